@@ -1,0 +1,283 @@
+using Skyrowan.Engine.Diagnostics;
+using Skyrowan.Engine.Input;
+using Skyrowan.Engine.Scenes;
+using Skyrowan.Engine.Scheduling;
+
+namespace Skyrowan.Engine.Core;
+
+/// <summary>
+/// The engine runtime: objects, components, the game clock, delayed calls, waiting routines, scenes
+/// and the frame loop. A host (window or headless) calls <see cref="Tick"/>, draws, then calls
+/// <see cref="EndFrame"/>. Everything here runs on the host's thread; only the log and the
+/// preferences store accept calls from other threads.
+/// </summary>
+public sealed class GameRuntime
+{
+    private readonly List<IFrameSystem> systems = [];
+    private readonly List<GameObject> destroyQueue = [];
+    private readonly List<(GameObject Target, double Due)> delayedDestroys = [];
+    private readonly List<Component> componentDestroyQueue = [];
+    private double fixedAccumulator;
+    private long nextObjectId;
+
+    public GameRuntime(Log? log = null)
+    {
+        Clock = new GameClock();
+        Log = log ?? new Log();
+        Log.UseClock(() => Clock.UnscaledTime);
+        Input = new InputState();
+        Screen = new Screen();
+        Scheduler = new Scheduler(Clock, OnComponentError);
+        Coroutines = new CoroutineRunner(Clock, OnComponentError);
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public GameClock Clock { get; }
+
+    public InputState Input { get; }
+
+    public Screen Screen { get; }
+
+    public Log Log { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public CoroutineRunner Coroutines { get; }
+
+    public SceneManager Scenes { get; }
+
+    /// <summary>Most fixed physics steps run in one frame; a longer backlog is dropped, not caught up.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 4;
+
+    /// <summary>Rethrow exceptions from component steps instead of logging them (tests want faults loud).</summary>
+    public bool RethrowComponentExceptions { get; set; }
+
+    /// <summary>Set once the game asked to end; the host finishes the frame, flushes and exits.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Number of fixed steps run in the last frame.</summary>
+    public int FixedStepsThisFrame { get; private set; }
+
+    public IReadOnlyList<IFrameSystem> Systems => systems;
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Raised once when the game asks to end (before the host exits).</summary>
+    public event Action? Quitting;
+
+    public void AddSystem(IFrameSystem system) => systems.Add(system);
+
+    public T? GetSystem<T>()
+        where T : class, IFrameSystem
+    {
+        foreach (var s in systems)
+        {
+            if (s is T t)
+                return t;
+        }
+        return null;
+    }
+
+    /// <summary>Asks the application to end after this frame.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested)
+            return;
+        QuitRequested = true;
+        Log.Info("application quit requested");
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Creates an object in the active scene.</summary>
+    public GameObject CreateObject(string name) => Scenes.Active.CreateObject(name);
+
+    /// <summary>Every object of the active and persistent scenes, inactive ones included.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        foreach (var o in Scenes.Persistent.AllObjects())
+            yield return o;
+        foreach (var o in Scenes.Active.AllObjects())
+            yield return o;
+    }
+
+    /// <summary>First object with this name (inactive ones included).</summary>
+    public GameObject? Find(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
+
+    /// <summary>First active-and-enabled component of type T in the loaded scenes.</summary>
+    public T? FindComponent<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy)
+                continue;
+            var c = o.GetComponent<T>();
+            if (c is not null)
+                return c;
+        }
+        return null;
+    }
+
+    /// <summary>Queues the object and its children for destruction at the end of the frame.</summary>
+    public void Destroy(GameObject target)
+    {
+        if (target.IsDestroyed || target.PendingDestroy)
+            return;
+        target.PendingDestroy = true;
+        destroyQueue.Add(target);
+    }
+
+    public void Destroy(GameObject target, float delaySeconds)
+    {
+        if (delaySeconds <= 0f)
+            Destroy(target);
+        else
+            delayedDestroys.Add((target, Clock.Time + delaySeconds));
+    }
+
+    public void Destroy(Component target)
+    {
+        if (!target.IsDestroyed && !componentDestroyQueue.Contains(target))
+            componentDestroyQueue.Add(target);
+    }
+
+    /// <summary>Runs the frame up to drawing: input, UI events, start steps, fixed steps, per-frame steps, delayed calls, waiting routines, late steps.</summary>
+    public void Tick(float unscaledDeltaSeconds)
+    {
+        Clock.BeginFrame(unscaledDeltaSeconds);
+        Input.BeginFrame();
+        foreach (var s in systems)
+            s.EarlyUpdate();
+        Lifecycle.RunStarts();
+        RunFixedSteps();
+        Lifecycle.RunUpdates();
+        Scheduler.RunDue();
+        Coroutines.RunFrame();
+        Lifecycle.RunLateUpdates();
+        foreach (var s in systems)
+            s.LateUpdate();
+    }
+
+    /// <summary>After drawing: end-of-frame routines, then destruction and scene loads.</summary>
+    public void EndFrame()
+    {
+        Coroutines.RunEndOfFrame();
+        foreach (var s in systems)
+            s.EndOfFrame();
+        ApplyStructuralChanges();
+    }
+
+    /// <summary>One whole frame with nothing drawn (the headless host).</summary>
+    public void RunFrame(float unscaledDeltaSeconds)
+    {
+        Tick(unscaledDeltaSeconds);
+        EndFrame();
+    }
+
+    internal long NextObjectId() => ++nextObjectId;
+
+    internal void Guard(Component c, Action<Component> step)
+    {
+        try
+        {
+            step(c);
+        }
+        catch (Exception ex) when (!RethrowComponentExceptions)
+        {
+            OnComponentError(c, ex);
+        }
+    }
+
+    /// <summary>Destroys an object tree now (scene unload). Callers outside the engine use <see cref="Destroy(GameObject)"/>.</summary>
+    internal void DestroyImmediate(GameObject target)
+    {
+        if (target.IsDestroyed)
+            return;
+        var all = target.SelfAndDescendants().ToList();
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components.ToArray())
+                Lifecycle.DestroyComponent(c);
+        }
+        var parent = target.Transform.Parent;
+        if (parent is null)
+            target.Scene.RemoveRoot(target);
+        else
+            parent.RemoveChildOnDestroy(target.Transform);
+        foreach (var o in all)
+            o.MarkDestroyed();
+    }
+
+    private void RunFixedSteps()
+    {
+        FixedStepsThisFrame = 0;
+        var step = Clock.FixedDeltaTime;
+        fixedAccumulator += Clock.DeltaTime;
+        while (fixedAccumulator >= step && FixedStepsThisFrame < MaxFixedStepsPerFrame)
+        {
+            Clock.InFixedStep = true;
+            try
+            {
+                Lifecycle.RunFixedUpdates();
+                foreach (var s in systems)
+                    s.FixedStep(step);
+            }
+            finally
+            {
+                Clock.InFixedStep = false;
+            }
+            fixedAccumulator -= step;
+            FixedStepsThisFrame++;
+        }
+        if (fixedAccumulator >= step)
+            fixedAccumulator %= step;
+    }
+
+    private void ApplyStructuralChanges()
+    {
+        for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].Due <= Clock.Time)
+            {
+                Destroy(delayedDestroys[i].Target);
+                delayedDestroys.RemoveAt(i);
+            }
+        }
+        DrainDestroyQueues();
+        Scenes.ApplyPending();
+        DrainDestroyQueues();
+    }
+
+    private void DrainDestroyQueues()
+    {
+        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
+        {
+            var comps = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in comps)
+            {
+                Lifecycle.DestroyComponent(c);
+                c.GameObject.RemoveComponent(c);
+            }
+            var objs = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in objs)
+                DestroyImmediate(o);
+        }
+    }
+
+    private void OnComponentError(Component c, Exception ex)
+    {
+        Log.Exception(ex, c.GameObject);
+        if (RethrowComponentExceptions)
+            throw new ComponentException(c, ex);
+    }
+}
+
+/// <summary>A component step failed while the runtime was asked to rethrow (tests).</summary>
+public sealed class ComponentException(Component component, Exception inner)
+    : Exception($"{component} failed: {inner.Message}", inner)
+{
+    public Component Component { get; } = component;
+}

@@ -1,0 +1,22 @@
+namespace Skyrowan.Engine.Core;
+
+/// <summary>The window as the game sees it: its size in pixels and a few display requests for the host.</summary>
+public sealed class Screen
+{
+    public int Width { get; internal set; } = 1280;
+
+    public int Height { get; internal set; } = 720;
+
+    /// <summary>Seconds of inactivity before the display may sleep; negative means never (the game keeps it awake).</summary>
+    public int SleepTimeout { get; set; } = -2;
+
+    /// <summary>Never let the screen dim or sleep while the game runs.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>Sets the size the host reports (window resized, or a headless size).</summary>
+    public void SetSize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}

@@ -1,0 +1,82 @@
+namespace Skyrowan.Engine.Diagnostics;
+
+/// <summary>Writes each line as plain text to standard output.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    private readonly object gate = new();
+
+    public void Write(LogEntry entry)
+    {
+        lock (gate)
+            Console.Out.WriteLine(entry.Formatted);
+    }
+}
+
+/// <summary>
+/// One log file per run in the log folder ("skyrowan-yyyyMMdd-HHmmss-pid.log"); only the newest
+/// few files are kept.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly object gate = new();
+    private readonly StreamWriter writer;
+
+    private FileLogSink(string path, StreamWriter writer)
+    {
+        FilePath = path;
+        this.writer = writer;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Opens a new log file in <paramref name="folder"/>, removing all but the newest <paramref name="keep"/> files.</summary>
+    public static FileLogSink? TryCreate(string folder, int keep = 5)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var name = $"skyrowan-{DateTime.Now:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log";
+            var path = System.IO.Path.Combine(folder, name);
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            var sink = new FileLogSink(path, new StreamWriter(stream) { AutoFlush = true });
+            Prune(folder, keep, path);
+            return sink;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: no log file in {folder}: {ex.Message}");
+            return null;
+        }
+    }
+
+    public void Write(LogEntry entry)
+    {
+        lock (gate)
+            writer.WriteLine(entry.Formatted);
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+            writer.Dispose();
+    }
+
+    private static void Prune(string folder, int keep, string current)
+    {
+        var old = new DirectoryInfo(folder).GetFiles("skyrowan-*.log")
+            .Where(f => f.FullName != current)
+            .OrderByDescending(f => f.LastWriteTimeUtc)
+            .Skip(Math.Max(0, keep - 1));
+        foreach (var f in old)
+        {
+            try
+            {
+                f.Delete();
+            }
+            catch (IOException)
+            {
+                // Another run may still be writing it.
+            }
+        }
+    }
+}
