@@ -1,5 +1,6 @@
 using Skyrowan.Engine.Diagnostics;
 using Skyrowan.Engine.Input;
+using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
 using Skyrowan.Engine.Scheduling;
 
@@ -46,6 +47,9 @@ public sealed class GameRuntime
     public CoroutineRunner Coroutines { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Ambient light, fog and the sky; scenes set them when they build.</summary>
+    public RenderSettings RenderSettings { get; } = new();
 
     /// <summary>Most fixed physics steps run in one frame; a longer backlog is dropped, not caught up.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 4;
