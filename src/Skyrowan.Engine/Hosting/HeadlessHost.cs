@@ -30,7 +30,7 @@ public sealed class HeadlessHost(GameRuntime runtime) : IHostServices
         Frames++;
     }
 
-    /// <summary>Runs frames until <paramref name="gameSeconds"/> of unscaled time have passed.</summary>
+    /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed.</summary>
     public void Advance(float seconds)
     {
         var frames = (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f);
