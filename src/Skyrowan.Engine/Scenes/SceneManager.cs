@@ -56,6 +56,17 @@ public sealed class SceneManager
 
     public void LoadScene(string name) => LoadScene(RequireIndex(name));
 
+    /// <summary>Builds the first scene at once, before the first frame (start-up only).</summary>
+    public void LoadInitialScene(int buildIndex)
+    {
+        if (Active.BuildIndex >= 0 || Active.RootObjects.Count > 0)
+            throw new InvalidOperationException("a scene is already loaded; use LoadScene");
+        if (buildIndex < 0 || buildIndex >= buildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "no scene at that build index");
+        var def = buildList[buildIndex];
+        Replace(def, buildIndex, def.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
+    }
+
     /// <summary>Begins preparing a scene off the frame loop; see <see cref="SceneLoadOperation"/>.</summary>
     public SceneLoadOperation LoadSceneAsync(string name) => LoadSceneAsync(RequireIndex(name));
 
