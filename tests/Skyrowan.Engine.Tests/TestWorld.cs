@@ -46,19 +46,19 @@ internal class Recorder(List<string> journal, string label) : Component
 {
     public int Updates { get; private set; }
 
-    protected internal override void Awake() => journal.Add($"{label}.Awake");
+    protected override void Awake() => journal.Add($"{label}.Awake");
 
-    protected internal override void OnEnable() => journal.Add($"{label}.OnEnable");
+    protected override void OnEnable() => journal.Add($"{label}.OnEnable");
 
-    protected internal override void Start() => journal.Add($"{label}.Start");
+    protected override void Start() => journal.Add($"{label}.Start");
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Updates++ == 0)
             journal.Add($"{label}.FirstUpdate");
     }
 
-    protected internal override void OnDisable() => journal.Add($"{label}.OnDisable");
+    protected override void OnDisable() => journal.Add($"{label}.OnDisable");
 
-    protected internal override void OnDestroy() => journal.Add($"{label}.OnDestroy");
+    protected override void OnDestroy() => journal.Add($"{label}.OnDestroy");
 }

@@ -63,63 +63,90 @@ public abstract class Component
     internal LifecycleHooks Hooks { get; private set; } = null!;
 
     /// <summary>Creation step: once, when the object is first active in the scene (fields are already set).</summary>
-    protected internal virtual void Awake()
+    protected virtual void Awake()
     {
     }
 
     /// <summary>Each time the component becomes enabled on an active object.</summary>
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
     /// <summary>Once, before the component's first frame.</summary>
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
     /// <summary>Every frame while active and enabled.</summary>
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
     /// <summary>Every frame after every component's <see cref="Update"/>, delayed calls and waiting routines.</summary>
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
     /// <summary>Every fixed physics step (before the physics world steps).</summary>
-    protected internal virtual void FixedUpdate()
+    protected virtual void FixedUpdate()
     {
     }
 
     /// <summary>Each time the component stops being active and enabled.</summary>
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
     /// <summary>When the component or its object is destroyed (also when its scene is unloaded).</summary>
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
     /// <summary>A trigger volume on <paramref name="other"/> was entered by this object (or the reverse).</summary>
-    protected internal virtual void OnTriggerEnter(GameObject other)
+    protected virtual void OnTriggerEnter(GameObject other)
     {
     }
 
     /// <summary>Every physics step while the overlap lasts.</summary>
-    protected internal virtual void OnTriggerStay(GameObject other)
+    protected virtual void OnTriggerStay(GameObject other)
     {
     }
 
-    protected internal virtual void OnTriggerExit(GameObject other)
+    protected virtual void OnTriggerExit(GameObject other)
     {
     }
 
     /// <summary>First contact of this object's physics body with another body.</summary>
-    protected internal virtual void OnCollisionEnter(Collision collision)
+    protected virtual void OnCollisionEnter(Collision collision)
     {
     }
+
+    // ---- Entry points for the engine's own systems (the steps above stay protected) ----
+
+    internal void RunAwake() => Awake();
+
+    internal void RunOnEnable() => OnEnable();
+
+    internal void RunStart() => Start();
+
+    internal void RunUpdate() => Update();
+
+    internal void RunLateUpdate() => LateUpdate();
+
+    internal void RunFixedUpdate() => FixedUpdate();
+
+    internal void RunOnDisable() => OnDisable();
+
+    internal void RunOnDestroy() => OnDestroy();
+
+    /// <summary>Delivers a trigger enter to this component (physics system).</summary>
+    internal void RunTriggerEnter(GameObject other) => OnTriggerEnter(other);
+
+    internal void RunTriggerStay(GameObject other) => OnTriggerStay(other);
+
+    internal void RunTriggerExit(GameObject other) => OnTriggerExit(other);
+
+    internal void RunCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
     // ---- Delayed calls by method name (on the game clock) ----
 

@@ -7,9 +7,9 @@ namespace Skyrowan.Engine.Core;
 internal sealed class Lifecycle(GameRuntime runtime)
 {
     private readonly List<Component> startQueue = [];
-    private readonly Action<Component> update = c => { if (c.IsActiveAndEnabled) c.Update(); };
-    private readonly Action<Component> lateUpdate = c => { if (c.IsActiveAndEnabled) c.LateUpdate(); };
-    private readonly Action<Component> fixedUpdate = c => { if (c.IsActiveAndEnabled && c.Started) c.FixedUpdate(); };
+    private readonly Action<Component> update = c => { if (c.IsActiveAndEnabled) c.RunUpdate(); };
+    private readonly Action<Component> lateUpdate = c => { if (c.IsActiveAndEnabled) c.RunLateUpdate(); };
+    private readonly Action<Component> fixedUpdate = c => { if (c.IsActiveAndEnabled && c.Started) c.RunFixedUpdate(); };
     private Action<Component>? walkUpdate;
     private Action<Component>? walkLateUpdate;
     private Action<Component>? walkFixedUpdate;
@@ -81,7 +81,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
             if (c.Started || !c.IsActiveAndEnabled)
                 continue;
             c.Started = true;
-            runtime.Guard(c, static c => c.Start());
+            runtime.Guard(c, static c => c.RunStart());
         }
         startQueue.Clear();
     }
@@ -101,7 +101,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
         runtime.Scheduler.Cancel(c, null);
         runtime.Coroutines.StopAll(c);
         if (c.Awoken)
-            runtime.Guard(c, static c => c.OnDestroy());
+            runtime.Guard(c, static c => c.RunOnDestroy());
         c.IsDestroyed = true;
     }
 
@@ -112,7 +112,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
         if (!c.Awoken)
         {
             c.Awoken = true;
-            runtime.Guard(c, static c => c.Awake());
+            runtime.Guard(c, static c => c.RunAwake());
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
                 return;
         }
@@ -130,7 +130,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
             c.InStartQueue = true;
             startQueue.Add(c);
         }
-        runtime.Guard(c, static c => c.OnEnable());
+        runtime.Guard(c, static c => c.RunOnEnable());
     }
 
     private void Deactivate(Component c)
@@ -141,6 +141,6 @@ internal sealed class Lifecycle(GameRuntime runtime)
         UpdateList.Remove(c);
         LateUpdateList.Remove(c);
         FixedUpdateList.Remove(c);
-        runtime.Guard(c, static c => c.OnDisable());
+        runtime.Guard(c, static c => c.RunOnDisable());
     }
 }

@@ -10,10 +10,10 @@ internal sealed class LifecycleHooks
 
     private LifecycleHooks(Type type)
     {
-        Update = Overrides(type, nameof(Component.Update));
-        LateUpdate = Overrides(type, nameof(Component.LateUpdate));
-        FixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
-        Start = Overrides(type, nameof(Component.Start));
+        Update = Overrides(type, "Update");
+        LateUpdate = Overrides(type, "LateUpdate");
+        FixedUpdate = Overrides(type, "FixedUpdate");
+        Start = Overrides(type, "Start");
     }
 
     public bool Update { get; }

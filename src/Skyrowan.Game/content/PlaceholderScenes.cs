@@ -48,13 +48,13 @@ internal sealed class MenuBoot : Component
 {
     private SceneLoadOperation? load;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Log.Info("MainMenu started");
         Invoke(nameof(BeginLoad), 1f);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Runtime.Input.BackPressed)
             Log.Info("back key in MainMenu");
@@ -75,9 +75,9 @@ internal sealed class MenuBoot : Component
 
 internal sealed class GamePlayBoot : Component
 {
-    protected internal override void Start() => Log.Info("GamePlay started");
+    protected override void Start() => Log.Info("GamePlay started");
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Runtime.Input.BackPressed)
             Runtime.Scenes.LoadScene(SceneNames.MainMenuIndex);

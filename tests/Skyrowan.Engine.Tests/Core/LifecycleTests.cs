@@ -141,15 +141,15 @@ public class LifecycleTests
     {
         public string? Value { get; set; }
 
-        protected internal override void Awake() => onAwake?.Invoke(this);
+        protected override void Awake() => onAwake?.Invoke(this);
 
-        protected internal override void Update() => onUpdate?.Invoke(this);
+        protected override void Update() => onUpdate?.Invoke(this);
     }
 
     private sealed class FixedCounter : Component
     {
         public int Steps { get; private set; }
 
-        protected internal override void FixedUpdate() => Steps++;
+        protected override void FixedUpdate() => Steps++;
     }
 }

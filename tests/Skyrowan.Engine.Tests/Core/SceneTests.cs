@@ -118,7 +118,7 @@ public class SceneTests
 
         public static void Reset() => instance = null;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             if (instance is not null && !instance.IsDestroyed)
             {
