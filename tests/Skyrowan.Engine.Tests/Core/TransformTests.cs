@@ -1,0 +1,68 @@
+using System.Numerics;
+using Skyrowan.Engine.Core;
+
+namespace Skyrowan.Engine.Tests.Core;
+
+public class TransformTests
+{
+    private readonly TestWorld world = new();
+
+    [Fact]
+    public void A_child_follows_its_parent_and_keeps_its_world_pose_when_reparented()
+    {
+        var parent = world.Create("parent");
+        var child = world.Create("child");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        child.Transform.Position = new Vector3(10, 0, 5);
+
+        child.Transform.SetParent(parent.Transform);
+        AssertNear(new Vector3(10, 0, 5), child.Transform.Position);
+        Assert.Same(child.Transform, parent.Transform.GetChild(0));
+
+        parent.Transform.Position = new Vector3(0, 2, 0);
+        AssertNear(new Vector3(0, 2, 5), child.Transform.Position);
+        Assert.DoesNotContain(child, world.Scene.RootObjects);
+    }
+
+    [Fact]
+    public void Yaw_of_ninety_degrees_turns_forward_to_the_right()
+    {
+        var o = world.Create("o");
+        o.Transform.Rotate(new Vector3(0, 90, 0));
+        AssertNear(Vector3.UnitX, o.Transform.Forward);
+        AssertNear(new Vector3(0, 90, 0), o.Transform.EulerAngles);
+    }
+
+    [Fact]
+    public void Rotate_around_a_point_moves_and_turns_the_object()
+    {
+        var o = world.Create("o");
+        o.Transform.Position = new Vector3(0, 0, 5);
+        o.Transform.RotateAround(Vector3.Zero, Vector3.UnitY, 90);
+        AssertNear(new Vector3(5, 0, 0), o.Transform.Position);
+        AssertNear(Vector3.UnitX, o.Transform.Forward);
+    }
+
+    [Fact]
+    public void Translate_in_own_axes_follows_the_rotation()
+    {
+        var o = world.Create("o");
+        o.Transform.EulerAngles = new Vector3(0, 90, 0);
+        o.Transform.Translate(new Vector3(0, 0, 2));
+        AssertNear(new Vector3(2, 0, 0), o.Transform.Position);
+        o.Transform.Translate(new Vector3(0, 0, 2), Space.World);
+        AssertNear(new Vector3(2, 0, 2), o.Transform.Position);
+    }
+
+    [Fact]
+    public void An_object_cannot_become_a_child_of_its_own_descendant()
+    {
+        var a = world.Create("a");
+        var b = a.CreateChild("b");
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+}
