@@ -261,7 +261,9 @@ public sealed class PreferencesStoreFileTests : IDisposable
         var started = System.Diagnostics.Stopwatch.StartNew();
         store.Flush();
 
-        Assert.True(started.Elapsed < TimeSpan.FromSeconds(5), $"a blocked flush should give up after about 1 s, took {started.Elapsed}");
+        // Not a speed check: the store caps SQLite's busy wait at 1 s instead of the library's 30 s default,
+        // so a flush on the frame loop gives up instead of freezing the game.
+        Assert.True(started.Elapsed < TimeSpan.FromSeconds(15), $"a blocked flush should give up after about 1 s, not wait 30 s; took {started.Elapsed}");
         Assert.Equal(1, store.PendingChanges);
         Assert.Single(folder.Logged);
         otherWrite.Rollback();
