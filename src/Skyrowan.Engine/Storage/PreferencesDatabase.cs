@@ -1,0 +1,313 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Skyrowan.Engine.Storage;
+
+/// <summary>Why a store file could not be used.</summary>
+internal enum StoreOpenFailure
+{
+    None,
+
+    /// <summary>The file is not a usable preferences database (garbage, truncated, failed the check, foreign
+    /// schema). Moving it aside and starting fresh is the remedy.</summary>
+    Damaged,
+
+    /// <summary>The file may be fine but cannot be used now (locked by another process, disk error, out of
+    /// memory, native library missing). Leave it untouched.</summary>
+    Unavailable,
+}
+
+/// <summary>
+/// The SQLite side of <see cref="PreferencesStore"/>: one connection, validated and loaded at open, and one
+/// prepared upsert reused by every flush. Not thread-safe: the store serialises every call.
+/// </summary>
+internal sealed class PreferencesDatabase : IDisposable
+{
+    /// <summary>Stored in <c>PRAGMA user_version</c>. Version 1: <c>prefs(key TEXT PRIMARY KEY, type INTEGER NOT NULL,
+    /// value)</c>, type = <see cref="PreferenceType"/>, ints as INTEGER, floats as their IEEE-754 bits in an INTEGER
+    /// (bit-exact, including -0 and NaN payloads, which a REAL would turn into NULL), strings as TEXT.
+    /// A later version must keep that table readable and writable in the same way.</summary>
+    public const int SchemaVersion = 1;
+
+    private const string UpsertSql =
+        "INSERT INTO prefs(key, type, value) VALUES ($key, $type, $value) " +
+        "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+
+    private readonly SqliteConnection connection;
+    private readonly SqliteCommand upsert;
+    private readonly SqliteParameter keyParameter;
+    private readonly SqliteParameter typeParameter;
+    private readonly SqliteParameter valueParameter;
+
+    private PreferencesDatabase(SqliteConnection connection)
+    {
+        this.connection = connection;
+        upsert = connection.CreateCommand();
+        upsert.CommandText = UpsertSql;
+        keyParameter = upsert.Parameters.Add("$key", SqliteType.Text);
+        typeParameter = upsert.Parameters.Add("$type", SqliteType.Integer);
+        // No declared type: the storage class follows the bound value (long -> INTEGER, string -> TEXT).
+        valueParameter = upsert.CreateParameter();
+        valueParameter.ParameterName = "$value";
+        upsert.Parameters.Add(valueParameter);
+        upsert.Prepare();
+    }
+
+    /// <summary>
+    /// Opens (creating if missing) the database at <paramref name="path"/>, checks it, sets WAL and
+    /// synchronous=FULL, creates the schema if needed and adds every stored row to <paramref name="rows"/>.
+    /// Returns null with <paramref name="failure"/> and <paramref name="reason"/> set when the file cannot be used;
+    /// the connection is closed by then. Never throws.
+    /// </summary>
+    public static PreferencesDatabase? TryOpen(
+        string path, List<PreferenceEntry> rows, out StoreOpenFailure failure, out string reason, out int ignoredRows)
+    {
+        failure = StoreOpenFailure.None;
+        reason = string.Empty;
+        ignoredRows = 0;
+        SqliteConnection? connection = null;
+        try
+        {
+            if (File.Exists(path))
+            {
+                // Check and load on a read-only connection first. Closing it never checkpoints, so a file that
+                // fails here is left exactly as it was (with its -wal) for the caller to move aside; a read-write
+                // connection would replay the WAL into it, or delete the WAL, on close.
+                using var check = Connect(path, SqliteOpenMode.ReadOnly);
+                string? problem = Check(check, rows, out ignoredRows);
+                if (problem is not null)
+                {
+                    failure = StoreOpenFailure.Damaged;
+                    reason = problem;
+                    rows.Clear();
+                    return null;
+                }
+            }
+
+            connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
+
+            // WAL: a flush appends to the log with one fsync per commit (synchronous=FULL), so it is durable when
+            // COMMIT returns, across a killed process and a power cut; readers in other processes never block it.
+            Execute(connection, "PRAGMA journal_mode=WAL");
+            Execute(connection, "PRAGMA synchronous=FULL");
+
+            long version = Scalar(connection, "PRAGMA user_version") is long v ? v : 0;
+            if (version == 0 || !HasTable(connection))
+            {
+                using var transaction = connection.BeginTransaction();
+                using var create = connection.CreateCommand();
+                create.Transaction = transaction;
+                create.CommandText = "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, type INTEGER NOT NULL, value)";
+                create.ExecuteNonQuery();
+                if (version == 0)
+                {
+                    create.CommandText = "PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture);
+                    create.ExecuteNonQuery();
+                }
+
+                transaction.Commit();
+            }
+
+            return new PreferencesDatabase(connection);
+        }
+        catch (SqliteException ex)
+        {
+            failure = Classify(ex, path);
+            reason = Describe(ex);
+        }
+        catch (Exception ex)
+        {
+            failure = StoreOpenFailure.Unavailable;
+            reason = ex.GetType().Name + ": " + ex.Message;
+        }
+
+        rows.Clear();
+        try
+        {
+            connection?.Dispose();
+        }
+        catch (SqliteException)
+        {
+            // Closing a connection that failed to open; nothing else to release.
+        }
+
+        return null;
+    }
+
+    /// <summary>Writes <paramref name="changes"/> in one transaction with the prepared upsert; durable when it
+    /// returns. Throws on failure, after rolling back (nothing of the batch is written then).</summary>
+    public void Write(List<PreferenceEntry> changes)
+    {
+        using var transaction = connection.BeginTransaction();
+        try
+        {
+            upsert.Transaction = transaction;
+            foreach (var entry in changes)
+            {
+                keyParameter.Value = entry.Key;
+                typeParameter.Value = (long)entry.Type;
+                valueParameter.Value = entry.Type switch
+                {
+                    PreferenceType.Int => (long)entry.IntValue,
+                    PreferenceType.Float => (long)BitConverter.SingleToInt32Bits(entry.FloatValue),
+                    _ => entry.StringValue ?? string.Empty,
+                };
+                upsert.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+        }
+        catch
+        {
+            TryRollback(transaction);
+            throw;
+        }
+        finally
+        {
+            upsert.Transaction = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        upsert.Dispose();
+        // Closing the last connection checkpoints the WAL into the main file and deletes the -wal file.
+        connection.Dispose();
+    }
+
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            Cache = SqliteCacheMode.Private,
+            // A pooled connection keeps the file open after Dispose; the store owns its one connection.
+            Pooling = false,
+            // Seconds Microsoft.Data.Sqlite retries a busy database (another process writing) before failing.
+            // Its default of 30 would freeze the frame loop; a failed flush is retried by the next one anyway.
+            DefaultTimeout = 1,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Integrity check, then load and shape check of an existing table; null when the file is usable.
+    /// Throws <see cref="SqliteException"/> for a file SQLite refuses (not a database, malformed, locked).</summary>
+    private static string? Check(SqliteConnection connection, List<PreferenceEntry> rows, out int ignoredRows)
+    {
+        ignoredRows = 0;
+        // quick_check reads every page (O(pages), without the index cross-checks of integrity_check):
+        // well under a millisecond for a store of this size.
+        string check = Scalar(connection, "PRAGMA quick_check(1)") as string ?? "no result";
+        if (!string.Equals(check, "ok", StringComparison.Ordinal))
+        {
+            return "integrity check failed: " + check;
+        }
+
+        if (HasTable(connection))
+        {
+            ignoredRows = LoadRows(connection, rows);
+            // Preparing the upsert proves the table takes it (ON CONFLICT needs the key as primary key).
+            using var shapeCheck = connection.CreateCommand();
+            shapeCheck.CommandText = UpsertSql;
+            shapeCheck.Prepare();
+        }
+
+        return null;
+    }
+
+    private static bool HasTable(SqliteConnection connection) =>
+        Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'") is 1L;
+
+    private static int LoadRows(SqliteConnection connection, List<PreferenceEntry> rows)
+    {
+        int ignored = 0;
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT key, type, value, typeof(value) FROM prefs";
+        using var reader = select.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0) || reader.IsDBNull(1))
+            {
+                ignored++;
+                continue;
+            }
+
+            string key = reader.GetString(0);
+            long type = reader.GetInt64(1);
+            string storage = reader.GetString(3);
+            switch (type)
+            {
+                case (long)PreferenceType.Int when storage == "integer" && FitsInt(reader.GetInt64(2)):
+                    rows.Add(PreferenceEntry.OfInt(key, (int)reader.GetInt64(2)));
+                    break;
+                case (long)PreferenceType.Float when storage == "integer" && FitsInt(reader.GetInt64(2)):
+                    rows.Add(PreferenceEntry.OfFloat(key, BitConverter.Int32BitsToSingle((int)reader.GetInt64(2))));
+                    break;
+                case (long)PreferenceType.Float when storage == "real":
+                    // Not written by this store; accepted so a value typed in by hand still loads.
+                    rows.Add(PreferenceEntry.OfFloat(key, (float)reader.GetDouble(2)));
+                    break;
+                case (long)PreferenceType.String when storage == "text":
+                    rows.Add(PreferenceEntry.OfString(key, reader.GetString(2)));
+                    break;
+                default:
+                    ignored++;
+                    break;
+            }
+        }
+
+        return ignored;
+    }
+
+    private static bool FitsInt(long value) => value is >= int.MinValue and <= int.MaxValue;
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static void TryRollback(SqliteTransaction transaction)
+    {
+        try
+        {
+            transaction.Rollback();
+        }
+        catch (Exception)
+        {
+            // SQLite may already have rolled back by itself (disk full, I/O error); the transaction is gone
+            // either way and the using block disposes the object.
+        }
+    }
+
+    private static StoreOpenFailure Classify(SqliteException ex, string path) => ex.SqliteErrorCode switch
+    {
+        // SQLITE_PERM, BUSY, LOCKED, NOMEM, READONLY, INTERRUPT, IOERR, FULL: the file may be fine.
+        3 or 5 or 6 or 7 or 8 or 9 or 10 or 13 => StoreOpenFailure.Unavailable,
+        // SQLITE_CANTOPEN for a missing file means the folder is the problem, not the file.
+        14 when !File.Exists(path) && !Directory.Exists(path) => StoreOpenFailure.Unavailable,
+        // SQLITE_NOTADB, CORRUPT, CANTOPEN (a directory, an unreadable file), ERROR (foreign schema), ...
+        _ => StoreOpenFailure.Damaged,
+    };
+
+    internal static string Describe(SqliteException ex) => ex.Message.TrimEnd('.');
+}
