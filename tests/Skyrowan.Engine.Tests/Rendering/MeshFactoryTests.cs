@@ -1,0 +1,120 @@
+using System.Numerics;
+using Skyrowan.Engine.Rendering;
+
+namespace Skyrowan.Engine.Tests.Rendering;
+
+public class MeshFactoryTests
+{
+    public static TheoryData<string> Primitives => new() { "box", "cylinder", "cone", "sphere", "plane", "heightfield", "merged", "mirrored" };
+
+    private static Mesh Make(string kind) => kind switch
+    {
+        "box" => MeshFactory.Box(new Vector3(2, 1, 3)),
+        "cylinder" => MeshFactory.Cylinder(0.5f, 2f, 16),
+        "cone" => MeshFactory.Cone(1f, 2f, 12),
+        "sphere" => MeshFactory.Sphere(1.5f, 10, 16),
+        "plane" => MeshFactory.Plane(10, 6, 4),
+        "heightfield" => MeshFactory.Heightfield(9, 7, 2f, (x, z) => MathF.Sin(x * 0.3f) * 2f + z * 0.2f),
+        "merged" => new MeshBuilder()
+            .Add(MeshFactory.Box(1, 1, 1), new Vector3(3, 0, 0), color: Color.Red)
+            .Add(MeshFactory.Cylinder(0.4f, 0.3f, 12), new Vector3(-2, 0, 1), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2))
+            .Build("truck-ish"),
+        "mirrored" => MeshFactory.Transform(MeshFactory.Box(1, 2, 3), Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(4, 0, 0)),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Primitives))]
+    public void Every_triangle_winds_clockwise_seen_from_the_side_its_normals_face(string kind)
+    {
+        var mesh = Make(kind);
+        var p = mesh.Positions;
+        for (var t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            int a = mesh.Indices[t], b = mesh.Indices[t + 1], c = mesh.Indices[t + 2];
+            var face = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+            Assert.True(face.LengthSquared() > 1e-12f, $"{kind}: triangle {t / 3} is degenerate");
+            var vertexNormal = mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c];
+            Assert.True(Vector3.Dot(Vector3.Normalize(face), Vector3.Normalize(vertexNormal)) > 0.2f,
+                $"{kind}: triangle {t / 3} faces {face} but its normals say {vertexNormal} (expected (b-a)x(c-a) along the normal)");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Primitives))]
+    public void Normals_are_unit_length_and_uvs_finite(string kind)
+    {
+        var mesh = Make(kind);
+        Assert.All(mesh.Normals, n => Assert.InRange(n.Length(), 0.999f, 1.001f));
+        Assert.All(mesh.Uvs, uv => Assert.True(float.IsFinite(uv.X) && float.IsFinite(uv.Y)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Primitives))]
+    public void Closed_primitives_have_outward_normals(string kind)
+    {
+        if (kind is "plane" or "heightfield" or "merged")
+            return; // open surfaces or several bodies
+        var mesh = Make(kind);
+        var centre = mesh.Bounds.Center;
+        for (var i = 0; i < mesh.VertexCount; i++)
+        {
+            var outward = mesh.Positions[i] - centre;
+            Assert.True(Vector3.Dot(outward, mesh.Normals[i]) > 0f, $"{kind}: vertex {i} at {mesh.Positions[i]} has inward normal {mesh.Normals[i]}");
+        }
+    }
+
+    [Fact]
+    public void Box_has_the_requested_size_centred_on_the_origin()
+    {
+        var b = MeshFactory.Box(new Vector3(2, 4, 6)).Bounds;
+        Assert.Equal(new Vector3(-1, -2, -3), b.Min);
+        Assert.Equal(new Vector3(1, 2, 3), b.Max);
+    }
+
+    [Fact]
+    public void Heightfield_places_samples_on_the_grid_and_tilts_normals_downhill()
+    {
+        // Height rises along +X: normals must lean towards -X.
+        var mesh = MeshFactory.Heightfield(5, 5, 2f, (x, z) => x * 0.5f, origin: new Vector3(10, 0, 20));
+        Assert.Equal(25, mesh.VertexCount);
+        Assert.Equal(32, mesh.TriangleCount);
+        Assert.Equal(new Vector3(10, 0, 20), mesh.Positions[0]);
+        Assert.Equal(new Vector3(18, 4, 28), mesh.Positions[24]);
+        Assert.All(mesh.Normals, n => Assert.True(n.X < -0.4f && n.Y > 0.8f, $"normal {n} should lean downhill (-X)"));
+    }
+
+    [Fact]
+    public void Heightfield_chunks_cover_the_grid_and_share_edge_vertices()
+    {
+        var heights = MeshFactory.SampleHeights(257, 257, 2f, (x, z) => MathF.Sin(x * 0.05f) * 5f + MathF.Cos(z * 0.03f) * 3f);
+        var chunks = MeshFactory.HeightfieldChunks(heights, 2f);
+        Assert.Equal(16, chunks.Count);
+        Assert.All(chunks, c => Assert.True(c.VertexCount <= 65535, $"{c.Name} has {c.VertexCount} vertices"));
+        Assert.Equal(256 * 256 * 2, chunks.Sum(c => c.TriangleCount));
+
+        // The vertex at x = 128 m on the seam between chunk 0 and 1 has the same position and normal in both.
+        var whole = MeshFactory.Heightfield(heights, 2f);
+        var left = chunks[0];
+        var right = chunks[1];
+        var leftEdge = left.Positions.Select((p, i) => (p, i)).First(v => v.p.X == 128f && v.p.Z == 64f).i;
+        var rightEdge = right.Positions.Select((p, i) => (p, i)).First(v => v.p.X == 128f && v.p.Z == 64f).i;
+        Assert.Equal(left.Normals[leftEdge], right.Normals[rightEdge]);
+        Assert.Equal(whole.Normals[32 * 257 + 64], left.Normals[leftEdge]);
+    }
+
+    [Fact]
+    public void Builder_colours_parts_and_keeps_colours_when_merging()
+    {
+        var body = new MeshBuilder()
+            .Add(MeshFactory.Box(1, 1, 1), Vector3.Zero, color: Color.Red)
+            .Add(MeshFactory.Box(1, 1, 1), new Vector3(2, 0, 0), color: Color.Blue)
+            .Build("body");
+        Assert.NotNull(body.Colors);
+        Assert.Equal(Color.Red, body.Colors![0]);
+        Assert.Equal(Color.Blue, body.Colors![^1]);
+        var merged = MeshFactory.Merge("two", body, MeshFactory.Sphere(1));
+        Assert.Equal(body.VertexCount + MeshFactory.Sphere(1).VertexCount, merged.VertexCount);
+        Assert.Equal(Color.White, merged.Colors![^1]);
+    }
+}
