@@ -78,19 +78,19 @@ public sealed class AudioSource : Component
         oneShots.Add(s.Backend.Play(clip, Gain(s) * MathUtil.Clamp01(volumeScale), pitch, loop: false));
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake && Clip is not null)
             Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Stop();
         StopOneShots();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Stop();
         StopOneShots();
