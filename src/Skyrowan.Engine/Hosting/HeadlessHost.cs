@@ -6,11 +6,19 @@ namespace Skyrowan.Engine.Hosting;
 /// Runs the frame loop without a window: fixed 1/60 s frames as fast as the machine goes, nothing
 /// drawn, no audio device. Used by tests, scenario runs and benchmarks.
 /// </summary>
-public sealed class HeadlessHost(GameRuntime runtime) : IHostServices
+public sealed class HeadlessHost : IHostServices
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public GameRuntime Runtime { get; } = runtime;
+    public HeadlessHost(GameRuntime runtime)
+    {
+        Runtime = runtime;
+        // Frames run faster than real time here; background loads finish within their frame so
+        // every run of a script or test sees the same frames.
+        runtime.Scenes.FinishBackgroundWorkEachFrame = true;
+    }
+
+    public GameRuntime Runtime { get; }
 
     public bool HasWindow => false;
 

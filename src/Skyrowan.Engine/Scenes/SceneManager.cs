@@ -113,6 +113,13 @@ public sealed class SceneManager
         Persistent.AddRoot(o);
     }
 
+    /// <summary>
+    /// When true (the headless host), a background preparation begun in a frame is waited for at the
+    /// end of that frame, so frame-stepped runs see the same result every time, however fast they go.
+    /// The preparation still runs on a worker thread.
+    /// </summary>
+    public bool FinishBackgroundWorkEachFrame { get; set; }
+
     /// <summary>True while a load is queued or a background load waits to activate.</summary>
     public bool HasPendingLoad => pendingLoad is not null || background.Count > 0;
 
@@ -126,6 +133,21 @@ public sealed class SceneManager
     /// <summary>Applies a queued load or a background load that is prepared and allowed. End of frame only.</summary>
     internal void ApplyPending()
     {
+        if (FinishBackgroundWorkEachFrame)
+        {
+            foreach (var op in background)
+            {
+                try
+                {
+                    op.Work?.Wait();
+                }
+                catch (AggregateException)
+                {
+                    // Cancelled before it ran; the operation is marked cancelled and dropped below.
+                    op.IsCancelled = true;
+                }
+            }
+        }
         if (pendingLoad is { } def)
         {
             pendingLoad = null;

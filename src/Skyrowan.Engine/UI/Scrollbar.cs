@@ -93,7 +93,7 @@ public sealed class Scrollbar : Selectable
         handle.AnchoredPosition = Vector2.Zero;
     }
 
-    protected internal override void Awake() => UpdateHandle();
+    protected override void Awake() => UpdateHandle();
 
     internal override void PointerDown(Vector2 canvasPoint, UiRect track)
     {

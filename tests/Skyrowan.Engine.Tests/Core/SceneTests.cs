@@ -65,6 +65,17 @@ public class SceneTests
     }
 
     [Fact]
+    public void Headless_frames_see_a_background_load_prepared_by_the_end_of_the_frame_that_began_it()
+    {
+        releasePrepare.Set();
+        var op = world.Runtime.Scenes.LoadSceneAsync("GamePlay");
+        op.AllowActivation = false;
+        world.Frames(1);
+        Assert.True(op.IsPrepared, "the headless host waits for preparation at the end of the frame");
+        Assert.Equal("Untitled", world.Runtime.Scenes.Active.Name);
+    }
+
+    [Fact]
     public void An_object_kept_across_loads_survives_and_a_later_copy_destroys_itself()
     {
         world.Runtime.Scenes.LoadScene("Menu");

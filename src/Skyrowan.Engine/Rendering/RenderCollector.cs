@@ -1,0 +1,146 @@
+using System.Numerics;
+using Skyrowan.Engine.Core;
+
+namespace Skyrowan.Engine.Rendering;
+
+/// <summary>One mesh to draw this frame, after culling.</summary>
+public readonly record struct RenderItem(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 World, Bounds WorldBounds, float Distance);
+
+/// <summary>How many renderers a frame considered and why the others were skipped.</summary>
+public record struct CullStats(int Considered, int Drawn, int CulledByLayerMask, int CulledByDistance, int CulledByFrustum, int Triangles);
+
+/// <summary>
+/// Walks the loaded scenes and lists the mesh renderers a camera draws: active and enabled, on a layer
+/// in the camera's culling mask, nearer than the layer's cull distance (0 = the far clip), and inside
+/// the view frustum. Headless; the window renderer draws its result. Lists are reused (no per-frame garbage).
+/// </summary>
+public sealed class RenderCollector
+{
+    private readonly List<RenderItem> opaque = [];
+    private readonly List<RenderItem> transparent = [];
+    private readonly List<MeshRenderer> all = [];
+    private readonly List<DirectionalLight> lights = [];
+
+    public IReadOnlyList<RenderItem> Opaque => opaque;
+
+    /// <summary>Water and other see-through surfaces, farthest first.</summary>
+    public IReadOnlyList<RenderItem> Transparent => transparent;
+
+    /// <summary>Every active renderer with a mesh and material, before culling (shadow casters come from here).</summary>
+    public IReadOnlyList<MeshRenderer> AllRenderers => all;
+
+    public CullStats Stats { get; private set; }
+
+    /// <summary>The first active, enabled sun, or null.</summary>
+    public DirectionalLight? Sun => lights.Count > 0 ? lights[0] : null;
+
+    /// <summary>The enabled cameras of the loaded scenes, lowest depth first (the last one is the main view).</summary>
+    public static void FindCameras(GameRuntime runtime, List<Camera> into)
+    {
+        into.Clear();
+        Visit(runtime.Scenes.Persistent.RootObjects, o =>
+        {
+            var c = o.GetComponent<Camera>();
+            if (c is not null && c.Enabled)
+                into.Add(c);
+        });
+        if (runtime.Scenes.Active != runtime.Scenes.Persistent)
+        {
+            Visit(runtime.Scenes.Active.RootObjects, o =>
+            {
+                var c = o.GetComponent<Camera>();
+                if (c is not null && c.Enabled)
+                    into.Add(c);
+            });
+        }
+        into.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+    }
+
+    /// <summary>Collects and culls for <paramref name="camera"/> at the given viewport aspect (width / height).</summary>
+    public void Collect(GameRuntime runtime, Camera camera, float aspect)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        all.Clear();
+        lights.Clear();
+        GatherRenderers(runtime.Scenes.Persistent.RootObjects);
+        if (runtime.Scenes.Active != runtime.Scenes.Persistent)
+            GatherRenderers(runtime.Scenes.Active.RootObjects);
+
+        var frustum = Frustum.FromViewProjection(CameraMath.ViewProjection(camera, aspect));
+        var eye = camera.Transform.Position;
+        var stats = new CullStats { Considered = all.Count };
+        foreach (var r in all)
+        {
+            var o = r.GameObject;
+            if ((camera.CullingMask & (1u << o.Layer)) == 0)
+            {
+                stats.CulledByLayerMask++;
+                continue;
+            }
+            var world = o.Transform.LocalToWorld;
+            var mesh = r.Mesh!;
+            var bounds = mesh.Bounds.Transformed(world);
+            var distance = CameraMath.DistanceToBox(eye, bounds);
+            if (distance > camera.CullDistanceFor(o.Layer))
+            {
+                stats.CulledByDistance++;
+                continue;
+            }
+            if (!frustum.Intersects(bounds))
+            {
+                stats.CulledByFrustum++;
+                continue;
+            }
+            var item = new RenderItem(r, mesh, r.Material!, world, bounds, Vector3.Distance(eye, bounds.Center));
+            if (r.Material!.Kind == MaterialKind.Water || r.Material.Color.A < 0.999f)
+                transparent.Add(item);
+            else
+                opaque.Add(item);
+            stats.Drawn++;
+            stats.Triangles += mesh.TriangleCount;
+        }
+        // Opaque front to back (cheaper overdraw), transparent back to front (correct blending).
+        opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Stats = stats;
+    }
+
+    private void GatherRenderers(IReadOnlyList<GameObject> roots)
+    {
+        for (var i = 0; i < roots.Count; i++)
+            Gather(roots[i]);
+    }
+
+    private void Gather(GameObject o)
+    {
+        if (!o.ActiveInHierarchy)
+            return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled)
+                continue;
+            if (c is MeshRenderer { Mesh: not null, Material: not null } r)
+                all.Add(r);
+            else if (c is DirectionalLight l)
+                lights.Add(l);
+        }
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            Gather(t.GetChild(i).GameObject);
+    }
+
+    private static void Visit(IReadOnlyList<GameObject> roots, Action<GameObject> f)
+    {
+        foreach (var r in roots)
+        {
+            foreach (var o in r.SelfAndDescendants())
+            {
+                if (o.ActiveInHierarchy)
+                    f(o);
+            }
+        }
+    }
+}

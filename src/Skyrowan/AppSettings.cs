@@ -1,0 +1,29 @@
+using Skyrowan.Engine.Settings;
+
+namespace Skyrowan;
+
+/// <summary>Settings of the application itself (the window and the log).</summary>
+public static class AppSettings
+{
+    public static readonly Setting<bool> VSync = new("Window.vsync", true, "wait for the display's refresh between frames");
+
+    public static readonly Setting<int> LogFilesKept = new(
+        "Log.filesKept", 5, "how many log files (one per run) are kept", v => v is >= 1 and <= 100 ? null : "must be 1..100");
+
+    public static IEnumerable<SettingDefinition> All => [VSync, LogFilesKept];
+
+    /// <summary>Every setting of every layer, for loading and for `settings list`.</summary>
+    public static IEnumerable<SettingDefinition> Catalog() => All;
+
+    /// <summary>Expands the ad network shorthand "fill=F,load=S,interstitial=S,video=S" into setting overrides.</summary>
+    public static IEnumerable<string> ExpandAdsShorthand(string spec)
+    {
+        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var eq = part.IndexOf('=', StringComparison.Ordinal);
+            var name = eq > 0 ? part[..eq] : part;
+            var value = eq > 0 ? part[(eq + 1)..] : string.Empty;
+            yield return $"AdNetwork.{name}={value}";
+        }
+    }
+}

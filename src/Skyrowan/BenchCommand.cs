@@ -1,0 +1,169 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Skyrowan.Engine.Core;
+
+namespace Skyrowan;
+
+/// <summary>One measured scenario of `skyrowan bench`.</summary>
+public sealed record BenchResult(string Scenario, IReadOnlyDictionary<string, double> Figures, string? Note = null);
+
+/// <summary>
+/// `skyrowan bench`: measures the game as it runs (frame cost of logic and physics, allocations per
+/// frame, start-up, background load, render frame time, peak memory) and prints a JSON report.
+/// </summary>
+internal static class BenchCommand
+{
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+
+    /// <summary>Scenarios by name; each returns its figures.</summary>
+    private static readonly Dictionary<string, Func<BenchContext, BenchResult>> Scenarios = new(StringComparer.Ordinal)
+    {
+        ["frame.menu"] = MenuFrames,
+        ["frame.objects1000"] = ThousandObjects,
+        ["load.gameplay"] = GamePlayLoad,
+    };
+
+    /// <summary>Registers further scenarios (rendering, physics) from the layers that own them.</summary>
+    public static void Add(string name, Func<BenchContext, BenchResult> scenario) => Scenarios[name] = scenario;
+
+    public static Command Build()
+    {
+        var scenario = new Option<string[]>("--scenario") { Description = "run only these scenarios (repeatable); default: all", HelpName = "NAME" };
+        var frames = new Option<int>("--frames") { Description = "frames measured per scenario", DefaultValueFactory = _ => 600 };
+        var output = new Option<FileInfo?>("--output") { Description = "also write the JSON report to FILE", HelpName = "FILE" };
+        var list = new Option<bool>("--list") { Description = "list the scenarios and exit" };
+        var bench = new Command("bench", "measure frame cost, allocations, start-up and load times; prints JSON") { scenario, frames, output, list };
+        bench.SetAction(parse =>
+        {
+            if (parse.GetValue(list))
+            {
+                foreach (var n in Scenarios.Keys.Order(StringComparer.Ordinal))
+                    Console.Out.WriteLine(n);
+                return 0;
+            }
+            var chosen = parse.GetValue(scenario) is { Length: > 0 } names ? names : [.. Scenarios.Keys.Order(StringComparer.Ordinal)];
+            var unknown = chosen.Where(n => !Scenarios.ContainsKey(n)).ToList();
+            if (unknown.Count > 0)
+            {
+                Console.Error.WriteLine($"skyrowan: unknown bench scenario {string.Join(", ", unknown)} (see bench --list)");
+                return 2;
+            }
+            var context = new BenchContext(Math.Max(10, parse.GetValue(frames)));
+            var results = new List<BenchResult>();
+            foreach (var name in chosen)
+            {
+                Console.Error.WriteLine($"bench: {name} ...");
+                results.Add(Scenarios[name](context));
+            }
+            var report = new
+            {
+                machine = new { Environment.ProcessorCount, os = Environment.OSVersion.VersionString, runtime = Environment.Version.ToString() },
+                peakWorkingSetMiB = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0, 1),
+                results,
+            };
+            var text = JsonSerializer.Serialize(report, Json);
+            Console.Out.WriteLine(text);
+            if (parse.GetValue(output) is { } file)
+                File.WriteAllText(file.FullName, text);
+            return 0;
+        });
+        return bench;
+    }
+
+    private static BenchResult MenuFrames(BenchContext ctx)
+    {
+        using var dir = new TempFolder();
+        using var app = GameApp.Create(new AppOptions { DataDirectory = dir.Path }, echoLog: false);
+        app.LoadGame();
+        return ctx.MeasureFrames("frame.menu", app.Runtime);
+    }
+
+    private static BenchResult ThousandObjects(BenchContext ctx)
+    {
+        var runtime = new GameRuntime();
+        for (var i = 0; i < 1000; i++)
+            runtime.CreateObject($"spinner {i}").AddComponent<Spinner>();
+        return ctx.MeasureFrames("frame.objects1000", runtime);
+    }
+
+    private static BenchResult GamePlayLoad(BenchContext ctx)
+    {
+        using var dir = new TempFolder();
+        using var app = GameApp.Create(new AppOptions { DataDirectory = dir.Path }, echoLog: false);
+        app.LoadGame();
+        var sw = Stopwatch.StartNew();
+        var op = app.Runtime.Scenes.LoadSceneAsync(Game.Content.SceneNames.GamePlay);
+        op.AllowActivation = false;
+        while (!op.IsPrepared && !op.IsCancelled)
+            app.Runtime.RunFrame(1f / 60f);
+        var prepared = sw.Elapsed.TotalMilliseconds;
+        op.AllowActivation = true;
+        app.Runtime.RunFrame(1f / 60f);
+        var activated = sw.Elapsed.TotalMilliseconds;
+        return new BenchResult("load.gameplay", new Dictionary<string, double>
+        {
+            ["preparedMs"] = Math.Round(prepared, 2),
+            ["activatedMs"] = Math.Round(activated, 2),
+        });
+    }
+
+    private sealed class Spinner : Component
+    {
+        protected override void Update() => Transform.Rotate(new System.Numerics.Vector3(0, 90f * Clock.DeltaTime, 0));
+    }
+}
+
+/// <summary>Shared measuring helpers for bench scenarios.</summary>
+public sealed class BenchContext(int frames)
+{
+    public int Frames { get; } = frames;
+
+    /// <summary>Runs 60 warm-up frames, then measures <see cref="Frames"/> headless frames of logic and physics.</summary>
+    public BenchResult MeasureFrames(string name, GameRuntime runtime)
+    {
+        for (var i = 0; i < 60; i++)
+            runtime.RunFrame(1f / 60f);
+        var times = new double[Frames];
+        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Frames; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            runtime.RunFrame(1f / 60f);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        return new BenchResult(name, Summarize(times, alloc / (double)Frames));
+    }
+
+    public static Dictionary<string, double> Summarize(double[] frameMs, double allocBytesPerFrame)
+    {
+        var sorted = frameMs.Order().ToArray();
+        return new Dictionary<string, double>
+        {
+            ["meanMs"] = Math.Round(frameMs.Average(), 4),
+            ["p99Ms"] = Math.Round(sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)], 4),
+            ["maxMs"] = Math.Round(sorted[^1], 4),
+            ["allocBytesPerFrame"] = Math.Round(allocBytesPerFrame, 1),
+            ["frames"] = frameMs.Length,
+        };
+    }
+}
+
+/// <summary>A scratch folder for a bench run, removed afterwards.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("skyrowan-bench-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Diagnostics;
+using Skyrowan.Engine.Hosting;
+using Skyrowan.Engine.Settings;
+using Skyrowan.Engine.Storage;
+using Skyrowan.Game.Content;
+
+namespace Skyrowan;
+
+/// <summary>
+/// The composition root: where the data lives, the log, the settings, the preferences store, the
+/// runtime with the game's scenes. Disposing it flushes the store (a clean exit never loses progress).
+/// </summary>
+public sealed class GameApp : IDisposable
+{
+    private readonly FileLogSink? fileLog;
+    private bool disposed;
+
+    private GameApp(AppOptions options, DataPaths paths, Log log, FileLogSink? fileLog, SettingsStore settings, PreferencesStore prefs)
+    {
+        Options = options;
+        Paths = paths;
+        Log = log;
+        this.fileLog = fileLog;
+        Settings = settings;
+        Preferences = prefs;
+        Runtime = new GameRuntime(log);
+        Runtime.Quitting += () => Preferences.Flush();
+    }
+
+    public AppOptions Options { get; }
+
+    public DataPaths Paths { get; }
+
+    public Log Log { get; }
+
+    public SettingsStore Settings { get; }
+
+    public PreferencesStore Preferences { get; }
+
+    public GameRuntime Runtime { get; }
+
+    /// <summary>Path of this run's log file, when one could be opened.</summary>
+    public string? LogFile => fileLog?.FilePath;
+
+    /// <summary>Sets up everything a run needs; <paramref name="echoLog"/> sends every log line to standard output.</summary>
+    public static GameApp Create(AppOptions options, bool echoLog = true)
+    {
+        var paths = ResolvePaths(options);
+        var log = new Log();
+        if (echoLog)
+            log.AddSink(new ConsoleLogSink());
+        var settings = SettingsStore.Load(AppSettings.Catalog(), paths.SettingsFile, options.SettingOverrides, log);
+        var fileLog = FileLogSink.TryCreate(paths.LogFolder, settings.Get(AppSettings.LogFilesKept));
+        if (fileLog is not null)
+        {
+            foreach (var earlier in log.Snapshot())
+                fileLog.Write(earlier);
+            log.AddSink(fileLog);
+        }
+        var prefs = PreferencesStore.Open(paths.PreferencesFile, line => log.Error(line));
+        return new GameApp(options, paths, log, fileLog, settings, prefs);
+    }
+
+    public static DataPaths ResolvePaths(AppOptions options) =>
+        options.DataDirectory is { } dir ? DataPaths.UnderDirectory(dir) : DataPaths.FromEnvironment();
+
+    /// <summary>Registers the game's scenes and builds the menu scene, ready for the first frame.</summary>
+    public void LoadGame()
+    {
+        GameScenes.Register(Runtime.Scenes);
+        Runtime.Scenes.LoadInitialScene(SceneNames.MainMenuIndex);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        Preferences.Dispose();
+        if (fileLog is not null)
+        {
+            Log.RemoveSink(fileLog);
+            fileLog.Dispose();
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using System.CommandLine;
+using System.Globalization;
+using Skyrowan.Engine.Hosting;
+using Skyrowan.Scenarios;
+
+namespace Skyrowan;
+
+/// <summary>The command line: play, run a scenario, inspect preferences and settings, benchmarks.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var root = BuildCommandLine();
+        return root.Parse(args).Invoke();
+    }
+
+    internal static RootCommand BuildCommandLine()
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "keep saved progress, settings, logs and the banner cache under DIR", HelpName = "DIR", Recursive = true };
+        var sets = new Option<string[]>("--set") { Description = "override one setting for this run (repeatable)", HelpName = "NAME=VALUE", Recursive = true, AllowMultipleArgumentsPerToken = false };
+        var ads = new Option<string?>("--ads") { Description = "local ad network behaviour: fill=F,load=S,interstitial=S,video=S", HelpName = "SPEC", Recursive = true };
+        var headless = new Option<bool>("--headless") { Description = "no window: fixed 1/60 s frames, no audio device (needs --script)" };
+        var script = new Option<FileInfo?>("--script") { Description = "run a scenario script", HelpName = "FILE" };
+        var windowed = new Option<bool>("--windowed") { Description = "play in a window (the default)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "play full screen" };
+        var size = new Option<string?>("--size") { Description = "window size, e.g. 1600x900", HelpName = "WxH" };
+        var gallery = new Option<bool>("--gallery") { Description = "show every widget, material and effect (visual checks)" };
+        var testDrive = new Option<int?>("--testdrive") { Description = "drive truck N (0-6) on the test ground", HelpName = "N" };
+
+        var root = new RootCommand("Skyrowan: heavy off-road trucks.")
+        {
+            dataDir, sets, ads, headless, script, windowed, fullscreen, size, gallery, testDrive,
+        };
+        root.SetAction(parse =>
+        {
+            if (parse.GetValue(windowed) && parse.GetValue(fullscreen))
+                return Fail("--windowed and --fullscreen cannot be used together");
+            (int, int)? windowSize = null;
+            if (parse.GetValue(size) is { } sz)
+            {
+                if (!TryParseSize(sz, out var parsed))
+                    return Fail($"--size '{sz}' is not WIDTHxHEIGHT (e.g. 1280x720)");
+                windowSize = parsed;
+            }
+            var options = new AppOptions
+            {
+                DataDirectory = parse.GetValue(dataDir),
+                Headless = parse.GetValue(headless),
+                ScriptFile = parse.GetValue(script)?.FullName,
+                Fullscreen = parse.GetValue(fullscreen),
+                Size = windowSize,
+                SettingOverrides = Overrides(parse.GetValue(sets), parse.GetValue(ads)),
+                Gallery = parse.GetValue(gallery),
+                TestDrive = parse.GetValue(testDrive),
+            };
+            if (options.Headless && options.ScriptFile is null)
+                return Fail("--headless needs --script FILE (there is nothing to play without a window)");
+            return Run(options);
+        });
+
+        root.Subcommands.Add(PrefsCommand.Build(dataDir));
+        root.Subcommands.Add(SettingsCommand.Build(dataDir, sets, ads));
+        root.Subcommands.Add(BenchCommand.Build());
+        return root;
+    }
+
+    internal static int Run(AppOptions options)
+    {
+        IReadOnlyList<ScenarioCommand>? commands = null;
+        if (options.ScriptFile is { } file)
+        {
+            try
+            {
+                commands = ScenarioParser.Parse(File.ReadAllText(file));
+            }
+            catch (ScenarioSyntaxException ex)
+            {
+                Console.Error.WriteLine($"{file}: {ex.Message}");
+                return ScenarioRunner.ScriptError;
+            }
+            catch (IOException ex)
+            {
+                Console.Error.WriteLine($"{file}: {ex.Message}");
+                return ScenarioRunner.ScriptError;
+            }
+        }
+
+        if (!options.Headless && !WindowRunner.DisplayAvailable(out var why))
+        {
+            Console.Error.WriteLine($"skyrowan: {why}; the game needs a graphical desktop (tests and scripts can use --headless --script FILE)");
+            return 3;
+        }
+
+        using var app = GameApp.Create(options);
+        app.LoadGame();
+        var driver = commands is null
+            ? null
+            : new ScenarioRunner(commands, new AppScenarioWorld(app), Console.Error, Path.GetDirectoryName(options.ScriptFile!)!);
+        int code;
+        if (options.Headless)
+        {
+            var host = new HeadlessHost(app.Runtime);
+            code = host.Run(driver);
+        }
+        else
+        {
+            code = WindowRunner.Run(app, driver);
+        }
+        return code;
+    }
+
+    internal static IReadOnlyList<string> Overrides(string[]? sets, string? ads)
+    {
+        var list = new List<string>();
+        if (ads is not null)
+            list.AddRange(AppSettings.ExpandAdsShorthand(ads));
+        if (sets is not null)
+            list.AddRange(sets);
+        return list;
+    }
+
+    internal static bool TryParseSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w is < 320 or > 16384 || h is < 240 or > 16384)
+            return false;
+        size = (w, h);
+        return true;
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine($"skyrowan: {message}");
+        return 2;
+    }
+}
