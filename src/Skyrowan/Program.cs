@@ -18,7 +18,7 @@ public static class Program
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "keep saved progress, settings, logs and the banner cache under DIR", HelpName = "DIR", Recursive = true };
         var sets = new Option<string[]>("--set") { Description = "override one setting for this run (repeatable)", HelpName = "NAME=VALUE", Recursive = true, AllowMultipleArgumentsPerToken = false };
-        var ads = new Option<string?>("--ads") { Description = "local ad network behaviour: fill=F,load=S,interstitial=S,video=S", HelpName = "SPEC", Recursive = true };
+        var ads = new Option<string?>("--ads") { Description = "local ad network behaviour: fill=F,load=S,interstitial=S,video=S", HelpName = "LIST", Recursive = true };
         var headless = new Option<bool>("--headless") { Description = "no window: fixed 1/60 s frames, no audio device (needs --script)" };
         var script = new Option<FileInfo?>("--script") { Description = "run a scenario script", HelpName = "FILE" };
         var windowed = new Option<bool>("--windowed") { Description = "play in a window (the default)" };
