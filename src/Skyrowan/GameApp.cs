@@ -14,16 +14,17 @@ namespace Skyrowan;
 public sealed class GameApp : IDisposable
 {
     private readonly FileLogSink? fileLog;
+    private readonly Task<PreferencesStore> preferences;
     private bool disposed;
 
-    private GameApp(AppOptions options, DataPaths paths, Log log, FileLogSink? fileLog, SettingsStore settings, PreferencesStore prefs)
+    private GameApp(AppOptions options, DataPaths paths, Log log, FileLogSink? fileLog, SettingsStore settings, Task<PreferencesStore> preferences)
     {
         Options = options;
         Paths = paths;
         Log = log;
         this.fileLog = fileLog;
         Settings = settings;
-        Preferences = prefs;
+        this.preferences = preferences;
         Runtime = new GameRuntime(log);
         Runtime.Quitting += () => Preferences.Flush();
     }
@@ -36,7 +37,8 @@ public sealed class GameApp : IDisposable
 
     public SettingsStore Settings { get; }
 
-    public PreferencesStore Preferences { get; }
+    /// <summary>The saved progress. Opening it (loading SQLite's native library) overlaps window start-up.</summary>
+    public PreferencesStore Preferences => preferences.GetAwaiter().GetResult();
 
     public GameRuntime Runtime { get; }
 
@@ -58,7 +60,7 @@ public sealed class GameApp : IDisposable
                 fileLog.Write(earlier);
             log.AddSink(fileLog);
         }
-        var prefs = PreferencesStore.Open(paths.PreferencesFile, line => log.Error(line));
+        var prefs = Task.Run(() => PreferencesStore.Open(paths.PreferencesFile, line => log.Error(line)));
         return new GameApp(options, paths, log, fileLog, settings, prefs);
     }
 
@@ -78,6 +80,7 @@ public sealed class GameApp : IDisposable
             return;
         disposed = true;
         Preferences.Dispose();
+        Log.Info("saved progress flushed");
         if (fileLog is not null)
         {
             Log.RemoveSink(fileLog);
