@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyrowan.Engine.Core;
+using Skyrowan.Engine.UI;
 using Skyrowan.Scenarios;
 
 namespace Skyrowan;
@@ -9,22 +10,41 @@ internal sealed class AppScenarioWorld(GameApp app) : IScenarioWorld
 {
     public GameRuntime Runtime => app.Runtime;
 
+    private UiSystem? Ui => app.Runtime.GetSystem<UiSystem>();
+
     public bool TryGetWidgetCenter(GameObject widget, out Vector2 pixel, out string reason)
     {
         pixel = default;
-        reason = "it is not a widget on a canvas";
-        return false;
+        if (Ui is not { } ui)
+        {
+            reason = "the scene has no user interface";
+            return false;
+        }
+        if (!ui.TryGetScreenRect(widget, out var rect))
+        {
+            reason = "it is not a widget on a shown canvas";
+            return false;
+        }
+        pixel = rect.Center;
+        reason = string.Empty;
+        return true;
     }
 
     public bool IsVisible(GameObject target, out string seen)
     {
-        seen = target.ActiveInHierarchy ? "active, but not a drawn widget" : "inactive";
-        return false;
+        if (!target.ActiveInHierarchy)
+        {
+            seen = "inactive";
+            return false;
+        }
+        var visible = Ui?.IsDrawnVisible(target) ?? false;
+        seen = visible ? "visible" : "active, but nothing of it is drawn with non-zero alpha";
+        return visible;
     }
 
-    public bool? IsInteractable(GameObject target) => null;
+    public bool? IsInteractable(GameObject target) => target.GetComponent<Selectable>()?.Interactable;
 
-    public string? GetText(GameObject target) => null;
+    public string? GetText(GameObject target) => target.GetComponent<Label>()?.Text;
 
     public bool TryGetPreference(string key, out string valueText)
     {

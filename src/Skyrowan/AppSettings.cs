@@ -16,9 +16,9 @@ public static class AppSettings
     public static IEnumerable<SettingDefinition> Catalog() => All;
 
     /// <summary>Expands the ad network shorthand "fill=F,load=S,interstitial=S,video=S" into setting overrides.</summary>
-    public static IEnumerable<string> ExpandAdsShorthand(string spec)
+    public static IEnumerable<string> ExpandAdsShorthand(string shorthand)
     {
-        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var part in shorthand.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var eq = part.IndexOf('=', StringComparison.Ordinal);
             var name = eq > 0 ? part[..eq] : part;

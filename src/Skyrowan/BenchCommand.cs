@@ -120,10 +120,11 @@ public sealed class BenchContext(int frames)
 {
     public int Frames { get; } = frames;
 
-    /// <summary>Runs 60 warm-up frames, then measures <see cref="Frames"/> headless frames of logic and physics.</summary>
+    /// <summary>Runs warm-up frames (so the JIT has tiered up), then measures <see cref="Frames"/> headless frames of logic and physics.</summary>
     public BenchResult MeasureFrames(string name, GameRuntime runtime)
     {
-        for (var i = 0; i < 60; i++)
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.Elapsed < TimeSpan.FromSeconds(1.5))
             runtime.RunFrame(1f / 60f);
         var times = new double[Frames];
         var allocBefore = GC.GetAllocatedBytesForCurrentThread();

@@ -1,8 +1,10 @@
+using Skyrowan.Engine.Audio;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Diagnostics;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Settings;
 using Skyrowan.Engine.Storage;
+using Skyrowan.Engine.UI;
 using Skyrowan.Game.Content;
 
 namespace Skyrowan;
@@ -14,16 +16,17 @@ namespace Skyrowan;
 public sealed class GameApp : IDisposable
 {
     private readonly FileLogSink? fileLog;
+    private readonly Task<PreferencesStore> preferences;
     private bool disposed;
 
-    private GameApp(AppOptions options, DataPaths paths, Log log, FileLogSink? fileLog, SettingsStore settings, PreferencesStore prefs)
+    private GameApp(AppOptions options, DataPaths paths, Log log, FileLogSink? fileLog, SettingsStore settings, Task<PreferencesStore> preferences)
     {
         Options = options;
         Paths = paths;
         Log = log;
         this.fileLog = fileLog;
         Settings = settings;
-        Preferences = prefs;
+        this.preferences = preferences;
         Runtime = new GameRuntime(log);
         Runtime.Quitting += () => Preferences.Flush();
     }
@@ -36,7 +39,8 @@ public sealed class GameApp : IDisposable
 
     public SettingsStore Settings { get; }
 
-    public PreferencesStore Preferences { get; }
+    /// <summary>The saved progress. Opening it (loading SQLite's native library) overlaps window start-up.</summary>
+    public PreferencesStore Preferences => preferences.GetAwaiter().GetResult();
 
     public GameRuntime Runtime { get; }
 
@@ -58,7 +62,7 @@ public sealed class GameApp : IDisposable
                 fileLog.Write(earlier);
             log.AddSink(fileLog);
         }
-        var prefs = PreferencesStore.Open(paths.PreferencesFile, line => log.Error(line));
+        var prefs = Task.Run(() => PreferencesStore.Open(paths.PreferencesFile, line => log.Error(line)));
         return new GameApp(options, paths, log, fileLog, settings, prefs);
     }
 
@@ -72,12 +76,34 @@ public sealed class GameApp : IDisposable
         Runtime.Scenes.LoadInitialScene(SceneNames.MainMenuIndex);
     }
 
+    /// <summary>The UI (fixed font metrics) and silent audio that a window would otherwise bring.</summary>
+    public void InstallHeadlessSystems()
+    {
+        UiSystem.Install(Runtime);
+        AudioSystem.Install(Runtime, new SilentAudioBackend());
+    }
+
+    /// <summary>The gallery of widgets, materials and effects, for visual checks.</summary>
+    public void LoadGallery()
+    {
+        Log.Error("the gallery is not part of this build yet");
+        Runtime.RequestQuit();
+    }
+
+    /// <summary>The test ground with truck <paramref name="truck"/> (0-6).</summary>
+    public void LoadTestDrive(int truck)
+    {
+        Log.Error($"the test drive is not part of this build yet (truck {truck})");
+        Runtime.RequestQuit();
+    }
+
     public void Dispose()
     {
         if (disposed)
             return;
         disposed = true;
         Preferences.Dispose();
+        Log.Info("saved progress flushed");
         if (fileLog is not null)
         {
             Log.RemoveSink(fileLog);

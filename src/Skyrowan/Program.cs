@@ -18,7 +18,7 @@ public static class Program
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "keep saved progress, settings, logs and the banner cache under DIR", HelpName = "DIR", Recursive = true };
         var sets = new Option<string[]>("--set") { Description = "override one setting for this run (repeatable)", HelpName = "NAME=VALUE", Recursive = true, AllowMultipleArgumentsPerToken = false };
-        var ads = new Option<string?>("--ads") { Description = "local ad network behaviour: fill=F,load=S,interstitial=S,video=S", HelpName = "SPEC", Recursive = true };
+        var ads = new Option<string?>("--ads") { Description = "local ad network behaviour: fill=F,load=S,interstitial=S,video=S", HelpName = "LIST", Recursive = true };
         var headless = new Option<bool>("--headless") { Description = "no window: fixed 1/60 s frames, no audio device (needs --script)" };
         var script = new Option<FileInfo?>("--script") { Description = "run a scenario script", HelpName = "FILE" };
         var windowed = new Option<bool>("--windowed") { Description = "play in a window (the default)" };
@@ -92,22 +92,24 @@ public static class Program
         }
 
         using var app = GameApp.Create(options);
-        app.LoadGame();
         var driver = commands is null
             ? null
             : new ScenarioRunner(commands, new AppScenarioWorld(app), Console.Error, Path.GetDirectoryName(options.ScriptFile!)!);
-        int code;
-        if (options.Headless)
-        {
-            var host = new HeadlessHost(app.Runtime);
-            code = host.Run(driver);
-        }
-        else
-        {
-            code = WindowRunner.Run(app, driver);
-        }
-        return code;
+        if (!options.Headless)
+            return WindowRunner.Run(app, driver, Content(options));
+        var host = new HeadlessHost(app.Runtime);
+        app.InstallHeadlessSystems();
+        Content(options)(app);
+        return host.Run(driver);
     }
+
+    /// <summary>What the run shows: the game, the gallery, or a test drive.</summary>
+    private static Action<GameApp> Content(AppOptions options) => options switch
+    {
+        { Gallery: true } => app => app.LoadGallery(),
+        { TestDrive: { } truck } => app => app.LoadTestDrive(truck),
+        _ => app => app.LoadGame(),
+    };
 
     internal static IReadOnlyList<string> Overrides(string[]? sets, string? ads)
     {

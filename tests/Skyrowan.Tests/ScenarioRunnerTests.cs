@@ -1,0 +1,136 @@
+using System.Numerics;
+using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Hosting;
+using Skyrowan.Engine.Input;
+using Skyrowan.Engine.Scenes;
+using Skyrowan.Engine.UI;
+using Skyrowan.Scenarios;
+
+namespace Skyrowan.Tests;
+
+/// <summary>The scenario runner driving a small UI scene in-process, through the real pointer and key paths.</summary>
+public sealed class ScenarioRunnerTests : IDisposable
+{
+    private readonly TempDir dir = new();
+    private readonly GameApp app;
+    private readonly StringWriter errors = new();
+
+    public ScenarioRunnerTests()
+    {
+        app = GameApp.Create(new AppOptions { DataDirectory = dir.Path }, echoLog: false);
+        app.Runtime.RethrowComponentExceptions = true;
+        UiSystem.Install(app.Runtime);
+        app.Runtime.Scenes.Register(new DelegateSceneDefinition("Test", (scene, _) => BuildScene(scene)));
+        app.Runtime.Scenes.LoadInitialScene(0);
+    }
+
+    private Counter Probe => app.Runtime.FindComponent<Counter>()!;
+
+    public void Dispose()
+    {
+        app.Dispose();
+        dir.Dispose();
+    }
+
+    [Fact]
+    public void A_click_reaches_the_button_drawn_on_top_at_that_point()
+    {
+        Assert.Equal(0, Run("click Plus\nclick Plus\nassert text Count \"2\""));
+        Assert.Equal(2, Probe.Presses);
+    }
+
+    [Fact]
+    public void A_covered_button_does_not_receive_the_click()
+    {
+        var code = Run("click Cover/Hidden\nassert text Count \"0\"");
+        Assert.Equal(0, code);
+        Assert.Equal(0, Probe.Presses);
+    }
+
+    [Theory]
+    [InlineData("click Nowhere", ScenarioRunner.ScriptError, "no object 'Nowhere'")]
+    [InlineData("click Folded", ScenarioRunner.ScriptError, "hidden")]
+    [InlineData("assert text Count \"7\"", ScenarioRunner.AssertionFailed, "seen: \"0\"")]
+    [InlineData("frames 2\nassert interactable Locked", ScenarioRunner.AssertionFailed, "not interactable")]
+    [InlineData("assert visible Folded", ScenarioRunner.AssertionFailed, "inactive")]
+    public void Failures_stop_at_their_line_with_what_was_seen(string script, int code, string seen)
+    {
+        Assert.Equal(code, Run(script));
+        Assert.Contains(seen, errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Hold_keeps_a_key_down_for_its_seconds()
+    {
+        Assert.Equal(0, Run("hold W 1"));
+        Assert.InRange(Probe.FramesWithW, 59, 61);
+    }
+
+    [Fact]
+    public void A_drag_moves_the_pointer_by_its_offset_over_its_time()
+    {
+        Assert.Equal(0, Run("drag 300 -40 0.5"));
+        Assert.Equal(new Vector2(940, 320), app.Runtime.Input.PointerPosition);
+        Assert.InRange(Probe.DraggedX, 299f, 301f);
+    }
+
+    [Fact]
+    public void Await_waits_for_a_delayed_change()
+    {
+        Assert.Equal(0, Run("click Later\nassert text Count \"0\"\nawait text Count \"10\" within 2"));
+    }
+
+    private int Run(string script)
+    {
+        var runner = new ScenarioRunner(ScenarioParser.Parse(script), new AppScenarioWorld(app), errors, dir.Path);
+        return new HeadlessHost(app.Runtime).Run(runner, maxFrames: 10_000);
+    }
+
+    private static void BuildScene(Scene scene)
+    {
+        var counterObject = scene.CreateObject("Counter");
+        var counter = counterObject.AddComponent<Counter>();
+        var canvas = UiFactory.Canvas(scene.Runtime);
+        counter.Label = UiFactory.Label(canvas.GameObject, "Count", "0", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(200, 40));
+        UiFactory.Button(canvas.GameObject, "Plus", "+", new Vector2(0.3f, 0.5f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.Press));
+        UiFactory.Button(canvas.GameObject, "Later", "later", new Vector2(0.7f, 0.5f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.PressLater));
+        var locked = UiFactory.Button(canvas.GameObject, "Locked", "locked", new Vector2(0.7f, 0.8f), Vector2.Zero, new Vector2(120, 60));
+        locked.Interactable = false;
+        UiFactory.Button(canvas.GameObject, "Folded", "folded", new Vector2(0.1f, 0.8f), Vector2.Zero, new Vector2(120, 60)).GameObject.SetActive(false);
+
+        // A button under an opaque panel drawn after it: the panel catches the pointer.
+        var cover = UiFactory.Group(canvas.GameObject, "Cover", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(200, 100)).GameObject;
+        UiFactory.Button(cover, "Hidden", "hidden", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.Press));
+        UiFactory.Panel(cover, "Lid", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+    }
+
+    private sealed class Counter : Component
+    {
+        private float startX = float.NaN;
+
+        public Label Label { get; set; } = null!;
+
+        public int Presses { get; private set; }
+
+        public int FramesWithW { get; private set; }
+
+        public float DraggedX { get; private set; }
+
+        public void Press() => Label.Text = (++Presses).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        public void PressLater() => Invoke(nameof(SetTen), 1f);
+
+        private void SetTen() => Label.Text = "10";
+
+        protected override void Update()
+        {
+            var input = Runtime.Input;
+            if (input.GetKey(Key.W))
+                FramesWithW++;
+            if (input.PointerPressed)
+                startX = input.PointerPosition.X;
+            if (input.PointerHeld && !float.IsNaN(startX))
+                DraggedX = input.PointerPosition.X - startX;
+        }
+    }
+}
