@@ -372,8 +372,9 @@ public partial class VehicleController
         // Up-shifts may follow each other quickly; a down-shift waits a little longer so the box does not hunt.
         if (g > 0 && shiftTimer <= 0f && GroundedWheelCount > 0)
         {
+            // Rolling backwards in a forward gear counts as standing still: it stays in (or drops to) first.
             var radius = wheels.Length > 0 ? wheels[0].Setup.Radius : 0.4f;
-            var roadRpm = MathF.Abs(forwardSpeed) / radius * ratio * RadPerSecToRpm;
+            var roadRpm = MathF.Max(0f, forwardSpeed) / radius * ratio * RadPerSecToRpm;
             if (roadRpm > gb.ShiftUpRpm && g < gb.Ratios.Length && throttle > 0.2f && sinceShift > 0.35f)
                 ChangeGear(g + 1, instant: false);
             else if (g > 1 && roadRpm < gb.ShiftDownRpm && sinceShift > 0.8f)

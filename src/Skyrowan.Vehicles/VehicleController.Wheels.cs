@@ -193,7 +193,11 @@ public partial class VehicleController
         var grounded = Math.Max(1, GroundedWheelCount);
         var staticLoad = setup.Mass * GravityAccel / wheels.Length;
         var comHeightCenter = rb.WorldCenterOfMass;
-        var slowAndIdle = MathF.Abs(Vector3.Dot(rb.Velocity, forward)) < 0.4f && pedals.Drive <= 0.01f;
+        // With no pedal the truck holds itself at a crawl (as a truck in gear does), fading in below
+        // 1.5 m/s, or below 4 m/s when it rolls against its gear (back down a hill in drive).
+        var rolling = Vector3.Dot(rb.Velocity, forward);
+        var against = Gear != 0 && rolling * Gear < 0f;
+        var hold = pedals.Drive <= 0.01f && EngineRunning ? Math.Clamp(1f - MathF.Abs(rolling) / (against ? 4f : 1.5f), 0f, 1f) : 0f;
         var handbrake = input.Handbrake;
 
         for (var i = 0; i < wheels.Length; i++)
@@ -206,17 +210,21 @@ public partial class VehicleController
             var drive = w.DriveTorque;
             var fx = 0f;
             var locked = false;
+            var rollingWithGround = false;
+            var groundSpin = 0f;
 
             // Brake torque first: the pedal (eased by anti-lock when the wheel starts to lock), the
             // handbrake on the rear, rolling resistance, and a hold when the truck stands idle.
             var brakeTorque = pedals.Brake * setup.BrakeTorque;
-            if (handling.AntiLockBrakes && brakeTorque > 0f && w.IsGrounded && w.SlipRatio < -PeakSlipRatio * 1.8f)
-                brakeTorque *= 0.35f;
+            // Anti-lock: never more pedal torque than the tyre can answer at its best grip.
+            if (handling.AntiLockBrakes && brakeTorque > 0f && w.IsGrounded && w.Load > 0f)
+                brakeTorque = MathF.Min(brakeTorque, setup.TyreGrip * (w.Ground?.SurfaceGrip ?? 1f) * handling.LongitudinalGrip * w.Load * radius * 0.95f);
             if (handbrake && rear)
                 brakeTorque += setup.HandbrakeTorque;
-            brakeTorque += w.IsGrounded ? setup.RollingResistance * w.Load * radius : 5f;
-            if (slowAndIdle && w.IsGrounded)
-                brakeTorque += setup.BrakeTorque * 0.6f;
+            var resistance = w.IsGrounded ? setup.RollingResistance * w.Load * radius : 5f;
+            brakeTorque += resistance;
+            if (w.IsGrounded)
+                brakeTorque += setup.BrakeTorque * hold;
 
             if (w.IsGrounded && w.Load > 0f)
             {
@@ -231,6 +239,7 @@ public partial class VehicleController
                 var v = rb.GetPointVelocity(p) - groundVelocity[i];
                 var vLong = Vector3.Dot(v, along);
                 var vLat = Vector3.Dot(v, side);
+                groundSpin = vLong / radius;
 
                 var grip = setup.TyreGrip * (w.Ground?.SurfaceGrip ?? 1f);
                 var loadFactor = Math.Clamp(1f + setup.LoadSensitivity * (1f - w.Load / staticLoad), 0.65f, 1.25f);
@@ -240,23 +249,40 @@ public partial class VehicleController
                 if (rear && (handbrake || MathF.Abs(slipAngle) > PeakSlipAngle * 1.5f))
                     muY *= handling.DriftFriction;
 
-                // Traction control takes torque away from a wheel spinning past its best slip.
                 var slipVel = w.AngularVelocity * radius - vLong;
                 var ratio = slipVel / MathF.Max(MathF.Abs(vLong), 1f);
-                if (handling.TractionControl > 0f && w.IsDriven && drive * ratio > 0f && MathF.Abs(ratio) > PeakSlipRatio * 1.5f)
-                    drive *= 1f - handling.TractionControl * Math.Clamp((MathF.Abs(ratio) - PeakSlipRatio * 1.5f) / 0.3f, 0f, 1f);
+                // Traction control trims the drive torque towards what the tyre can put down at its best
+                // slip, so the wheel pulls as hard as it can without spinning up.
+                if (handling.TractionControl > 0f && w.IsDriven)
+                {
+                    var most = muX * w.Load * radius * 1.1f;
+                    if (MathF.Abs(drive) > most)
+                        drive = MathF.Sign(drive) * (MathF.Abs(drive) + (most - MathF.Abs(drive)) * handling.TractionControl);
+                }
 
                 // Longitudinal: the grip curve, but never more than it takes to make the slip zero now.
-                // A wheel its brake can hold still stops the patch against the whole body; a turning
-                // wheel shares the correction with its own spin.
+                // A wheel its brake can stop this step is held still: the patch is stopped against the
+                // whole body, as far as the brake can hold the wheel against drive and tyre (beyond that
+                // the brake slips at its limit). A turning wheel shares the correction with its own spin.
                 var mLong = rb.GetEffectiveMass(p, along) / grounded;
                 var maxX = muX * w.Load;
-                var lockForce = Math.Clamp(-vLong * mLong / dt * 0.9f, -maxX * SlidingLongitudinal, maxX * SlidingLongitudinal);
-                if (MathF.Abs(w.AngularVelocity) * inertia / dt <= brakeTorque && MathF.Abs(drive - lockForce * radius) <= brakeTorque)
+                var stopPatch = Math.Clamp(-vLong * mLong / dt * 0.9f, -maxX * SlidingLongitudinal, maxX * SlidingLongitudinal);
+                var canStop = MathF.Abs(w.AngularVelocity) * inertia / dt <= brakeTorque && MathF.Abs(drive) <= brakeTorque;
+                var lo = (drive - brakeTorque) / radius;
+                var hi = (drive + brakeTorque) / radius;
+                if (canStop && stopPatch >= lo && stopPatch <= hi)
                 {
+                    // Held: the brake keeps the wheel still and the patch grips (or slides at its limit).
+                    fx = stopPatch;
                     locked = true;
-                    fx = lockForce;
-                    ratio = MathF.Abs(vLong) > 0.5f ? -1f : 0f;
+                    ratio = MathF.Abs(vLong) > 0.5f && MathF.Abs(stopPatch) >= maxX * SlidingLongitudinal * 0.999f ? -MathF.Sign(vLong) : 0f;
+                }
+                else if (canStop && brakeTorque > resistance * 1.5f)
+                {
+                    // The brake slips: the wheel rolls with the ground and the brake's torque is the force.
+                    fx = Math.Clamp(stopPatch, lo, hi);
+                    rollingWithGround = true;
+                    ratio = 0f;
                 }
                 else
                 {
@@ -295,10 +321,23 @@ public partial class VehicleController
                 PushGround(i, -impulse, p);
             }
 
+            if (!w.IsGrounded || w.Load <= 0f)
+            {
+                w.LongitudinalForce = 0f;
+                w.LateralForce = 0f;
+                w.SlipRatio = 0f;
+                w.SlipAngle = 0f;
+                w.Skid = 0f;
+            }
+
             // Wheel spin: drive and tyre torque, then brakes that can stop it but never reverse it.
             if (locked)
             {
                 w.AngularVelocity = 0f;
+            }
+            else if (rollingWithGround)
+            {
+                w.AngularVelocity = groundSpin;
             }
             else
             {

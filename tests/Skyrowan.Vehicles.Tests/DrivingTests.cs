@@ -107,6 +107,36 @@ public class DrivingTests
             Assert.True(highest < 10f, $"{layout} should give up on the face, yet it reached {highest:0.0} m");
     }
 
+    [Theory]
+    [InlineData(6, DrivingBehavior.SemiArcade)]
+    [InlineData(0, DrivingBehavior.Fun)]
+    public void With_traction_control_an_all_wheel_drive_truck_standing_on_a_30_degree_slope_pulls_away_uphill(int index, DrivingBehavior behavior)
+    {
+        var g = new TestGround(behavior);
+        var tan = MathF.Tan(30f * MathF.PI / 180f);
+        g.Terrain(201, 1f, (_, z) => z <= 0f ? 0f : MathF.Min(z * tan, 20f));
+        // Stand the truck on the face, nose up; with no pedal pressed it holds itself there.
+        var at = new Vector3(0f, 12f * tan + TruckRoster.Spec(index).Setup.Wheels[0].Radius + 0.4f, 12f);
+        var o = g.Runtime.Scenes.Active.Instantiate(TruckRoster.Template(index), at, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -30f * MathF.PI / 180f));
+        var truck = o.GetComponent<VehicleController>()!;
+        truck.DriveLayout = DriveLayout.AllWheelDrive;
+        g.AdvanceSeconds(2f);
+        var start = truck.Transform.Position.Y;
+        Assert.True(truck.Speed < 1f, $"the truck should stand still on the slope, it moves at {truck.Speed:0.0} km/h");
+
+        truck.SetInput(new VehicleInput(1f, 0f, 0f));
+        var lowest = start;
+        for (var i = 0; i < 60 * 8; i++)
+        {
+            g.Steps(1);
+            lowest = MathF.Min(lowest, truck.Transform.Position.Y);
+            Assert.True(truck.Gear is 1 or 2 or 3 || truck.ForwardSpeed > 5f, $"it should pull in a low gear, it was in {truck.GearName} at {truck.ForwardSpeed:0.0} km/h");
+        }
+
+        Assert.True(start - lowest < 1f, $"it should not slide back more than a little ({start - lowest:0.0} m)");
+        Assert.True(truck.Transform.Position.Y > 19f, $"it should reach the top at 20 m, it is at {truck.Transform.Position.Y:0.0} m");
+    }
+
     [Fact]
     public void Stopping_the_engine_releases_the_throttle_and_the_truck_rolls_out_to_a_standstill()
     {
