@@ -165,6 +165,8 @@ internal static class MenuScreens
         Text(cover, "Locked", "LOCKED", Centre, new Vector2(0, 14), new Vector2(240, 36), 26, TextAlign.Center, weight: FontWeight.Bold);
         Text(cover, "Why", "Rate Skyrowan once to open the stunt tracks.", Centre, new Vector2(0, 56), new Vector2(220, 48), 16, TextAlign.Top, MenuPalette.TextDim);
         Action(cover, nameof(MainMenu_handler.Rate_game_to_unlock_bike), menu, "★  RATE TO UNLOCK", Bottom, new Vector2(0, -22), new Vector2(236, 54), MenuPalette.Accent, 19);
+        // Hidden until the start step shows it to a player who has not rated yet.
+        cover.SetActive(false);
         return cover;
     }
 
