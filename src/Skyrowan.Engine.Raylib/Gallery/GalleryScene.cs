@@ -41,12 +41,12 @@ public static class GalleryScene
         sunObj.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(48f, -35f, 0f));
         var sun = sunObj.AddComponent<DirectionalLight>();
         sun.Intensity = 1.05f;
-        sun.ShadowDistance = 45f;
+        sun.ShadowDistance = 30f;
 
         BuildTerrain(runtime);
         BuildWater(runtime);
         BuildMaterialRow(runtime);
-        BuildTruck(runtime, new Vector3(-9f, 0f, 6f), 30f);
+        BuildTruck(runtime, new Vector3(-2.5f, 0f, 5.5f), 118f);
         BuildProps(runtime);
 
         var handles = BuildUi(runtime, camera);
@@ -232,7 +232,7 @@ public static class GalleryScene
         for (var i = 0; i < 14; i++)
         {
             var a = i * 0.9f;
-            var p = new Vector3(6f + MathF.Cos(a) * (4f + i * 0.4f), 0f, 2f + MathF.Sin(a) * (3f + i * 0.3f));
+            var p = new Vector3(11f + MathF.Cos(a) * (2.5f + i * 0.35f), 0f, 19f + MathF.Sin(a) * (2f + i * 0.25f));
             var o = runtime.CreateObject($"Crate {i}");
             o.Transform.Position = p + new Vector3(0, 0.6f + TerrainHeight(p.X, p.Z) + (i % 5 == 0 ? 1.2f : 0f), 0);
             o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * 3f);
@@ -265,8 +265,11 @@ public static class GalleryScene
         UiFactory.FillLabel(coin.GameObject, "coinMark", "€", 20, color: UiTheme.TextDark);
         var cashText = UiFactory.Label(cash.GameObject, "cashText", "12,450", new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(170, 40), 26, TextAlign.Left, weight: FontWeight.Bold);
         cashText.RectTransform.Pivot = new Vector2(0, 0.5f);
-        var pathLabel = UiFactory.Label(root, "pathLabel", "", tr, new Vector2(-28, 80), new Vector2(420, 24), 15, TextAlign.Right, UiTheme.Text);
-        pathLabel.ShadowColor = new Color(0, 0, 0, 0.7f);
+        var pathPill = UiFactory.Panel(root, "pathPanel", tr, new Vector2(-24, 80), new Vector2(330, 30));
+        pathPill.CornerRadius = 15;
+        pathPill.ShadowColor = Color.Clear;
+        pathPill.Color = new Color(0.1f, 0.12f, 0.16f, 0.72f);
+        var pathLabel = UiFactory.Label(pathPill.GameObject, "pathLabel", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(310, 24), 14, TextAlign.Center, UiTheme.Text);
 
         // Buttons in every state.
         var buttons = UiFactory.Panel(root, "buttonsPanel", tl, new Vector2(24, 124), new Vector2(300, 404));
@@ -291,6 +294,7 @@ public static class GalleryScene
 
         // Fills, scrollbars, raw image.
         var right = UiFactory.Panel(root, "progressPanel", tr, new Vector2(-24, 124), new Vector2(330, 404));
+        right.GameObject.Transform.LocalScale = Vector3.One;
         UiFactory.Label(right.GameObject, "progressTitle", "Fills, scrollbars, images", tl, new Vector2(20, 14), new Vector2(300, 28), 20, weight: FontWeight.Bold);
         float[] amounts = [0.25f, 0.6f, 1f];
         Color[] colors = [UiTheme.Danger, UiTheme.Accent, UiTheme.Success];
@@ -370,7 +374,7 @@ public static class GalleryScene
 /// <summary>Runs the gallery: orbits the camera, animates the timer ring, switches quality on Q or the button, shows figures.</summary>
 public sealed class GalleryController : Component
 {
-    private float angle = 0.35f;
+    private float angle = 0.12f;
 
     public Camera? Camera { get; set; }
 
@@ -413,8 +417,8 @@ public sealed class GalleryController : Component
 
     private void Place()
     {
-        var target = new Vector3(0f, 1.2f, 9f);
-        var pos = target + new Vector3(MathF.Sin(angle) * 19f, 7.5f, -MathF.Cos(angle) * 19f);
+        var target = new Vector3(0f, 2.2f, 10f);
+        var pos = target + new Vector3(MathF.Sin(angle) * 17f, 3.4f, -MathF.Cos(angle) * 17f);
         Transform.Position = pos;
         Transform.LookAt(target);
     }
