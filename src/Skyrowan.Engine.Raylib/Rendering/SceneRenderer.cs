@@ -247,20 +247,17 @@ public sealed class SceneRenderer : IDisposable
         c = Vector3.Transform(snapped, invView);
         var lightView = Raymath.MatrixLookAt(c - sunDir * half * 3f, c, up);
 
+        // Set the light's matrices directly (the rlgl matrix stack is shared between modes), and put the
+        // screen's 2D matrices back afterwards as the end of a texture pass does.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowFbo);
         Rlgl.Viewport(0, 0, shadowSize, shadowSize);
         Rlgl.ClearScreenBuffers();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(-half, half, -half, half, 0.5, half * 6.0);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(lightView);
+        var lightProj = Raymath.MatrixOrtho(-half, half, -half, half, 0.5, half * 6.0);
+        Rlgl.SetMatrixProjection(lightProj);
+        Rlgl.SetMatrixModelView(lightView);
         Rlgl.EnableDepthTest();
-        lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        lightVP = Raymath.MatrixMultiply(lightView, lightProj);
 
         var drawn = 0;
         var reach = half * 1.8f;
@@ -279,13 +276,13 @@ public sealed class SceneRenderer : IDisposable
             drawn++;
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
         Rlgl.DisableDepthTest();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        var fw = Rlgl.GetFramebufferWidth();
+        var fh = Rlgl.GetFramebufferHeight();
+        Rlgl.Viewport(0, 0, fw, fh);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, fw, fh, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         return drawn;
     }
 
