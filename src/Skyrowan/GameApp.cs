@@ -3,6 +3,7 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Diagnostics;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Settings;
+using Skyrowan.Engine.Raylib.Gallery;
 using Skyrowan.Engine.Storage;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Content;
@@ -86,8 +87,7 @@ public sealed class GameApp : IDisposable
     /// <summary>The gallery of widgets, materials and effects, for visual checks.</summary>
     public void LoadGallery()
     {
-        Log.Error("the gallery is not part of this build yet");
-        Runtime.RequestQuit();
+        GalleryScene.Build(Runtime);
     }
 
     /// <summary>The test ground with truck <paramref name="truck"/> (0-6).</summary>
