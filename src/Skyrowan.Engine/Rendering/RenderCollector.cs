@@ -38,21 +38,9 @@ public sealed class RenderCollector
     public static void FindCameras(GameRuntime runtime, List<Camera> into)
     {
         into.Clear();
-        Visit(runtime.Scenes.Persistent.RootObjects, o =>
-        {
-            var c = o.GetComponent<Camera>();
-            if (c is not null && c.Enabled)
-                into.Add(c);
-        });
+        FindCameras(runtime.Scenes.Persistent.RootObjects, into);
         if (runtime.Scenes.Active != runtime.Scenes.Persistent)
-        {
-            Visit(runtime.Scenes.Active.RootObjects, o =>
-            {
-                var c = o.GetComponent<Camera>();
-                if (c is not null && c.Enabled)
-                    into.Add(c);
-            });
-        }
+            FindCameras(runtime.Scenes.Active.RootObjects, into);
         into.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
@@ -132,15 +120,21 @@ public sealed class RenderCollector
             Gather(t.GetChild(i).GameObject);
     }
 
-    private static void Visit(IReadOnlyList<GameObject> roots, Action<GameObject> f)
+    private static void FindCameras(IReadOnlyList<GameObject> objects, List<Camera> into)
     {
-        foreach (var r in roots)
-        {
-            foreach (var o in r.SelfAndDescendants())
-            {
-                if (o.ActiveInHierarchy)
-                    f(o);
-            }
-        }
+        for (var i = 0; i < objects.Count; i++)
+            FindCameras(objects[i], into);
+    }
+
+    private static void FindCameras(GameObject o, List<Camera> into)
+    {
+        if (!o.ActiveInHierarchy)
+            return;
+        var c = o.GetComponent<Camera>();
+        if (c is not null && c.Enabled)
+            into.Add(c);
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            FindCameras(t.GetChild(i).GameObject, into);
     }
 }
