@@ -80,13 +80,14 @@ public sealed class RenderCollector
                 stats.CulledByFrustum++;
                 continue;
             }
-            var item = new RenderItem(r, mesh, r.Material!, world, bounds, Vector3.Distance(eye, bounds.Center));
+            var drawn = r.MeshFor(distance) ?? mesh;
+            var item = new RenderItem(r, drawn, r.Material!, world, bounds, Vector3.Distance(eye, bounds.Center));
             if (r.Material!.Kind == MaterialKind.Water || r.Material.Color.A < 0.999f)
                 transparent.Add(item);
             else
                 opaque.Add(item);
             stats.Drawn++;
-            stats.Triangles += mesh.TriangleCount;
+            stats.Triangles += drawn.TriangleCount;
         }
         // Opaque front to back (cheaper overdraw), transparent back to front (correct blending).
         opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
