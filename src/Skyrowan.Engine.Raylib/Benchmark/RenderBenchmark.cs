@@ -186,12 +186,19 @@ public static class BenchScenes
             var heights = MeshFactory.SampleHeights(n, n, cell, (x, z) => H(x + origin.X, z + origin.Z));
             var mat = new Material("Terrain", new Color(0.42f, 0.56f, 0.3f)) { Procedural = ProceduralTexture.Noise, SecondaryColor = new Color(0.33f, 0.42f, 0.24f), TextureScale = 8f };
             var root = runtime.CreateObject("Terrain");
-            foreach (var chunk in MeshFactory.HeightfieldChunks(heights, cell, 64, origin))
+            var chunkCells = int.TryParse(Environment.GetEnvironmentVariable("SKYROWAN_BENCH_CHUNK"), out var cc) ? cc : 64;
+            var useLod = Environment.GetEnvironmentVariable("SKYROWAN_BENCH_LOD") != "0";
+            var chunks = MeshFactory.HeightfieldChunks(heights, cell, chunkCells, origin);
+            var lod1 = MeshFactory.HeightfieldChunks(heights, cell, chunkCells, origin, 2, 1.5f);
+            var lod2 = MeshFactory.HeightfieldChunks(heights, cell, chunkCells, origin, 4, 3f);
+            for (var i = 0; i < chunks.Count; i++)
             {
-                var r = root.CreateChild(chunk.Name).AddComponent<MeshRenderer>();
-                r.Mesh = chunk;
+                var r = root.CreateChild(chunks[i].Name).AddComponent<MeshRenderer>();
+                r.Mesh = chunks[i];
                 r.Material = mat;
                 r.CastShadows = false;
+                if (useLod)
+                    r.Lods = [new MeshLod(lod1[i], 70f), new MeshLod(lod2[i], 160f)];
             }
         }
         if (boxes)

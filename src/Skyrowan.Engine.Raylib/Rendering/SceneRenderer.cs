@@ -99,11 +99,7 @@ public sealed class SceneRenderer : IDisposable
         };
 
         if (clear)
-        {
             Rl.ClearBackground(RaylibConvert.ToRaylib(cam.BackgroundColor));
-            if (settings.Sky is { } skyMaterial)
-                DrawSky(cam3, skyMaterial, sunDir, sunColor, width, height, aspect, time);
-        }
 
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Rl.BeginMode3D(cam3);
@@ -130,6 +126,9 @@ public sealed class SceneRenderer : IDisposable
         var triangles = 0;
         foreach (var item in collector.Opaque)
             triangles += DrawItem(program, item, sunColor, skyAmbient, groundAmbient);
+
+        if (clear && settings.Sky is { } skyMaterial)
+            DrawSky(cam, skyMaterial, sunDir, sunColor, aspect, time);
 
         if (collector.Transparent.Count > 0)
         {
@@ -210,12 +209,15 @@ public sealed class SceneRenderer : IDisposable
         return item.Mesh.TriangleCount;
     }
 
-    private void DrawSky(Camera3D cam3, SkyMaterial material, Vector3 sunDir, Vector3 sunColor, int width, int height, float aspect, float time)
+    /// <summary>The sky as a far-plane quad after the opaque pass (inside 3D mode, depth test on), so covered pixels cost nothing.</summary>
+    private void DrawSky(EngineCamera cam, SkyMaterial material, Vector3 sunDir, Vector3 sunColor, float aspect, float time)
     {
-        var view = Rl.GetCameraViewMatrix(ref cam3);
-        var proj = Rl.GetCameraProjectionMatrix(ref cam3, aspect);
-        sky.SetMatrix("invViewProj", Raymath.MatrixInvert(Raymath.MatrixMultiply(view, proj)));
-        sky.Set("resolution", new Vector2(width, height));
+        var tanY = MathF.Tan(MathUtil.DegToRad(Math.Clamp(cam.FieldOfView, 1f, 179f)) * 0.5f);
+        sky.Set("camForward", RaylibConvert.ToRaylib(cam.Transform.Forward));
+        sky.Set("camUp", RaylibConvert.ToRaylib(cam.Transform.Up));
+        // The engine's right axis becomes raylib's screen right after the mirror as well.
+        sky.Set("camRight", RaylibConvert.ToRaylib(cam.Transform.Right));
+        sky.Set("tanHalf", new Vector2(tanY * aspect, tanY));
         sky.Set("zenith", RaylibConvert.ToVector3(material.Zenith));
         sky.Set("horizon", RaylibConvert.ToVector3(material.Horizon));
         sky.Set("ground", RaylibConvert.ToVector3(material.Ground));
@@ -225,8 +227,22 @@ public sealed class SceneRenderer : IDisposable
         sky.Set("cloudColor", RaylibConvert.ToVector3(material.CloudColor));
         sky.Set("cloudCover", Math.Clamp(material.CloudCover, 0f, 1f));
         sky.Set("time", time);
+        Rlgl.DrawRenderBatchActive();
         Rl.BeginShaderMode(sky.Shader);
-        Rl.DrawTexturePro(clouds, new Rectangle(0, 0, clouds.Width, clouds.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.SetTexture(clouds.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(-1f, 1f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.TexCoord2f(-1f, -1f);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.TexCoord2f(1f, -1f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
         Rl.EndShaderMode();
     }
 
