@@ -116,7 +116,7 @@ public static class GalleryScene
 
     private static void BuildTerrain(GameRuntime runtime)
     {
-        const int n = 129;
+        const int n = 257;
         const float cell = 2f;
         var origin = new Vector3(-(n - 1) * cell / 2f, 0f, -(n - 1) * cell / 2f);
         var heights = MeshFactory.SampleHeights(n, n, cell, (x, z) => TerrainHeight(x + origin.X, z + origin.Z));
@@ -133,7 +133,21 @@ public static class GalleryScene
         var dirt = new Color(0.52f, 0.42f, 0.3f);
         var rock = new Color(0.5f, 0.49f, 0.47f);
         var terrain = runtime.CreateObject("Terrain");
-        foreach (var chunk in MeshFactory.HeightfieldChunks(heights, cell, 32, origin))
+        var chunks = MeshFactory.HeightfieldChunks(heights, cell, 32, origin);
+        var lod1 = MeshFactory.HeightfieldChunks(heights, cell, 32, origin, 2, 1.5f);
+        var lod2 = MeshFactory.HeightfieldChunks(heights, cell, 32, origin, 4, 3f);
+        for (var ci = 0; ci < chunks.Count; ci++)
+        {
+            var chunk = chunks[ci];
+            var o = terrain.CreateChild(chunk.Name);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Tint(chunk);
+            r.Material = material;
+            r.CastShadows = false; // terrain receives shadows only
+            r.Lods = [new MeshLod(Tint(lod1[ci]), 70f), new MeshLod(Tint(lod2[ci]), 160f)];
+        }
+
+        Mesh Tint(Mesh chunk)
         {
             var colors = new Color[chunk.VertexCount];
             for (var i = 0; i < colors.Length; i++)
@@ -146,12 +160,7 @@ public static class GalleryScene
                 c = Color.Lerp(c, new Color(0.55f, 0.5f, 0.38f), Math.Clamp(-p.Y - 0.4f, 0f, 1f));
                 colors[i] = c;
             }
-            var coloured = new Mesh(chunk.Name, chunk.Positions, chunk.Normals, chunk.Uvs, chunk.Indices, colors);
-            var o = terrain.CreateChild(chunk.Name);
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = coloured;
-            r.Material = material;
-            r.CastShadows = false; // terrain receives shadows only
+            return new Mesh(chunk.Name, chunk.Positions, chunk.Normals, chunk.Uvs, chunk.Indices, colors);
         }
     }
 

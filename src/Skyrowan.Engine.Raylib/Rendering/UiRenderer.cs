@@ -121,16 +121,18 @@ public sealed class UiRenderer : IDisposable
         var lines = label.Layout(fonts, item.Rect, item.UniformScale);
         var px = label.PixelSize;
         var text = label.Text.AsSpan();
+        // The font's glyph box is one pixel size tall; centre it in each line's slot.
+        var inset = MathF.Round((fonts.LineHeight(px, label.Weight) * label.LineSpacing - px) * 0.5f);
         if (label.ShadowColor.A > 0f)
         {
             var sc = RaylibConvert.ToRaylib(label.ShadowColor with { A = label.ShadowColor.A * color.A });
             var o = label.ShadowOffset * item.UniformScale;
             foreach (var l in lines)
-                fonts.DrawLine(text.Slice(l.Start, l.Length), l.X + MathF.Round(o.X), l.Y + MathF.Round(MathF.Max(1f, o.Y)), px, label.Weight, sc);
+                fonts.DrawLine(text.Slice(l.Start, l.Length), l.X + MathF.Round(o.X), l.Y + inset + MathF.Round(MathF.Max(1f, o.Y)), px, label.Weight, sc);
         }
         var c = RaylibConvert.ToRaylib(color);
         foreach (var l in lines)
-            fonts.DrawLine(text.Slice(l.Start, l.Length), l.X, l.Y, px, label.Weight, c);
+            fonts.DrawLine(text.Slice(l.Start, l.Length), l.X, l.Y + inset, px, label.Weight, c);
         LastDrawCalls++;
     }
 
