@@ -96,6 +96,7 @@ public static class RenderBenchmark
             default:
                 throw new ArgumentException($"unknown benchmark scene '{scene}'");
         }
+        host.Renderer.Preload(runtime);
         var driver = new TimingDriver(o.WarmupFrames, o.Frames, host);
         host.Run(driver, o.WarmupFrames + o.Frames + 1);
         var t = driver.Times;

@@ -10,7 +10,8 @@ namespace Skyrowan.Engine.Raylib.Gallery;
 /// <summary>
 /// <c>skyrowan --gallery</c>: opens the presentation gallery in a window. Options:
 /// <c>--size WxH</c>, <c>--vertex-lit</c>, <c>--still</c> (no camera orbit), <c>--frames N</c> (quit after N frames),
-/// <c>--screenshot FILE</c> (save a PNG after the last frame, or after 90 frames when no count is given), <c>--hidden</c>.
+/// <c>--screenshot FILE</c> (save a PNG after the last frame, or after 90 frames when no count is given), <c>--hidden</c>,
+/// <c>--no-ui</c>, <c>--angle DEGREES</c> (camera position around the showcase). Keys: Q quality, H hide the UI, F11, F12.
 /// </summary>
 public static class GalleryProgram
 {
@@ -21,7 +22,8 @@ public static class GalleryProgram
         long frames = long.MaxValue;
         string? shot = null;
         var path = RenderingPath.Forward;
-        bool orbit = true, hidden = false;
+        bool orbit = true, hidden = false, noUi = false;
+        float? angle = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -49,6 +51,14 @@ public static class GalleryProgram
                 case "--hidden":
                     hidden = true;
                     break;
+                case "--no-ui":
+                    noUi = true;
+                    break;
+                case "--angle" when i + 1 < args.Length:
+                    if (!float.TryParse(args[++i], CultureInfo.InvariantCulture, out var a))
+                        return Fail($"--angle wants degrees, got '{args[i]}'");
+                    angle = a;
+                    break;
                 default:
                     return Fail($"unknown gallery option '{args[i]}'");
             }
@@ -63,6 +73,10 @@ public static class GalleryProgram
         host.Open();
         var handles = GalleryScene.Build(runtime, path, orbit);
         var controller = handles.Camera.GetComponent<GalleryController>()!;
+        if (noUi)
+            handles.Canvas.GameObject.SetActive(false);
+        if (angle is { } deg)
+            controller.OrbitAngleDegrees = deg;
         var fps = new FrameTimer();
         controller.Stats = () =>
         {

@@ -21,7 +21,7 @@ public static class GalleryScene
         runtime.RenderSettings.AmbientColor = new Color(0.46f, 0.5f, 0.56f);
         runtime.RenderSettings.Fog = true;
         runtime.RenderSettings.FogColor = new Color(0.74f, 0.82f, 0.9f);
-        runtime.RenderSettings.FogDensity = 0.0055f;
+        runtime.RenderSettings.FogDensity = 0.0042f;
         runtime.RenderSettings.Sky = new SkyMaterial
         {
             Zenith = new Color(0.2f, 0.42f, 0.78f),
@@ -65,7 +65,7 @@ public static class GalleryScene
         var r = MathF.Sqrt(x * x + z * z);
         var flat = Math.Clamp((r - 26f) / 30f, 0f, 1f);
         h = h * flat * flat;
-        var pond = Vector2.Distance(new Vector2(x, z), new Vector2(20f, 22f));
+        var pond = Vector2.Distance(new Vector2(x, z), new Vector2(12f, 30f));
         h -= 2.2f * Math.Clamp(1f - pond / 14f, 0f, 1f);
         return h;
     }
@@ -116,7 +116,7 @@ public static class GalleryScene
 
     private static void BuildTerrain(GameRuntime runtime)
     {
-        const int n = 129;
+        const int n = 257;
         const float cell = 2f;
         var origin = new Vector3(-(n - 1) * cell / 2f, 0f, -(n - 1) * cell / 2f);
         var heights = MeshFactory.SampleHeights(n, n, cell, (x, z) => TerrainHeight(x + origin.X, z + origin.Z));
@@ -133,32 +133,41 @@ public static class GalleryScene
         var dirt = new Color(0.52f, 0.42f, 0.3f);
         var rock = new Color(0.5f, 0.49f, 0.47f);
         var terrain = runtime.CreateObject("Terrain");
-        foreach (var chunk in MeshFactory.HeightfieldChunks(heights, cell, 32, origin))
+        var chunks = MeshFactory.HeightfieldChunks(heights, cell, 32, origin);
+        var lod1 = MeshFactory.HeightfieldChunks(heights, cell, 32, origin, 2, 1.5f);
+        var lod2 = MeshFactory.HeightfieldChunks(heights, cell, 32, origin, 4, 3f);
+        for (var ci = 0; ci < chunks.Count; ci++)
+        {
+            var chunk = chunks[ci];
+            var o = terrain.CreateChild(chunk.Name);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Tint(chunk);
+            r.Material = material;
+            r.CastShadows = false; // terrain receives shadows only
+            r.Lods = [new MeshLod(Tint(lod1[ci]), 70f), new MeshLod(Tint(lod2[ci]), 160f)];
+        }
+
+        Mesh Tint(Mesh chunk)
         {
             var colors = new Color[chunk.VertexCount];
             for (var i = 0; i < colors.Length; i++)
             {
                 var p = chunk.Positions[i];
                 var slope = 1f - chunk.Normals[i].Y;
-                var c = Color.Lerp(grass, dry, Math.Clamp((p.Y + 2f) / 10f, 0f, 1f));
+                var c = Color.Lerp(grass, dry, Math.Clamp((p.Y - 4f) / 12f, 0f, 0.7f));
                 c = Color.Lerp(c, dirt, Math.Clamp(1f - MathF.Sqrt(p.X * p.X + p.Z * p.Z) / 22f, 0f, 1f) * 0.8f);
-                c = Color.Lerp(c, rock, Math.Clamp((slope - 0.08f) * 6f, 0f, 1f));
+                c = Color.Lerp(c, rock, Math.Clamp((slope - 0.12f) * 5f, 0f, 0.8f));
                 c = Color.Lerp(c, new Color(0.55f, 0.5f, 0.38f), Math.Clamp(-p.Y - 0.4f, 0f, 1f));
                 colors[i] = c;
             }
-            var coloured = new Mesh(chunk.Name, chunk.Positions, chunk.Normals, chunk.Uvs, chunk.Indices, colors);
-            var o = terrain.CreateChild(chunk.Name);
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = coloured;
-            r.Material = material;
-            r.CastShadows = false; // terrain receives shadows only
+            return new Mesh(chunk.Name, chunk.Positions, chunk.Normals, chunk.Uvs, chunk.Indices, colors);
         }
     }
 
     private static void BuildWater(GameRuntime runtime)
     {
         var water = runtime.CreateObject("Water");
-        water.Transform.Position = new Vector3(20f, -0.9f, 22f);
+        water.Transform.Position = new Vector3(12f, -0.9f, 30f);
         var r = water.AddComponent<MeshRenderer>();
         r.Mesh = MeshFactory.Plane(30f, 30f, 24);
         r.Material = new Material("Water", new Color(0.1f, 0.32f, 0.42f, 0.72f), MaterialKind.Water) { CastsShadows = false };
@@ -232,7 +241,7 @@ public static class GalleryScene
         for (var i = 0; i < 14; i++)
         {
             var a = i * 0.9f;
-            var p = new Vector3(11f + MathF.Cos(a) * (2.5f + i * 0.35f), 0f, 19f + MathF.Sin(a) * (2f + i * 0.25f));
+            var p = new Vector3(-13f + MathF.Cos(a) * (2.5f + i * 0.35f), 0f, 26f + MathF.Sin(a) * (2f + i * 0.25f));
             var o = runtime.CreateObject($"Crate {i}");
             o.Transform.Position = p + new Vector3(0, 0.6f + TerrainHeight(p.X, p.Z) + (i % 5 == 0 ? 1.2f : 0f), 0);
             o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * 3f);
@@ -371,7 +380,7 @@ public static class GalleryScene
     }
 }
 
-/// <summary>Runs the gallery: orbits the camera, animates the timer ring, switches quality on Q or the button, shows figures.</summary>
+/// <summary>Runs the gallery: orbits the camera, animates the timer ring, switches quality on Q or the button, hides the UI on H, shows figures.</summary>
 public sealed class GalleryController : Component
 {
     private float angle = 0.12f;
@@ -381,6 +390,18 @@ public sealed class GalleryController : Component
     public GalleryScene.Handles? Handles { get; set; }
 
     public bool Orbit { get; set; } = true;
+
+    /// <summary>Camera position around the showcase, in degrees.</summary>
+    public float OrbitAngleDegrees
+    {
+        get => angle * MathUtil.Rad2Deg;
+        set
+        {
+            angle = value * MathUtil.Deg2Rad;
+            if (GameObject is not null)
+                Place();
+        }
+    }
 
     /// <summary>Text for the stats label, supplied by the host (frame time, culling figures).</summary>
     public Func<string>? Stats { get; set; }
@@ -399,6 +420,8 @@ public sealed class GalleryController : Component
     {
         if (Runtime.Input.GetKeyDown(Key.Q))
             ToggleQuality();
+        if (Runtime.Input.GetKeyDown(Key.H) && Handles is { } shown)
+            shown.Canvas.GameObject.SetActive(!shown.Canvas.GameObject.ActiveSelf);
         if (Orbit)
         {
             angle += Clock.UnscaledDeltaTime * 0.05f;

@@ -53,6 +53,39 @@ public sealed class SceneRenderer : IDisposable
 
     public CullStats LastCull => collector.Stats;
 
+    /// <summary>
+    /// Uploads every mesh (levels of detail included) and texture of the loaded scenes now, so nothing is
+    /// uploaded while playing (call after a scene is built, behind the loading screen). Returns the count.
+    /// </summary>
+    public int Preload(GameRuntime runtime)
+    {
+        var cam = new EngineCamera();
+        RenderCollector.FindCameras(runtime, cameras);
+        var uploaded = 0;
+        collector.Collect(runtime, cameras.Count > 0 ? cameras[^1] : cam, 16f / 9f);
+        var all = collector.AllRenderers;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            meshes.Get(r.Mesh!);
+            uploaded++;
+            if (r.Lods is { } lods)
+            {
+                for (var k = 0; k < lods.Count; k++)
+                {
+                    meshes.Get(lods[k].Mesh);
+                    uploaded++;
+                }
+            }
+            var m = r.Material!;
+            if (m.Texture is { } img)
+                textures.Get(img, mipmaps: true, repeat: true);
+            else if (m.Procedural != ProceduralTexture.None)
+                textures.Procedural(m.Procedural, m.Color.WithAlpha(1f), m.SecondaryColor.WithAlpha(1f));
+        }
+        return uploaded;
+    }
+
     /// <summary>Draws the runtime's scene for its cameras into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
     public void Draw(GameRuntime runtime, int width, int height)
     {
@@ -66,9 +99,9 @@ public sealed class SceneRenderer : IDisposable
         var settings = runtime.RenderSettings;
         var time = (float)runtime.Clock.UnscaledTime;
         var first = true;
-        foreach (var cam in cameras)
+        for (var i = 0; i < cameras.Count; i++)
         {
-            DrawCamera(runtime, cam, settings, width, height, time, first);
+            DrawCamera(runtime, cameras[i], settings, width, height, time, first);
             first = false;
         }
     }
@@ -124,8 +157,9 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var triangles = 0;
-        foreach (var item in collector.Opaque)
-            triangles += DrawItem(program, item, sunColor, skyAmbient, groundAmbient);
+        var opaque = collector.Opaque;
+        for (var i = 0; i < opaque.Count; i++)
+            triangles += DrawItem(program, opaque[i], sunColor, skyAmbient, groundAmbient);
 
         if (clear && settings.Sky is { } skyMaterial)
             DrawSky(cam, skyMaterial, sunDir, sunColor, aspect, time);
@@ -144,8 +178,10 @@ public sealed class SceneRenderer : IDisposable
             var hor = settings.Sky?.Horizon ?? cam.BackgroundColor;
             water.Set("zenith", RaylibConvert.ToVector3(zen));
             water.Set("horizon", RaylibConvert.ToVector3(hor));
-            foreach (var item in collector.Transparent)
+            var transparent = collector.Transparent;
+            for (var i = 0; i < transparent.Count; i++)
             {
+                var item = transparent[i];
                 if (item.Material.Kind == MaterialKind.Water)
                 {
                     water.SetDiffuse(RaylibConvert.ToRaylib(item.Material.Color), white);
@@ -277,8 +313,10 @@ public sealed class SceneRenderer : IDisposable
 
         var drawn = 0;
         var reach = half * 1.8f;
-        foreach (var r in collector.AllRenderers)
+        var all = collector.AllRenderers;
+        for (var k = 0; k < all.Count; k++)
         {
+            var r = all[k];
             if (!r.CastShadows || !r.Material!.CastsShadows || r.Material.Kind != MaterialKind.Lit)
                 continue;
             var world = r.GameObject.Transform.LocalToWorld;

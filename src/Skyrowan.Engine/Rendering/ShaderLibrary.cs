@@ -212,7 +212,7 @@ public static class ShaderLibrary
             float up = dir.y;
             vec3 sky = up > 0.0
                 ? mix(horizon, zenith, pow(clamp(up, 0.0, 1.0), 0.55))
-                : mix(horizon, ground, clamp(-up * 6.0, 0.0, 1.0));
+                : mix(horizon, ground, clamp(-up * 2.5, 0.0, 1.0) * 0.6);
             float sd = max(dot(dir, sunToward), 0.0);
             float sd2 = sd * sd;
             float sd8 = sd2 * sd2 * sd2 * sd2;
