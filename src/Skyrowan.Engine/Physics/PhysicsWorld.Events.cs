@@ -10,12 +10,12 @@ namespace Skyrowan.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<PendingEvent> events = [];
-    private readonly Dictionary<(int, int), int> contactPairs = [];
-    private readonly Dictionary<Arbiter, (int, int)> arbiterPairs = [];
-    private readonly List<(int, int)> pairScratch = [];
+    private readonly Dictionary<(long, long), int> contactPairs = [];
+    private readonly Dictionary<Arbiter, (long, long)> arbiterPairs = [];
+    private readonly List<(long, long)> pairScratch = [];
     private readonly List<Arbiter> arbiterScratch = [];
     private readonly List<ZonePair> zonePairs = [];
-    private readonly Dictionary<(int, int), ZonePair> zonePairIndex = [];
+    private readonly Dictionary<(int, long), ZonePair> zonePairIndex = [];
     private readonly Stack<ZonePair> zonePairPool = new();
     private long zoneStamp;
     private GameObject? deliverOther;
@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
         TriggerExit,
     }
 
-    /// <summary>Trigger pairs (zone with collider, zone with body) currently overlapping.</summary>
+    /// <summary>Trigger pairs (zone with a collider object, zone with a body) currently overlapping.</summary>
     public int TriggerPairCount => zonePairs.Count;
 
     private void Subscribe(RigidBody body)
@@ -65,7 +65,12 @@ public sealed partial class PhysicsWorld
         var b = ColliderForFeature(data.Key.Key2);
         if (a is null || b is null)
             return;
-        var key = a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+        // Counted per pair of objects: two colliders on one object touch as one.
+        var ka = a.GameObject.Id;
+        var kb = b.GameObject.Id;
+        if (ka == kb)
+            return;
+        var key = ka < kb ? (ka, kb) : (kb, ka);
         arbiterPairs[arbiter] = key;
         contactPairs.TryGetValue(key, out var count);
         contactPairs[key] = count + 1;
@@ -129,10 +134,11 @@ public sealed partial class PhysicsWorld
     {
         if (contactPairs.Count == 0)
             return;
+        var id = c.GameObject.Id;
         pairScratch.Clear();
         foreach (var key in contactPairs.Keys)
         {
-            if (key.Item1 == c.Id || key.Item2 == c.Id)
+            if (key.Item1 == id || key.Item2 == id)
                 pairScratch.Add(key);
         }
         if (pairScratch.Count == 0)
@@ -142,7 +148,7 @@ public sealed partial class PhysicsWorld
         arbiterScratch.Clear();
         foreach (var (arbiter, key) in arbiterPairs)
         {
-            if (key.Item1 == c.Id || key.Item2 == c.Id)
+            if (key.Item1 == id || key.Item2 == id)
                 arbiterScratch.Add(arbiter);
         }
         foreach (var arbiter in arbiterScratch)
@@ -154,7 +160,17 @@ public sealed partial class PhysicsWorld
 
     private void ForgetZone(Collider zone) => RemoveZonePairs(p => p.Zone == zone);
 
-    private void ForgetTriggersOf(Collider c) => RemoveZonePairs(p => p.Other == c);
+    /// <summary>A collider left its body: its object's pairs go too, unless another of its colliders remains.</summary>
+    private void ForgetTriggersOf(Collider c, Rigidbody rb)
+    {
+        foreach (var other in rb.AttachedColliders)
+        {
+            if (other != c && other.GameObject == c.GameObject)
+                return;
+        }
+        var o = c.GameObject;
+        RemoveZonePairs(p => p.Other == o);
+    }
 
     private void RemoveZonePairs(Func<ZonePair, bool> match)
     {
@@ -238,10 +254,10 @@ public sealed partial class PhysicsWorld
                 if (!Touches(shape, rotation, position, zoneBox, c, body))
                     continue;
                 any = true;
-                Mark(zone, c, rb, c.Id);
+                Mark(zone, c.GameObject, rb, c.GameObject.Id);
             }
             if (any)
-                Mark(zone, null, rb, rb.Id);
+                Mark(zone, null, rb, -rb.Id);
         }
     }
 
@@ -272,7 +288,7 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private void Mark(Collider zone, Collider? other, Rigidbody rb, int otherId)
+    private void Mark(Collider zone, GameObject? other, Rigidbody rb, long otherId)
     {
         var key = (zone.Id, otherId);
         if (!zonePairIndex.TryGetValue(key, out var pair))
@@ -291,12 +307,13 @@ public sealed partial class PhysicsWorld
 
     private void QueueTrigger(EventKind kind, ZonePair p)
     {
-        if (p.Other is { } collider)
+        if (p.Other is { } o)
         {
-            // The zone hears about each collider; a collider on its own child object hears about the zone.
-            events.Add(new PendingEvent(kind, p.Zone.GameObject, collider.GameObject, null));
-            if (collider.GameObject != p.Body.GameObject)
-                events.Add(new PendingEvent(kind, collider.GameObject, p.Zone.GameObject, null));
+            // The zone hears about each object with colliders inside it; a collider object below the
+            // body's own object hears about the zone too.
+            events.Add(new PendingEvent(kind, p.Zone.GameObject, o, null));
+            if (o != p.Body.GameObject)
+                events.Add(new PendingEvent(kind, o, p.Zone.GameObject, null));
         }
         else
         {
@@ -354,9 +371,9 @@ public sealed partial class PhysicsWorld
 
     private sealed class ZonePair
     {
-        public (int, int) Key;
+        public (int, long) Key;
         public Collider Zone = null!;
-        public Collider? Other;
+        public GameObject? Other;
         public Rigidbody Body = null!;
         public long Stamp;
         public bool Fresh;

@@ -418,9 +418,9 @@ public sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
                 foreach (var shape in c.Shapes)
                     body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             }
+            ForgetTriggersOf(c, rb);
             rb.AttachedColliders.Remove(c);
             rb.MassDirty = true;
-            ForgetTriggersOf(c);
         }
         foreach (var shape in c.Shapes)
             colliderByShape.Remove(shape.ShapeId);

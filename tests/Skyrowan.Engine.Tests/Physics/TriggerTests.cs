@@ -93,6 +93,26 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Two_colliders_on_one_object_enter_a_zone_as_one()
+    {
+        f.Zone("Water", new Vector3(0, 0, 4), new Vector3(6, 4, 2), new EventJournal(journal, "zone"));
+        Rigidbody truck = null!;
+        f.World.Scene.Build(() =>
+        {
+            var root = f.World.Scene.CreateObject("truck");
+            root.AddComponent(new BoxCollider { Center = new Vector3(0, 0.5f, 1f), Size = new Vector3(2, 1, 1) });
+            root.AddComponent(new BoxCollider { Center = new Vector3(0, 0, -1f), Size = new Vector3(2, 1, 2) });
+            root.AddComponent(new EventJournal(journal, "truck"));
+            truck = (Rigidbody)root.AddComponent(new Rigidbody { Mass = 2000f });
+        });
+        truck.Velocity = new Vector3(0, 0, 3f);
+
+        f.Steps(240);
+
+        Assert.Equal(["zone enter Untagged", "truck enter Water", "zone exit Untagged", "truck exit Water"], journal.Where(l => !l.Contains("stay", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Ray_casts_pass_through_trigger_zones()
     {
         f.Floor();
