@@ -7,6 +7,9 @@ using Skyrowan.Engine.Raylib.Gallery;
 using Skyrowan.Engine.Storage;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Content;
+using Skyrowan.Game.Platform;
+using Skyrowan.Platform;
+using Skyrowan.Platform.LocalAds;
 
 namespace Skyrowan;
 
@@ -45,6 +48,9 @@ public sealed class GameApp : IDisposable
 
     public GameRuntime Runtime { get; }
 
+    /// <summary>The local ad network, once <see cref="LoadGame"/> has run.</summary>
+    public LocalAdNetwork? AdNetwork { get; private set; }
+
     /// <summary>Path of this run's log file, when one could be opened.</summary>
     public string? LogFile => fileLog?.FilePath;
 
@@ -70,10 +76,23 @@ public sealed class GameApp : IDisposable
     public static DataPaths ResolvePaths(AppOptions options) =>
         options.DataDirectory is { } dir ? DataPaths.UnderDirectory(dir) : DataPaths.FromEnvironment();
 
-    /// <summary>Registers the game's scenes and builds the menu scene, ready for the first frame.</summary>
+    /// <summary>
+    /// Wires the game's ports to the desktop (saved progress, the local ad network, links, quit, the
+    /// screen), registers the game's scenes and builds the menu scene, ready for the first frame.
+    /// </summary>
     public void LoadGame()
     {
-        GameScenes.Register(Runtime.Scenes);
+        UiSystem.Install(Runtime);
+        AdNetwork = new LocalAdNetwork(Runtime, AdNetworkOptions.From(Settings), settleEventsEachFrame: Options.Headless);
+        Runtime.AddSystem(AdNetwork);
+        var ports = new GamePorts(
+            new PreferencesAdapter(Preferences),
+            AdNetwork,
+            new DesktopLinks(Log, Options.Headless),
+            new DesktopApplication(Runtime),
+            new DesktopScreen(Runtime),
+            Settings);
+        GameScenes.Register(Runtime.Scenes, ports);
         Runtime.Scenes.LoadInitialScene(SceneNames.MainMenuIndex);
     }
 
@@ -102,6 +121,7 @@ public sealed class GameApp : IDisposable
         if (disposed)
             return;
         disposed = true;
+        AdNetwork?.Dispose();
         Preferences.Dispose();
         Log.Info("saved progress flushed");
         if (fileLog is not null)
