@@ -46,6 +46,9 @@ internal static class WindowRunner
         }
         var windowOpen = SinceStart();
         (loadContent ?? (a => a.LoadGame()))(app);
+        // Upload every mesh and texture of a scene as it arrives, so play itself uploads nothing.
+        host.Renderer.Preload(app.Runtime);
+        app.Runtime.Scenes.SceneLoaded += _ => host.Renderer.Preload(app.Runtime);
         var contentBuilt = SinceStart();
         return host.Run(new FirstFrameProbe(driver, windowOpen, contentBuilt));
     }
