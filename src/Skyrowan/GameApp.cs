@@ -1,7 +1,9 @@
+using Skyrowan.Engine.Audio;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Diagnostics;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Settings;
+using Skyrowan.Engine.Raylib.Gallery;
 using Skyrowan.Engine.Storage;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Content;
@@ -92,6 +94,26 @@ public sealed class GameApp : IDisposable
             Settings);
         GameScenes.Register(Runtime.Scenes, ports);
         Runtime.Scenes.LoadInitialScene(SceneNames.MainMenuIndex);
+    }
+
+    /// <summary>The UI (fixed font metrics) and silent audio that a window would otherwise bring.</summary>
+    public void InstallHeadlessSystems()
+    {
+        UiSystem.Install(Runtime);
+        AudioSystem.Install(Runtime, new SilentAudioBackend());
+    }
+
+    /// <summary>The gallery of widgets, materials and effects, for visual checks.</summary>
+    public void LoadGallery()
+    {
+        GalleryScene.Build(Runtime);
+    }
+
+    /// <summary>The test ground with truck <paramref name="truck"/> (0-6).</summary>
+    public void LoadTestDrive(int truck)
+    {
+        Log.Error($"the test drive is not part of this build yet (truck {truck})");
+        Runtime.RequestQuit();
     }
 
     public void Dispose()

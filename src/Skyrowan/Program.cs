@@ -92,22 +92,24 @@ public static class Program
         }
 
         using var app = GameApp.Create(options);
-        app.LoadGame();
         var driver = commands is null
             ? null
             : new ScenarioRunner(commands, new AppScenarioWorld(app), Console.Error, Path.GetDirectoryName(options.ScriptFile!)!);
-        int code;
-        if (options.Headless)
-        {
-            var host = new HeadlessHost(app.Runtime);
-            code = host.Run(driver);
-        }
-        else
-        {
-            code = WindowRunner.Run(app, driver);
-        }
-        return code;
+        if (!options.Headless)
+            return WindowRunner.Run(app, driver, Content(options));
+        var host = new HeadlessHost(app.Runtime);
+        app.InstallHeadlessSystems();
+        Content(options)(app);
+        return host.Run(driver);
     }
+
+    /// <summary>What the run shows: the game, the gallery, or a test drive.</summary>
+    private static Action<GameApp> Content(AppOptions options) => options switch
+    {
+        { Gallery: true } => app => app.LoadGallery(),
+        { TestDrive: { } truck } => app => app.LoadTestDrive(truck),
+        _ => app => app.LoadGame(),
+    };
 
     internal static IReadOnlyList<string> Overrides(string[]? sets, string? ads)
     {

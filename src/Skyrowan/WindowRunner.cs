@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
+using Skyrowan.Engine.Raylib.Hosting;
 
 namespace Skyrowan;
 
@@ -18,10 +21,59 @@ internal static class WindowRunner
         return false;
     }
 
-    public static int Run(GameApp app, IFrameDriver? driver)
+    /// <summary>Opens the window (while the saved progress opens in the background), loads the menu and plays.</summary>
+    public static int Run(GameApp app, IFrameDriver? driver, Action<GameApp>? loadContent = null)
     {
-        _ = driver;
-        app.Log.Error("the window host is not part of this build yet");
-        return 3;
+        var size = app.Options.Size ?? (1280, 720);
+        var options = new WindowOptions
+        {
+            Width = size.Width,
+            Height = size.Height,
+            Fullscreen = app.Options.Fullscreen,
+            VSync = app.Settings.Get(AppSettings.VSync),
+            DataDirectory = app.Paths.Data,
+            GamepadMappingFile = Path.Combine(app.Paths.Config, "gamecontrollerdb.txt"),
+        };
+        using var host = new WindowHost(app.Runtime, options);
+        try
+        {
+            host.Open();
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"skyrowan: {ex.Message}");
+            return 3;
+        }
+        var windowOpen = SinceStart();
+        (loadContent ?? (a => a.LoadGame()))(app);
+        // Upload every mesh and texture of a scene as it arrives, so play itself uploads nothing.
+        host.Renderer.Preload(app.Runtime);
+        app.Runtime.Scenes.SceneLoaded += _ => host.Renderer.Preload(app.Runtime);
+        var contentBuilt = SinceStart();
+        return host.Run(new FirstFrameProbe(driver, windowOpen, contentBuilt));
+    }
+
+    /// <summary>Logs how long after the process started the first frame was on screen, then steps aside.</summary>
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    private sealed class FirstFrameProbe(IFrameDriver? inner, double windowOpenMs, double contentBuiltMs) : IFrameDriver
+    {
+        private bool logged;
+
+        public bool OwnsInput => inner?.OwnsInput ?? false;
+
+        public int? ExitCode => inner?.ExitCode;
+
+        public bool BeforeFrame(GameRuntime runtime, IHostServices host) => inner?.BeforeFrame(runtime, host) ?? true;
+
+        public void AfterFrame(GameRuntime runtime, IHostServices host)
+        {
+            if (!logged)
+            {
+                logged = true;
+                runtime.Log.Info($"first frame drawn {SinceStart():0} ms after start (window open at {windowOpenMs:0} ms, scene built at {contentBuiltMs:0} ms)");
+            }
+            inner?.AfterFrame(runtime, host);
+        }
     }
 }

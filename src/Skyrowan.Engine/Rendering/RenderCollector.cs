@@ -38,21 +38,9 @@ public sealed class RenderCollector
     public static void FindCameras(GameRuntime runtime, List<Camera> into)
     {
         into.Clear();
-        Visit(runtime.Scenes.Persistent.RootObjects, o =>
-        {
-            var c = o.GetComponent<Camera>();
-            if (c is not null && c.Enabled)
-                into.Add(c);
-        });
+        FindCameras(runtime.Scenes.Persistent.RootObjects, into);
         if (runtime.Scenes.Active != runtime.Scenes.Persistent)
-        {
-            Visit(runtime.Scenes.Active.RootObjects, o =>
-            {
-                var c = o.GetComponent<Camera>();
-                if (c is not null && c.Enabled)
-                    into.Add(c);
-            });
-        }
+            FindCameras(runtime.Scenes.Active.RootObjects, into);
         into.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
@@ -92,13 +80,14 @@ public sealed class RenderCollector
                 stats.CulledByFrustum++;
                 continue;
             }
-            var item = new RenderItem(r, mesh, r.Material!, world, bounds, Vector3.Distance(eye, bounds.Center));
+            var drawn = r.MeshFor(distance) ?? mesh;
+            var item = new RenderItem(r, drawn, r.Material!, world, bounds, Vector3.Distance(eye, bounds.Center));
             if (r.Material!.Kind == MaterialKind.Water || r.Material.Color.A < 0.999f)
                 transparent.Add(item);
             else
                 opaque.Add(item);
             stats.Drawn++;
-            stats.Triangles += mesh.TriangleCount;
+            stats.Triangles += drawn.TriangleCount;
         }
         // Opaque front to back (cheaper overdraw), transparent back to front (correct blending).
         opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
@@ -132,15 +121,21 @@ public sealed class RenderCollector
             Gather(t.GetChild(i).GameObject);
     }
 
-    private static void Visit(IReadOnlyList<GameObject> roots, Action<GameObject> f)
+    private static void FindCameras(IReadOnlyList<GameObject> objects, List<Camera> into)
     {
-        foreach (var r in roots)
-        {
-            foreach (var o in r.SelfAndDescendants())
-            {
-                if (o.ActiveInHierarchy)
-                    f(o);
-            }
-        }
+        for (var i = 0; i < objects.Count; i++)
+            FindCameras(objects[i], into);
+    }
+
+    private static void FindCameras(GameObject o, List<Camera> into)
+    {
+        if (!o.ActiveInHierarchy)
+            return;
+        var c = o.GetComponent<Camera>();
+        if (c is not null && c.Enabled)
+            into.Add(c);
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            FindCameras(t.GetChild(i).GameObject, into);
     }
 }

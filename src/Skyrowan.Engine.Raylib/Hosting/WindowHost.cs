@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Skyrowan.Engine.Audio;
+using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Hosting;
+using Skyrowan.Engine.Raylib.Audio;
+using Skyrowan.Engine.Raylib.Input;
+using Skyrowan.Engine.Raylib.Rendering;
+using Skyrowan.Engine.UI;
+using Rl = Raylib_cs.Raylib;
+
+namespace Skyrowan.Engine.Raylib.Hosting;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Open without showing the window (screenshots and benchmarks still work).</summary>
+    public bool Hidden { get; init; }
+
+    public string Title { get; init; } = "Skyrowan";
+
+    /// <summary>Where F12 screenshots go when neither $XDG_PICTURES_DIR nor ~/Pictures can be used (the game's data directory).</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>SDL controller-database file the player can edit to fix an unknown pad.</summary>
+    public string? GamepadMappingFile { get; init; }
+
+    /// <summary>Sun shadow map size in texels per side.</summary>
+    public int ShadowMapSize { get; init; } = 1024;
+
+    /// <summary>Open the sound device (when one exists); false keeps the silent backend.</summary>
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>
+/// The desktop window: a resizable raylib window titled "Skyrowan" running the same frame loop as the
+/// headless host — <c>runtime.Tick(dt)</c>, draw the scene and the UI, <c>runtime.EndFrame()</c> — with an
+/// optional <see cref="IFrameDriver"/>. F11 toggles fullscreen, F12 saves a screenshot, Escape is only the
+/// game's back key, and closing the window ends the run cleanly (the runtime's quit runs first).
+/// </summary>
+public sealed class WindowHost : IHostServices, IDisposable
+{
+    private readonly WindowOptions options;
+    private readonly RaylibInput input = new();
+    private SceneRenderer? scene;
+    private UiRenderer? ui;
+    private FontManager? fonts;
+    private UiSystem? uiSystem;
+    private bool opened;
+
+    public WindowHost(GameRuntime runtime, WindowOptions? options = null)
+    {
+        Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        this.options = options ?? new WindowOptions();
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public bool HasWindow => true;
+
+    public long Frames { get; private set; }
+
+    /// <summary>The scene renderer (after <see cref="Open"/>); its <see cref="SceneRenderer.PathOverride"/> switches quality.</summary>
+    public SceneRenderer Renderer => scene ?? throw new InvalidOperationException("the window is not open");
+
+    public UiRenderer UiRenderer => ui ?? throw new InvalidOperationException("the window is not open");
+
+    public FontManager Fonts => fonts ?? throw new InvalidOperationException("the window is not open");
+
+    /// <summary>Milliseconds the last frame took from one end of drawing to the next.</summary>
+    public double LastFrameMilliseconds { get; private set; }
+
+    /// <summary>Called every frame after the scene and before the UI is drawn (overlays, debug drawing).</summary>
+    public event Action? AfterSceneDrawn;
+
+    /// <summary>
+    /// Opens the window and its renderers, installs the UI system (with the real font metrics) and the
+    /// audio system (with the sound device, or silence) into the runtime. <see cref="Run"/> calls it when needed.
+    /// </summary>
+    public void Open()
+    {
+        if (opened)
+            return;
+        if (!DisplayKeepAlive.Ensure(TimeSpan.FromSeconds(5)))
+            throw new InvalidOperationException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not accept connections");
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync)
+            flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden)
+            flags |= ConfigFlags.HiddenWindow;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetWindowMinSize(640, 360);
+        Rl.SetTargetFPS(0);
+        if (options.Fullscreen)
+            Rl.ToggleBorderlessWindowed();
+        opened = true;
+
+        fonts = new FontManager(Runtime.Log);
+        scene = new SceneRenderer(options.ShadowMapSize);
+        ui = new UiRenderer(fonts);
+        uiSystem = UiSystem.Install(Runtime, fonts);
+        if (Runtime.GetSystem<AudioSystem>() is null)
+            AudioSystem.Install(Runtime, options.Audio ? RaylibAudioBackend.CreateOrSilent(Runtime.Log) : new SilentAudioBackend());
+        RaylibInput.LoadGamepadMappings(Runtime.Log, options.GamepadMappingFile);
+        Runtime.Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        Runtime.Log.Info($"window: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}");
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, the game quits, the driver finishes, or
+    /// <paramref name="maxFrames"/> have run; returns the driver's exit code (0 without one).
+    /// When the driver owns input the real mouse, keyboard and pad are not read.
+    /// </summary>
+    public int Run(IFrameDriver? driver = null, long maxFrames = long.MaxValue)
+    {
+        Open();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var startFrames = Frames;
+        while (!Runtime.QuitRequested && Frames - startFrames < maxFrames)
+        {
+            if (Rl.WindowShouldClose())
+            {
+                Runtime.Log.Info("window closed");
+                Runtime.RequestQuit();
+                break;
+            }
+            if (driver is not null && !driver.BeforeFrame(Runtime, this))
+                break;
+            if (driver is null || !driver.OwnsInput)
+            {
+                input.Poll(Runtime.Input, Runtime.Log);
+                HandleHostKeys();
+            }
+            Runtime.Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)Math.Clamp(now - last, 0.0, 0.25);
+            last = now;
+            if (Frames == startFrames)
+                dt = 1f / 60f;
+
+            Runtime.Tick(dt);
+            Rl.BeginDrawing();
+            DrawFrame();
+            Rl.EndDrawing();
+            Runtime.EndFrame();
+            Frames++;
+            LastFrameMilliseconds = (clock.Elapsed.TotalSeconds - now) * 1000.0;
+
+            driver?.AfterFrame(Runtime, this);
+            if (driver?.ExitCode is not null)
+                break;
+        }
+        return driver?.ExitCode ?? 0;
+    }
+
+    /// <summary>Draws the current state again and writes it as a PNG to <paramref name="path"/> (directories are created).</summary>
+    public bool TryScreenshot(string path, out string? error)
+    {
+        error = null;
+        if (!opened)
+        {
+            error = "the window is not open";
+            return false;
+        }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            // Redraw into the back buffer (nothing in the game changes) and read it before any swap.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.LoadIdentity();
+            DrawFrame();
+            Rlgl.DrawRenderBatchActive();
+            var img = Rl.LoadImageFromScreen();
+            var ok = Rl.ExportImage(img, full);
+            Rl.UnloadImage(img);
+            if (!ok)
+                error = $"could not write {full}";
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Where F12 screenshots go: $XDG_PICTURES_DIR, else ~/Pictures, else the data directory (absolute paths only).</summary>
+    public static string ScreenshotDirectory(string? dataDirectory)
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            return xdg;
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home))
+        {
+            var pictures = Path.Combine(home, "Pictures");
+            if (Directory.Exists(pictures))
+                return pictures;
+        }
+        if (!string.IsNullOrEmpty(dataDirectory) && Path.IsPathRooted(dataDirectory))
+            return dataDirectory;
+        return !string.IsNullOrEmpty(home) && Path.IsPathRooted(home) ? Path.Combine(home, "Pictures") : Path.GetTempPath();
+    }
+
+    public void Dispose()
+    {
+        if (!opened)
+            return;
+        ui?.Dispose();
+        scene?.Dispose();
+        fonts?.Dispose();
+        if (Runtime.GetSystem<AudioSystem>() is { } audio)
+            audio.Dispose();
+        Rl.CloseWindow();
+        opened = false;
+    }
+
+    private void DrawFrame()
+    {
+        var w = Rl.GetScreenWidth();
+        var h = Rl.GetScreenHeight();
+        scene!.Draw(Runtime, w, h);
+        AfterSceneDrawn?.Invoke();
+        ui!.Draw(uiSystem!.BuildDrawList(), w, h);
+    }
+
+    private void HandleHostKeys()
+    {
+        if (Rl.IsKeyPressed(KeyboardKey.F11))
+        {
+            Rl.ToggleBorderlessWindowed();
+            Runtime.Log.Info(Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: fullscreen" : "window: windowed");
+        }
+        if (Rl.IsKeyPressed(KeyboardKey.F12))
+        {
+            var dir = ScreenshotDirectory(options.DataDirectory);
+            var file = Path.Combine(dir, $"skyrowan-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            Runtime.Log.Info(TryScreenshot(file, out var err) ? $"screenshot saved: {file}" : $"screenshot failed: {err}");
+        }
+    }
+}

@@ -1,0 +1,375 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Rendering;
+using EngineCamera = Skyrowan.Engine.Rendering.Camera;
+using Rl = Raylib_cs.Raylib;
+
+namespace Skyrowan.Engine.Raylib.Rendering;
+
+/// <summary>Figures of the last drawn frame.</summary>
+public readonly record struct RenderFrameStats(int Drawn, int Culled, int Triangles, int ShadowCasters, RenderingPath Path);
+
+/// <summary>
+/// Draws the scene with raylib: the sky, the sun's shadow map (forward path), opaque meshes front to
+/// back, then water and other translucent surfaces back to front, with per-pixel (forward) or
+/// per-vertex lighting per the camera's <see cref="RenderingPath"/>. Owns every GPU resource it loads.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly GpuMeshCache meshes = new();
+    private readonly TextureCache textures = new();
+    private readonly RenderCollector collector = new();
+    private readonly List<EngineCamera> cameras = [];
+    private readonly ShaderProgram forward;
+    private readonly ShaderProgram vertexLit;
+    private readonly ShaderProgram shadow;
+    private readonly ShaderProgram sky;
+    private readonly ShaderProgram water;
+    private readonly Texture2D white;
+    private readonly Texture2D clouds;
+    private readonly int shadowSize;
+    private uint shadowFbo;
+    private uint shadowDepth;
+    private Matrix4x4 lightVP = Matrix4x4.Identity;
+
+    public SceneRenderer(int shadowMapSize = 1024)
+    {
+        forward = new ShaderProgram("forward", ShaderLibrary.ForwardVertex, ShaderLibrary.ForwardFragment);
+        vertexLit = new ShaderProgram("vertex-lit", ShaderLibrary.VertexLitVertex, ShaderLibrary.VertexLitFragment);
+        shadow = new ShaderProgram("shadow", ShaderLibrary.ShadowVertex, ShaderLibrary.ShadowFragment);
+        sky = new ShaderProgram("sky", ShaderLibrary.SkyVertex, ShaderLibrary.SkyFragment);
+        water = new ShaderProgram("water", ShaderLibrary.WaterVertex, ShaderLibrary.WaterFragment);
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        clouds = TextureCache.Upload(ProceduralTextures.CloudNoise(), mipmaps: true, repeat: true);
+        shadowSize = shadowMapSize;
+        CreateShadowMap();
+    }
+
+    /// <summary>When set, every camera uses this path instead of its own (the gallery's quality switch, benchmarks).</summary>
+    public RenderingPath? PathOverride { get; set; }
+
+    public RenderFrameStats LastFrame { get; private set; }
+
+    public CullStats LastCull => collector.Stats;
+
+    /// <summary>
+    /// Uploads every mesh (levels of detail included) and texture of the loaded scenes now, so nothing is
+    /// uploaded while playing (call after a scene is built, behind the loading screen). Returns the count.
+    /// </summary>
+    public int Preload(GameRuntime runtime)
+    {
+        var cam = new EngineCamera();
+        RenderCollector.FindCameras(runtime, cameras);
+        var uploaded = 0;
+        collector.Collect(runtime, cameras.Count > 0 ? cameras[^1] : cam, 16f / 9f);
+        var all = collector.AllRenderers;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            meshes.Get(r.Mesh!);
+            uploaded++;
+            if (r.Lods is { } lods)
+            {
+                for (var k = 0; k < lods.Count; k++)
+                {
+                    meshes.Get(lods[k].Mesh);
+                    uploaded++;
+                }
+            }
+            var m = r.Material!;
+            if (m.Texture is { } img)
+                textures.Get(img, mipmaps: true, repeat: true);
+            else if (m.Procedural != ProceduralTexture.None)
+                textures.Procedural(m.Procedural, m.Color.WithAlpha(1f), m.SecondaryColor.WithAlpha(1f));
+        }
+        return uploaded;
+    }
+
+    /// <summary>Draws the runtime's scene for its cameras into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public void Draw(GameRuntime runtime, int width, int height)
+    {
+        RenderCollector.FindCameras(runtime, cameras);
+        if (cameras.Count == 0)
+        {
+            Rl.ClearBackground(new Raylib_cs.Color(20, 24, 30, 255));
+            LastFrame = default;
+            return;
+        }
+        var settings = runtime.RenderSettings;
+        var time = (float)runtime.Clock.UnscaledTime;
+        var first = true;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            DrawCamera(runtime, cameras[i], settings, width, height, time, first);
+            first = false;
+        }
+    }
+
+    private void DrawCamera(GameRuntime runtime, EngineCamera cam, RenderSettings settings, int width, int height, float time, bool clear)
+    {
+        var aspect = width / (float)Math.Max(1, height);
+        collector.Collect(runtime, cam, aspect);
+        var path = PathOverride ?? cam.RenderingPath;
+        var sun = collector.Sun;
+        var sunDirEngine = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : sun.Transform.Forward;
+        var sunDir = RaylibConvert.ToRaylib(Vector3.Normalize(sunDirEngine));
+        var sunColor = sun is null ? Vector3.Zero : RaylibConvert.ToVector3(sun.Color) * sun.Intensity;
+        var eye = cam.Transform.Position;
+
+        var casters = 0;
+        var shadowsOn = path == RenderingPath.Forward && sun is { Shadows: true } && shadowFbo != 0;
+        if (shadowsOn)
+            casters = RenderShadowMap(cam, sun!, sunDirEngine);
+
+        var cam3 = new Camera3D
+        {
+            Position = RaylibConvert.ToRaylib(eye),
+            Target = RaylibConvert.ToRaylib(eye + cam.Transform.Forward),
+            Up = RaylibConvert.ToRaylib(cam.Transform.Up),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+
+        if (clear)
+            Rl.ClearBackground(RaylibConvert.ToRaylib(cam.BackgroundColor));
+
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        Rl.BeginMode3D(cam3);
+        var program = path == RenderingPath.Forward ? forward : vertexLit;
+        var fogDensity = settings.Fog ? settings.FogDensity : 0f;
+        var ambient = RaylibConvert.ToVector3(settings.AmbientColor);
+        var skyAmbient = settings.Sky is { } s ? Vector3.Lerp(ambient, RaylibConvert.ToVector3(s.Zenith), 0.25f) * 1.1f : ambient;
+        var groundAmbient = ambient * 0.55f;
+        program.Set("sunDir", sunDir);
+        program.Set("viewPos", RaylibConvert.ToRaylib(eye));
+        program.Set("fogColor", RaylibConvert.ToVector3(settings.FogColor));
+        program.Set("fogDensity", fogDensity);
+        if (path == RenderingPath.Forward)
+        {
+            program.Set("shadowsOn", shadowsOn ? 1f : 0f);
+            program.Set("shadowTexel", 1f / shadowSize);
+            program.SetMatrix("lightVP", lightVP);
+            program.Set("shadowMap", 10);
+            Rlgl.ActiveTextureSlot(10);
+            Rlgl.EnableTexture(shadowsOn ? shadowDepth : white.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        var triangles = 0;
+        var opaque = collector.Opaque;
+        for (var i = 0; i < opaque.Count; i++)
+            triangles += DrawItem(program, opaque[i], sunColor, skyAmbient, groundAmbient);
+
+        if (clear && settings.Sky is { } skyMaterial)
+            DrawSky(cam, skyMaterial, sunDir, sunColor, aspect, time);
+
+        if (collector.Transparent.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            water.Set("time", time);
+            water.Set("viewPos", RaylibConvert.ToRaylib(eye));
+            water.Set("sunDir", sunDir);
+            water.Set("sunColor", sunColor);
+            water.Set("fogColor", RaylibConvert.ToVector3(settings.FogColor));
+            water.Set("fogDensity", fogDensity);
+            var zen = settings.Sky?.Zenith ?? cam.BackgroundColor;
+            var hor = settings.Sky?.Horizon ?? cam.BackgroundColor;
+            water.Set("zenith", RaylibConvert.ToVector3(zen));
+            water.Set("horizon", RaylibConvert.ToVector3(hor));
+            var transparent = collector.Transparent;
+            for (var i = 0; i < transparent.Count; i++)
+            {
+                var item = transparent[i];
+                if (item.Material.Kind == MaterialKind.Water)
+                {
+                    water.SetDiffuse(RaylibConvert.ToRaylib(item.Material.Color), white);
+                    triangles += DrawParts(item, water);
+                }
+                else
+                {
+                    triangles += DrawItem(program, item, sunColor, skyAmbient, groundAmbient);
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Rl.EndMode3D();
+        if (path == RenderingPath.Forward)
+        {
+            Rlgl.ActiveTextureSlot(10);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        var cs = collector.Stats;
+        LastFrame = new RenderFrameStats(cs.Drawn, cs.Considered - cs.Drawn, triangles, casters, path);
+    }
+
+    private int DrawItem(ShaderProgram program, RenderItem item, Vector3 sunColor, Vector3 skyAmbient, Vector3 groundAmbient)
+    {
+        var m = item.Material;
+        var unlit = m.Kind == MaterialKind.Unlit;
+        program.Set("sunColor", unlit ? Vector3.Zero : sunColor);
+        program.Set("ambientSky", unlit ? Vector3.One : skyAmbient);
+        program.Set("ambientGround", unlit ? Vector3.One : groundAmbient);
+        program.Set("emission", RaylibConvert.ToVector3(m.Emission));
+        program.Set("glossiness", m.Glossiness);
+        program.Set("vertexColorMix", m.UseVertexColors ? 1f : 0f);
+        var color = m.Color;
+        Texture2D tex = white;
+        var mode = 0f;
+        if (m.Texture is { } img)
+        {
+            tex = textures.Get(img, mipmaps: true, repeat: true);
+            mode = 1f;
+        }
+        else if (m.Procedural != ProceduralTexture.None)
+        {
+            tex = textures.Procedural(m.Procedural, m.Color.WithAlpha(1f), m.SecondaryColor.WithAlpha(1f));
+            color = new Skyrowan.Engine.Rendering.Color(1, 1, 1, m.Color.A);
+            mode = 2f;
+        }
+        program.Set("texMode", mode);
+        program.Set("texScale", MathF.Max(0.01f, m.TextureScale));
+        program.SetDiffuse(RaylibConvert.ToRaylib(color), tex);
+        return DrawParts(item, program);
+    }
+
+    private int DrawParts(RenderItem item, ShaderProgram program)
+    {
+        var world = RaylibConvert.ToRaylib(item.World);
+        var parts = meshes.Get(item.Mesh);
+        for (var i = 0; i < parts.Count; i++)
+            Rl.DrawMesh(parts[i], program.Material, world);
+        return item.Mesh.TriangleCount;
+    }
+
+    /// <summary>The sky as a far-plane quad after the opaque pass (inside 3D mode, depth test on), so covered pixels cost nothing.</summary>
+    private void DrawSky(EngineCamera cam, SkyMaterial material, Vector3 sunDir, Vector3 sunColor, float aspect, float time)
+    {
+        var tanY = MathF.Tan(MathUtil.DegToRad(Math.Clamp(cam.FieldOfView, 1f, 179f)) * 0.5f);
+        sky.Set("camForward", RaylibConvert.ToRaylib(cam.Transform.Forward));
+        sky.Set("camUp", RaylibConvert.ToRaylib(cam.Transform.Up));
+        // The engine's right axis becomes raylib's screen right after the mirror as well.
+        sky.Set("camRight", RaylibConvert.ToRaylib(cam.Transform.Right));
+        sky.Set("tanHalf", new Vector2(tanY * aspect, tanY));
+        sky.Set("zenith", RaylibConvert.ToVector3(material.Zenith));
+        sky.Set("horizon", RaylibConvert.ToVector3(material.Horizon));
+        sky.Set("ground", RaylibConvert.ToVector3(material.Ground));
+        sky.Set("sunToward", -sunDir);
+        sky.Set("sunTint", sunColor == Vector3.Zero ? new Vector3(1f, 0.95f, 0.85f) : Vector3.Normalize(sunColor) * 1.2f);
+        sky.Set("sunDisc", material.SunDisc ? 1f : 0f);
+        sky.Set("cloudColor", RaylibConvert.ToVector3(material.CloudColor));
+        sky.Set("cloudCover", Math.Clamp(material.CloudCover, 0f, 1f));
+        sky.Set("time", time);
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginShaderMode(sky.Shader);
+        Rlgl.SetTexture(clouds.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(-1f, 1f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.TexCoord2f(-1f, -1f);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.TexCoord2f(1f, -1f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rl.EndShaderMode();
+    }
+
+    /// <summary>Renders shadow casters near the camera into the depth map from the sun; returns how many were drawn.</summary>
+    private int RenderShadowMap(EngineCamera cam, DirectionalLight sun, Vector3 sunDirEngine)
+    {
+        var half = MathF.Max(5f, sun.ShadowDistance);
+        // Centre the shadow area ahead of the camera, snapped to whole texels so edges do not crawl.
+        var centre = cam.Transform.Position + cam.Transform.Forward * half * 0.6f;
+        var sunDir = RaylibConvert.ToRaylib(Vector3.Normalize(sunDirEngine));
+        var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var c = RaylibConvert.ToRaylib(centre);
+        var lightView0 = Raymath.MatrixLookAt(c - sunDir * half * 3f, c, up);
+        var texel = 2f * half / shadowSize;
+        var lc = Vector3.Transform(c, Matrix4x4.Transpose(lightView0));
+        var snapped = new Vector3(MathF.Round(lc.X / texel) * texel, MathF.Round(lc.Y / texel) * texel, lc.Z);
+        Matrix4x4.Invert(Matrix4x4.Transpose(lightView0), out var invView);
+        c = Vector3.Transform(snapped, invView);
+        var lightView = Raymath.MatrixLookAt(c - sunDir * half * 3f, c, up);
+
+        // Set the light's matrices directly (the rlgl matrix stack is shared between modes), and put the
+        // screen's 2D matrices back afterwards as the end of a texture pass does.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        Rlgl.ClearScreenBuffers();
+        var lightProj = Raymath.MatrixOrtho(-half, half, -half, half, 0.5, half * 6.0);
+        Rlgl.SetMatrixProjection(lightProj);
+        Rlgl.SetMatrixModelView(lightView);
+        Rlgl.EnableDepthTest();
+        lightVP = Raymath.MatrixMultiply(lightView, lightProj);
+
+        var drawn = 0;
+        var reach = half * 1.8f;
+        var all = collector.AllRenderers;
+        for (var k = 0; k < all.Count; k++)
+        {
+            var r = all[k];
+            if (!r.CastShadows || !r.Material!.CastsShadows || r.Material.Kind != MaterialKind.Lit)
+                continue;
+            var world = r.GameObject.Transform.LocalToWorld;
+            var b = r.Mesh!.Bounds.Transformed(world);
+            if (CameraMath.DistanceToBox(centre, b) > reach)
+                continue;
+            var rlWorld = RaylibConvert.ToRaylib(world);
+            var parts = meshes.Get(r.Mesh);
+            for (var i = 0; i < parts.Count; i++)
+                Rl.DrawMesh(parts[i], shadow.Material, rlWorld);
+            drawn++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableFramebuffer();
+        var fw = Rlgl.GetFramebufferWidth();
+        var fh = Rlgl.GetFramebufferHeight();
+        Rlgl.Viewport(0, 0, fw, fh);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, fw, fh, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        return drawn;
+    }
+
+    private void CreateShadowMap()
+    {
+        shadowFbo = Rlgl.LoadFramebuffer();
+        if (shadowFbo == 0)
+            return;
+        shadowDepth = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
+        Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(shadowFbo))
+        {
+            Rlgl.UnloadFramebuffer(shadowFbo);
+            Rlgl.UnloadTexture(shadowDepth);
+            shadowFbo = 0;
+            shadowDepth = 0;
+        }
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        textures.Dispose();
+        forward.Dispose();
+        vertexLit.Dispose();
+        shadow.Dispose();
+        sky.Dispose();
+        water.Dispose();
+        Rl.UnloadTexture(clouds);
+        if (shadowFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(shadowFbo);
+            Rlgl.UnloadTexture(shadowDepth);
+        }
+    }
+}
