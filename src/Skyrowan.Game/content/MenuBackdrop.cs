@@ -13,15 +13,15 @@ namespace Skyrowan.Game.Content;
 internal static class MenuBackdrop
 {
     /// <summary>Where the showroom view looks from, relative to the stage centre (metres).</summary>
-    public static readonly Vector3 CameraOffset = new(-1.2f, 2.6f, -9.5f);
+    public static readonly Vector3 CameraOffset = new(-2.4f, 3.4f, -12.5f);
 
     /// <summary>The point the view looks at: right of the stage centre, so the truck sits left of the menu's buttons.</summary>
-    public static readonly Vector3 LookTarget = new(2.2f, 1.2f, 0f);
+    public static readonly Vector3 LookTarget = new(2.6f, 1.1f, 0f);
 
     private const float StageRadius = 4.6f;
 
     /// <summary>The meshes of the backdrop, made off the frame loop.</summary>
-    public sealed record Meshes(Mesh Terrain, Mesh Stage, Mesh StageRing, Mesh Trees, Mesh Rocks);
+    public sealed record Meshes(Mesh Terrain, Mesh Stage, Mesh StageRing, Mesh Trees, Mesh Rocks, Mesh Truck);
 
     public static Meshes Prepare()
     {
@@ -37,8 +37,9 @@ internal static class MenuBackdrop
             var h = 5f + (float)random.NextDouble() * 5f;
             var g = new Vector3(p.X, Height(p.X, p.Y), p.Y);
             var needles = Color.Lerp(Color.FromHex("#2F5A32"), Color.FromHex("#4C7A3A"), (float)random.NextDouble());
-            trees.Add(MeshFactory.Transform(MeshFactory.Cylinder(0.22f, h * 0.35f, 8, color: Color.FromHex("#5A3F2A")), MeshFactory.Trs(g + new Vector3(0, h * 0.17f, 0))));
-            trees.Add(MeshFactory.Transform(MeshFactory.Cone(h * 0.24f, h * 0.75f, 10, needles), MeshFactory.Trs(g + new Vector3(0, h * 0.62f, 0))));
+            // The trunk is centred on its position, the cone stands on its base: the crown starts a quarter up the trunk.
+            trees.Add(MeshFactory.Transform(MeshFactory.Cylinder(0.22f, h * 0.4f, 8, color: Color.FromHex("#5A3F2A")), MeshFactory.Trs(g + new Vector3(0, h * 0.2f, 0))));
+            trees.Add(MeshFactory.Transform(MeshFactory.Cone(h * 0.26f, h * 0.78f, 10, needles), MeshFactory.Trs(g + new Vector3(0, h * 0.22f, 0))));
         }
         for (var i = 0; i < 40; i++)
         {
@@ -49,7 +50,49 @@ internal static class MenuBackdrop
             var tone = Color.Lerp(Color.FromHex("#6E675E"), Color.FromHex("#8C8274"), (float)random.NextDouble());
             rocks.Add(MeshFactory.Transform(MeshFactory.Sphere(1f, 6, 9, tone), MeshFactory.Trs(g, rot, new Vector3(s * 1.3f, s * 0.7f, s))));
         }
-        return new Meshes(terrain, stage, ring, MeshFactory.Merge("Pines", [.. trees]), MeshFactory.Merge("Rocks", [.. rocks]));
+        return new Meshes(terrain, stage, ring, MeshFactory.Merge("Pines", [.. trees]), MeshFactory.Merge("Rocks", [.. rocks]), DisplayTruck());
+    }
+
+    /// <summary>
+    /// The truck on the stage until the showroom puts the roster's trucks there: a lifted pickup with
+    /// big tyres, bull bar and light bar, front towards +Z, wheels on y = 0.
+    /// </summary>
+    private static Mesh DisplayTruck()
+    {
+        var paint = Color.FromHex("#C8452B");
+        var dark = Color.FromHex("#23262B");
+        var trim = Color.FromHex("#3A3F47");
+        var glass = Color.FromHex("#1B2A3A");
+        var chrome = Color.FromHex("#B9BEC6");
+        var amber = Color.FromHex("#FFC53D");
+        var parts = new List<Mesh>();
+        void Box(Vector3 size, Vector3 at, Color c) => parts.Add(MeshFactory.Transform(MeshFactory.Box(size, c), MeshFactory.Trs(at)));
+        Box(new Vector3(1.9f, 0.3f, 4.9f), new Vector3(0, 0.95f, 0), dark);
+        Box(new Vector3(2.2f, 0.65f, 1.5f), new Vector3(0, 1.45f, 1.75f), paint);
+        Box(new Vector3(2.2f, 1.05f, 1.9f), new Vector3(0, 1.65f, 0.3f), paint);
+        Box(new Vector3(2.24f, 0.5f, 1.5f), new Vector3(0, 1.9f, 0.35f), glass);
+        Box(new Vector3(1.9f, 0.46f, 0.06f), new Vector3(0, 1.9f, 1.27f), glass);
+        Box(new Vector3(2.2f, 0.75f, 2.3f), new Vector3(0, 1.45f, -1.8f), paint);
+        Box(new Vector3(1.9f, 0.1f, 2.1f), new Vector3(0, 1.83f, -1.8f), dark);
+        Box(new Vector3(2.3f, 0.28f, 0.22f), new Vector3(0, 1.0f, 2.6f), trim);
+        Box(new Vector3(0.12f, 0.6f, 0.12f), new Vector3(-0.75f, 1.35f, 2.62f), chrome);
+        Box(new Vector3(0.12f, 0.6f, 0.12f), new Vector3(0.75f, 1.35f, 2.62f), chrome);
+        Box(new Vector3(1.62f, 0.1f, 0.1f), new Vector3(0, 1.64f, 2.62f), chrome);
+        Box(new Vector3(1.6f, 0.14f, 0.22f), new Vector3(0, 2.24f, 1.0f), amber);
+        Box(new Vector3(0.36f, 0.16f, 0.06f), new Vector3(-0.78f, 1.55f, 2.51f), amber);
+        Box(new Vector3(0.36f, 0.16f, 0.06f), new Vector3(0.78f, 1.55f, 2.51f), amber);
+        Box(new Vector3(2.3f, 0.22f, 0.2f), new Vector3(0, 1.0f, -3.0f), trim);
+        var axis = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        foreach (var z in new[] { 1.65f, -1.75f })
+        {
+            foreach (var x in new[] { -1.08f, 1.08f })
+            {
+                parts.Add(MeshFactory.Transform(MeshFactory.Cylinder(0.68f, 0.55f, 20, color: Color.FromHex("#16171A")), MeshFactory.Trs(new Vector3(x, 0.68f, z), axis)));
+                parts.Add(MeshFactory.Transform(MeshFactory.Cylinder(0.34f, 0.58f, 14, color: chrome), MeshFactory.Trs(new Vector3(x, 0.68f, z), axis)));
+                Box(new Vector3(0.62f, 0.14f, 1.6f), new Vector3(x * 1.02f, 1.42f, z), dark);
+            }
+        }
+        return MeshFactory.Merge("DisplayTruck", [.. parts]);
     }
 
     /// <summary>Places the backdrop in <paramref name="scene"/>; returns the stage centre the view orbits.</summary>
@@ -96,6 +139,10 @@ internal static class MenuBackdrop
         Place(stage, "Ring", meshes.StageRing, new Material("StageRing", UiAccent) { Emission = UiAccent * 0.35f, Glossiness = 0.6f },
             position: new Vector3(0f, 0.09f, 0f), castShadows: false);
         var root = stage.CreateChild("vehicleRoot", new Vector3(0f, 0.35f, 0f));
+        var truck = root.CreateChild("DisplayTruck");
+        // Three-quarter view: the front turned towards the camera, to the right.
+        truck.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.3f);
+        truck.AddComponent(new MeshRenderer { Mesh = meshes.Truck, Material = new Material("DisplayTruck", Color.White) { UseVertexColors = true, Glossiness = 0.55f } });
         return root.Transform;
     }
 

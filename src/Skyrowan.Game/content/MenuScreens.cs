@@ -159,11 +159,10 @@ internal static class MenuScreens
         // The cover itself answers a tap with the unlock message; its button rates the game.
         var tap = cover.CreateChild(nameof(MainMenu_handler.UnlockPanel));
         RectTransform.Of(tap).Stretch();
-        tap.AddComponent(new Image { Color = new Color(0.05f, 0.06f, 0.09f, 0.8f), CornerRadius = 22 });
+        tap.AddComponent(new Image { Color = new Color(0.04f, 0.05f, 0.08f, 0.72f), CornerRadius = 22 });
         ((Button)tap.AddComponent(new Button { Colors = ColorBlock.Default with { Pressed = new Color(0.9f, 0.9f, 0.9f) } })).Bind(menu, nameof(MainMenu_handler.UnlockPanel));
-        Padlock(cover, new Vector2(0, -70));
-        Text(cover, "Locked", "LOCKED", Centre, new Vector2(0, 14), new Vector2(240, 36), 26, TextAlign.Center, weight: FontWeight.Bold);
-        Text(cover, "Why", "Rate Skyrowan once to open the stunt tracks.", Centre, new Vector2(0, 56), new Vector2(220, 48), 16, TextAlign.Top, MenuPalette.TextDim);
+        Padlock(cover, new Vector2(0, -118));
+        Text(cover, "Why", "Rate Skyrowan once to open the stunt tracks.", Centre, new Vector2(0, -46), new Vector2(230, 48), 16, TextAlign.Top, MenuPalette.Text, FontWeight.Bold);
         Action(cover, nameof(MainMenu_handler.Rate_game_to_unlock_bike), menu, "★  RATE TO UNLOCK", Bottom, new Vector2(0, -22), new Vector2(236, 54), MenuPalette.Accent, 19);
         // Hidden until the start step shows it to a player who has not rated yet.
         cover.SetActive(false);
@@ -173,9 +172,7 @@ internal static class MenuScreens
     private static void Padlock(GameObject parent, Vector2 centre)
     {
         var g = UiFactory.Group(parent, "Padlock", Centre, centre, new Vector2(80, 90)).GameObject;
-        var shackle = Shape(g, "Shackle", Top, new Vector2(0, 0), new Vector2(52, 60), Color.Clear, 26);
-        shackle.OutlineColor = MenuPalette.Gold;
-        shackle.OutlineWidth = 9;
+        Ring(g, "Shackle", Top, new Vector2(0, 0), new Vector2(52, 64), MenuPalette.Gold, 9);
         Shape(g, "Body", Bottom, new Vector2(0, 0), new Vector2(76, 56), MenuPalette.Gold, 12, Color.FromHex("#D88E12"));
         Shape(g, "Keyhole", Bottom, new Vector2(0, -18), new Vector2(12, 22), MenuPalette.Ink, 6);
     }
@@ -316,10 +313,11 @@ internal static class MenuScreens
         Circle(panel, "Sun", Bottom, new Vector2(0, 120), 520, Color.FromHex("#FFB457") with { A = 0.9f }, Color.FromHex("#E9632F") with { A = 0.9f });
         Circle(panel, "LeftRidge", BottomLeft, new Vector2(160, 420), 1100, Color.FromHex("#2A1E2C"), Color.FromHex("#150F18"));
         Circle(panel, "RightRidge", BottomRight, new Vector2(-120, 520), 1250, Color.FromHex("#1E1621"), Color.FromHex("#0C090E"));
-        Truck(panel, "Truck", Bottom, new Vector2(-240, -150), 220, Color.FromHex("#1A1418"));
+        // A truck in silhouette on the crest of the left ridge.
+        Truck(panel, "Truck", Bottom, new Vector2(-450, -124), 230, Color.FromHex("#150F18"), silhouette: true);
         Text(panel, "Title", "SKYROWAN", Centre, new Vector2(0, -150), new Vector2(1100, 150), 128, TextAlign.Center, weight: FontWeight.Bold);
         Text(panel, "Tagline", "HEAVY OFF-ROAD TRUCKS", Centre, new Vector2(0, -56), new Vector2(900, 40), 26, TextAlign.Center, Color.FromHex("#FFD9A8"), FontWeight.Bold);
-        ProgressView(panel, menu, new Vector2(0, 210), "Loading the trails", "Trails ready");
+        ProgressView(panel, menu, new Vector2(0, 70), "Loading the trails", "Trails ready");
         return panel;
     }
 

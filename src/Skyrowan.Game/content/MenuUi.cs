@@ -96,8 +96,20 @@ internal static class MenuUi
         return i;
     }
 
+    /// <summary>
+    /// An outline only: a rounded rectangle whose fill is all but transparent (a fill of alpha 0 is not
+    /// drawn at all, outline included).
+    /// </summary>
+    public static Image Ring(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float width)
+    {
+        var i = Shape(parent, name, anchor, position, size, color with { A = 0.01f }, MathF.Min(size.X, size.Y) / 2f);
+        i.OutlineColor = color;
+        i.OutlineWidth = width;
+        return i;
+    }
+
     /// <summary>A truck in profile drawn with shapes: cab, bed, bumper, two big wheels. <paramref name="width"/> is its length.</summary>
-    public static GameObject Truck(GameObject parent, string name, Vector2 anchor, Vector2 position, float width, Color body)
+    public static GameObject Truck(GameObject parent, string name, Vector2 anchor, Vector2 position, float width, Color body, bool silhouette = false)
     {
         var w = width;
         var h = w * 0.56f;
@@ -105,13 +117,15 @@ internal static class MenuUi
         var dark = body * 0.62f;
         Shape(g, "Bed", TopLeft, new Vector2(0.02f * w, 0.34f * h), new Vector2(0.58f * w, 0.30f * h), body, 0.04f * w, dark);
         Shape(g, "Cab", TopLeft, new Vector2(0.56f * w, 0.06f * h), new Vector2(0.32f * w, 0.58f * h), body, 0.07f * w, dark);
-        Shape(g, "Window", TopLeft, new Vector2(0.64f * w, 0.13f * h), new Vector2(0.18f * w, 0.2f * h), new Color(0.78f, 0.9f, 1f, 0.95f), 0.03f * w);
-        Shape(g, "Bumper", TopLeft, new Vector2(0.84f * w, 0.46f * h), new Vector2(0.14f * w, 0.16f * h), new Color(0.2f, 0.22f, 0.25f), 0.03f * w);
+        var glass = silhouette ? body : new Color(0.78f, 0.9f, 1f, 0.95f);
+        var metal = silhouette ? body : new Color(0.72f, 0.74f, 0.78f);
+        Shape(g, "Window", TopLeft, new Vector2(0.64f * w, 0.13f * h), new Vector2(0.18f * w, 0.2f * h), glass, 0.03f * w);
+        Shape(g, "Bumper", TopLeft, new Vector2(0.84f * w, 0.46f * h), new Vector2(0.14f * w, 0.16f * h), silhouette ? body : new Color(0.2f, 0.22f, 0.25f), 0.03f * w);
         Shape(g, "Light", TopLeft, new Vector2(0.9f * w, 0.36f * h), new Vector2(0.06f * w, 0.08f * h), MenuPalette.Gold, 0.02f * w);
         foreach (var (wheel, x) in new[] { ("RearWheel", 0.2f), ("FrontWheel", 0.74f) })
         {
-            var tyre = Circle(g, wheel, TopLeft, new Vector2(x * w, 0.72f * h), 0.3f * w, new Color(0.1f, 0.1f, 0.11f));
-            Circle(tyre.GameObject, "Hub", Centre, Vector2.Zero, 0.13f * w, new Color(0.72f, 0.74f, 0.78f), new Color(0.45f, 0.47f, 0.5f));
+            var tyre = Circle(g, wheel, TopLeft, new Vector2(x * w, 0.72f * h), 0.3f * w, silhouette ? body : new Color(0.1f, 0.1f, 0.11f));
+            Circle(tyre.GameObject, "Hub", Centre, Vector2.Zero, 0.13f * w, metal, silhouette ? body : new Color(0.45f, 0.47f, 0.5f));
         }
         return g;
     }

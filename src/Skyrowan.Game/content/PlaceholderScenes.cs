@@ -1,4 +1,5 @@
 using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
 using Skyrowan.Game.Ads;
 
@@ -23,8 +24,13 @@ public sealed class BootGamePlayScene : SceneDefinition
         return null;
     }
 
-    public override void Build(Scene scene, object? prepared) =>
-        scene.CreateObject("GamePlayBoot").AddComponent<GamePlayBoot>();
+    public override void Build(Scene scene, object? prepared)
+    {
+        var o = scene.CreateObject("GamePlayBoot");
+        o.Transform.Position = new System.Numerics.Vector3(0f, 2f, -8f);
+        o.AddComponent(new Camera());
+        o.AddComponent<GamePlayBoot>();
+    }
 }
 
 internal sealed class GamePlayBoot : Component

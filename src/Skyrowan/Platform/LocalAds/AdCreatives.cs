@@ -52,7 +52,8 @@ internal static class AdCreatives
 
     private static Image Ring(GameObject parent, string name, Vector2 centre, float diameter, Color color, float width)
     {
-        var i = Shape(parent, name, centre, new Vector2(diameter), Color.Clear, diameter / 2f);
+        // A fill of alpha 0 is not drawn at all, outline included: keep it all but transparent.
+        var i = Shape(parent, name, centre, new Vector2(diameter), color with { A = 0.01f }, diameter / 2f);
         i.OutlineColor = color;
         i.OutlineWidth = width;
         return i;
@@ -121,8 +122,11 @@ internal static class AdCreatives
         Shape(art, "Glow", new Vector2(0, 4 * u), new Vector2(80 * u), ad.Secondary with { A = 0.2f }, 40 * u);
         Shape(art, "Can", new Vector2(0, 4 * u), new Vector2(42 * u, 78 * u), Color.FromHex("#1A1030"), 8 * u, Color.FromHex("#0C0818"));
         Shape(art, "Lid", new Vector2(0, -36 * u), new Vector2(38 * u, 6 * u), Color.FromHex("#C9CDD4"), 3 * u);
-        Shape(art, "BoltTop", new Vector2(4 * u, -8 * u), new Vector2(12 * u, 24 * u), ad.Secondary, 2 * u);
-        Shape(art, "BoltMiddle", new Vector2(0, 2 * u), new Vector2(22 * u, 6 * u), ad.Secondary, 2 * u);
-        Shape(art, "BoltBottom", new Vector2(-4 * u, 14 * u), new Vector2(12 * u, 24 * u), ad.Secondary, 2 * u);
+        Shape(art, "Band", new Vector2(0, 4 * u), new Vector2(42 * u, 22 * u), ad.Secondary, 0, ad.Secondary * 0.8f);
+        var name = UiFactory.Label(art, "Name", "BOLT", Centre, new Vector2(0, 4 * u), new Vector2(40 * u, 20 * u), 13 * u, TextAlign.Center, Color.FromHex("#1A1030"), FontWeight.Bold);
+        name.AutoSize = true;
+        name.WordWrap = false;
+        for (var i = 0; i < 5; i++)
+            Shape(art, $"Bubble{i}", new Vector2((-30 + i * 15) * u, (-30 + (i % 3) * 22) * u), new Vector2((3 + i % 2 * 2) * u), ad.Secondary with { A = 0.6f }, 3 * u);
     }
 }

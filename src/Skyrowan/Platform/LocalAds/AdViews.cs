@@ -156,7 +156,7 @@ internal static class AdViews
         {
             var root = CanvasRoot(persistent, "AdRewardedVideo", FullWindowSortOrder);
             root.AddComponent(controls);
-            Backdrop(root, ad);
+            Backdrop(root, ad, haloX: 0);
             var ground = Shape(root, "Ground", Bottom, Vector2.Zero, new Vector2(1280, 200), ad.Primary * 0.55f, 0, ad.Primary * 0.35f);
             ground.RectTransform.AnchorMin = new Vector2(0, 1);
             ground.RectTransform.AnchorMax = new Vector2(1, 1);
@@ -164,7 +164,7 @@ internal static class AdViews
             var dashes = UiFactory.Group(root, "Road", BottomLeft, new Vector2(0, -92), new Vector2(1600, 8)).GameObject;
             for (var i = 0; i < 12; i++)
                 Shape(dashes, $"Dash{i}", Left, new Vector2(i * 140, 0), new Vector2(80, 8), ad.Secondary with { A = 0.7f }, 4);
-            var art = Group(root, "Art", Centre, new Vector2(0, -20), 340);
+            var art = Group(root, "Art", Centre, new Vector2(0, 20), 280);
             ad.Art(art, ad);
             var headline = Label(root, "Headline", ad.Headline, Top, new Vector2(0, 96), new Vector2(1000, 70), 52, ad.Ink, FontWeight.Bold, TextAlign.Center);
             Label(root, "Brand", ad.Brand.ToUpperInvariant(), Top, new Vector2(0, 64), new Vector2(600, 30), 22, ad.Secondary, FontWeight.Bold, TextAlign.Center);
@@ -191,13 +191,13 @@ internal static class AdViews
     }
 
     /// <summary>The full-window background in the advert's colours; it keeps the pointer from the game below.</summary>
-    private static void Backdrop(GameObject root, AdCreative ad)
+    private static void Backdrop(GameObject root, AdCreative ad, float haloX = -300)
     {
         var bg = root.CreateChild("Background");
         RectTransform.Of(bg).Stretch();
         bg.AddComponent(new Image { Color = Color.Lerp(ad.Primary, Color.White, 0.06f), GradientBottom = ad.Primary * 0.55f });
-        Shape(root, "Halo", Centre, new Vector2(-300, 10), new Vector2(640), ad.Secondary with { A = 0.14f }, 320).RectTransform.Pivot = Centre;
-        Shape(root, "Halo2", Centre, new Vector2(-300, 10), new Vector2(480), ad.Secondary with { A = 0.1f }, 240).RectTransform.Pivot = Centre;
+        Shape(root, "Halo", Centre, new Vector2(haloX, 10), new Vector2(640), ad.Secondary with { A = 0.14f }, 320).RectTransform.Pivot = Centre;
+        Shape(root, "Halo2", Centre, new Vector2(haloX, 10), new Vector2(480), ad.Secondary with { A = 0.1f }, 240).RectTransform.Pivot = Centre;
     }
 
     /// <summary>The advert badge, the sponsor line and the close button of a full-window advert.</summary>

@@ -358,7 +358,7 @@ internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd,
         var art = Engine.UI.RectTransform.Of(v.Art);
         var enter = MathF.Min(1f, seconds / 1.2f);
         var ease = 1f - (1f - enter) * (1f - enter);
-        art.AnchoredPosition = new Vector2(-700f * (1f - ease) + MathF.Sin(seconds * 1.3f) * 40f, -20f + MathF.Sin(seconds * 3.1f) * 8f);
+        art.AnchoredPosition = new Vector2(-700f * (1f - ease) + MathF.Sin(seconds * 1.3f) * 40f, 20f + MathF.Sin(seconds * 3.1f) * 8f);
         var s = 1f + 0.04f * MathF.Sin(seconds * 2.2f);
         v.Art.Transform.LocalScale = new Vector3(s, s, 1f);
         v.Headline.Color = v.Headline.Color with { A = Math.Clamp((t - 0.1f) * 4f, 0f, 1f) };
