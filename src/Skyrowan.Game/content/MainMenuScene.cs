@@ -17,9 +17,12 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
 {
     private static readonly Lazy<AudioClip> ClickClip = new(() => SoundSynth.Create(SoundSynth.ButtonClick));
 
+    /// <summary>The backdrop's meshes never change: made once, they serve every later load of the menu (no rebuild, no re-upload).</summary>
+    private static readonly Lazy<MenuBackdrop.Meshes> BackdropMeshes = new(MenuBackdrop.Prepare, LazyThreadSafetyMode.ExecutionAndPublication);
+
     public override string Name => SceneNames.MainMenu;
 
-    public override object? Prepare(SceneLoadContext context) => MenuBackdrop.Prepare();
+    public override object? Prepare(SceneLoadContext context) => BackdropMeshes.Value;
 
     public override void Build(Scene scene, object? prepared)
     {
@@ -28,7 +31,7 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
         GameSettings.Apply(ports.Settings, ads);
         scene.CreateObject(nameof(AdmobManager)).AddComponent(ads);
 
-        var stageCentre = MenuBackdrop.Build(scene, prepared as MenuBackdrop.Meshes ?? MenuBackdrop.Prepare());
+        var stageCentre = MenuBackdrop.Build(scene, prepared as MenuBackdrop.Meshes ?? BackdropMeshes.Value);
 
         // The controller's object is the showroom camera: turning it orbits the view around the stage.
         var menu = new MainMenu_handler(ports);

@@ -40,28 +40,27 @@ internal sealed class DesktopLinks(Log log, bool headless) : ILinks
         }
         var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(text);
+        // The opener's (and the browser's) output is drained and dropped, so it never fills a pipe or
+        // mixes into the game's own output; the process is not waited for.
+        var process = new Process { StartInfo = psi };
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
         try
         {
-            var process = Process.Start(psi);
-            if (process is null)
+            if (!process.Start())
             {
                 log.Warning($"link not opened: {opener} did not start");
+                process.Dispose();
                 return;
             }
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
             log.Info($"link: opening {shown}");
-            // Reap the opener when it ends so no zombie stays behind; its output is not needed.
-            _ = Task.Run(async () =>
-            {
-                using (process)
-                {
-                    await Task.WhenAll(process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync()).ConfigureAwait(false);
-                    await process.WaitForExitAsync().ConfigureAwait(false);
-                }
-            });
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             log.Warning($"link not opened: {opener} could not be started ({ex.Message})");
+            process.Dispose();
         }
     }
 
