@@ -98,8 +98,8 @@ public static class ShaderLibrary
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
-            float spec = glossiness * pow(max(dot(n, h), 0.0), 8.0 + glossiness * 120.0) * ndl;
-            vec3 lit = base.rgb * (ambient + sunColor * ndl * shadow) + sunColor * spec * shadow + emission;
+            float specular = glossiness * pow(max(dot(n, h), 0.0), 8.0 + glossiness * 120.0) * ndl;
+            vec3 lit = base.rgb * (ambient + sunColor * ndl * shadow) + sunColor * specular * shadow + emission;
             float dist = length(viewPos - fragPosition);
             finalColor = vec4(applyFog(lit, dist), base.a);
         }
@@ -277,8 +277,8 @@ public static class ShaderLibrary
             vec3 r = reflect(-v, n);
             vec3 skyc = mix(horizon, zenith, clamp(r.y, 0.0, 1.0));
             vec3 l = normalize(-sunDir);
-            float spec = pow(max(dot(r, l), 0.0), 180.0) * 2.5;
-            vec3 c = mix(colDiffuse.rgb * (0.35 + 0.65 * max(dot(n, l), 0.0)), skyc, fresnel) + sunColor * spec;
+            float specular = pow(max(dot(r, l), 0.0), 180.0) * 2.5;
+            vec3 c = mix(colDiffuse.rgb * (0.35 + 0.65 * max(dot(n, l), 0.0)), skyc, fresnel) + sunColor * specular;
             float a = clamp(colDiffuse.a + fresnel * 0.35, 0.0, 1.0);
             finalColor = vec4(applyFog(c, length(viewPos - fragPosition)), a);
         }
