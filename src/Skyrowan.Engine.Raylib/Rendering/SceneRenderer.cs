@@ -59,10 +59,8 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public int Preload(GameRuntime runtime)
     {
-        var cam = new EngineCamera();
-        RenderCollector.FindCameras(runtime, cameras);
         var uploaded = 0;
-        collector.Collect(runtime, cameras.Count > 0 ? cameras[^1] : cam, 16f / 9f);
+        collector.GatherAll(runtime, includeHidden: true);
         var all = collector.AllRenderers;
         for (var i = 0; i < all.Count; i++)
         {

@@ -44,16 +44,25 @@ public sealed class RenderCollector
         into.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
-    /// <summary>Collects and culls for <paramref name="camera"/> at the given viewport aspect (width / height).</summary>
-    public void Collect(GameRuntime runtime, Camera camera, float aspect)
+    /// <summary>
+    /// Every drawable renderer of the loaded scenes into <see cref="AllRenderers"/>, without culling (no
+    /// camera needed); with <paramref name="includeHidden"/> also those of hidden objects (for preloading).
+    /// </summary>
+    public void GatherAll(GameRuntime runtime, bool includeHidden = false)
     {
         opaque.Clear();
         transparent.Clear();
         all.Clear();
         lights.Clear();
-        GatherRenderers(runtime.Scenes.Persistent.RootObjects);
+        GatherRenderers(runtime.Scenes.Persistent.RootObjects, includeHidden);
         if (runtime.Scenes.Active != runtime.Scenes.Persistent)
-            GatherRenderers(runtime.Scenes.Active.RootObjects);
+            GatherRenderers(runtime.Scenes.Active.RootObjects, includeHidden);
+    }
+
+    /// <summary>Collects and culls for <paramref name="camera"/> at the given viewport aspect (width / height).</summary>
+    public void Collect(GameRuntime runtime, Camera camera, float aspect)
+    {
+        GatherAll(runtime);
 
         var frustum = Frustum.FromViewProjection(CameraMath.ViewProjection(camera, aspect));
         var eye = camera.Transform.Position;
@@ -95,21 +104,21 @@ public sealed class RenderCollector
         Stats = stats;
     }
 
-    private void GatherRenderers(IReadOnlyList<GameObject> roots)
+    private void GatherRenderers(IReadOnlyList<GameObject> roots, bool includeHidden)
     {
         for (var i = 0; i < roots.Count; i++)
-            Gather(roots[i]);
+            Gather(roots[i], includeHidden);
     }
 
-    private void Gather(GameObject o)
+    private void Gather(GameObject o, bool includeHidden)
     {
-        if (!o.ActiveInHierarchy)
+        if (!o.ActiveInHierarchy && !includeHidden)
             return;
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || !c.Enabled)
+            if (c.IsDestroyed || (!c.Enabled && !includeHidden))
                 continue;
             if (c is MeshRenderer { Mesh: not null, Material: not null } r)
                 all.Add(r);
@@ -118,7 +127,7 @@ public sealed class RenderCollector
         }
         var t = o.Transform;
         for (var i = 0; i < t.ChildCount; i++)
-            Gather(t.GetChild(i).GameObject);
+            Gather(t.GetChild(i).GameObject, includeHidden);
     }
 
     private static void FindCameras(IReadOnlyList<GameObject> objects, List<Camera> into)
