@@ -2,6 +2,7 @@ using Skyrowan.Engine.Audio;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Diagnostics;
 using Skyrowan.Engine.Hosting;
+using Skyrowan.Engine.Scenes;
 using Skyrowan.Engine.Settings;
 using Skyrowan.Engine.Raylib.Gallery;
 using Skyrowan.Engine.Storage;
@@ -21,6 +22,7 @@ public sealed class GameApp : IDisposable
 {
     private readonly FileLogSink? fileLog;
     private readonly Task<PreferencesStore> preferences;
+    private SceneLoadOperation? menuPreparation;
     private bool disposed;
 
     private GameApp(AppOptions options, DataPaths paths, Log log, FileLogSink? fileLog, SettingsStore settings, Task<PreferencesStore> preferences)
@@ -82,18 +84,31 @@ public sealed class GameApp : IDisposable
     /// </summary>
     public void LoadGame()
     {
+        BeginLoadingGame();
+        Runtime.Scenes.LoadInitialScene(menuPreparation!);
+    }
+
+    /// <summary>
+    /// The first half of <see cref="LoadGame"/>: wires the ports and starts preparing the menu scene on
+    /// a worker thread, so its heavy work overlaps the window's start-up.
+    /// </summary>
+    public void BeginLoadingGame()
+    {
+        if (menuPreparation is not null)
+            return;
         UiSystem.Install(Runtime);
         AdNetwork = new LocalAdNetwork(Runtime, AdNetworkOptions.From(Settings), settleEventsEachFrame: Options.Headless);
         Runtime.AddSystem(AdNetwork);
         var ports = new GamePorts(
-            new PreferencesAdapter(Preferences),
+            new PreferencesAdapter(() => Preferences),
             AdNetwork,
             new DesktopLinks(Log, Options.Headless),
             new DesktopApplication(Runtime),
             new DesktopScreen(Runtime),
             Settings);
         GameScenes.Register(Runtime.Scenes, ports);
-        Runtime.Scenes.LoadInitialScene(SceneNames.MainMenuIndex);
+        menuPreparation = Runtime.Scenes.LoadSceneAsync(SceneNames.MainMenuIndex);
+        menuPreparation.AllowActivation = false;
     }
 
     /// <summary>The UI (fixed font metrics) and silent audio that a window would otherwise bring.</summary>

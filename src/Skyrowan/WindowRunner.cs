@@ -34,6 +34,8 @@ internal static class WindowRunner
             DataDirectory = app.Paths.Data,
             GamepadMappingFile = Path.Combine(app.Paths.Config, "gamecontrollerdb.txt"),
         };
+        if (app.Options is { Gallery: false, TestDrive: null })
+            app.BeginLoadingGame();
         using var host = new WindowHost(app.Runtime, options);
         try
         {

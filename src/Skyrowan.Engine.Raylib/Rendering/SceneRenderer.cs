@@ -22,10 +22,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly RenderCollector collector = new();
     private readonly List<EngineCamera> cameras = [];
     private readonly ShaderProgram forward;
-    private readonly ShaderProgram vertexLit;
+    private ShaderProgram? vertexLitProgram;
     private readonly ShaderProgram shadow;
     private readonly ShaderProgram sky;
-    private readonly ShaderProgram water;
+    private ShaderProgram? waterProgram;
     private readonly Texture2D white;
     private readonly Texture2D clouds;
     private readonly int shadowSize;
@@ -33,13 +33,16 @@ public sealed class SceneRenderer : IDisposable
     private uint shadowDepth;
     private Matrix4x4 lightVP = Matrix4x4.Identity;
 
+    // The vertex-lit and water programs compile on first use: start-up compiles only what the first frame draws.
+    private ShaderProgram VertexLit => vertexLitProgram ??= new ShaderProgram("vertex-lit", ShaderLibrary.VertexLitVertex, ShaderLibrary.VertexLitFragment);
+
+    private ShaderProgram Water => waterProgram ??= new ShaderProgram("water", ShaderLibrary.WaterVertex, ShaderLibrary.WaterFragment);
+
     public SceneRenderer(int shadowMapSize = 1024)
     {
         forward = new ShaderProgram("forward", ShaderLibrary.ForwardVertex, ShaderLibrary.ForwardFragment);
-        vertexLit = new ShaderProgram("vertex-lit", ShaderLibrary.VertexLitVertex, ShaderLibrary.VertexLitFragment);
         shadow = new ShaderProgram("shadow", ShaderLibrary.ShadowVertex, ShaderLibrary.ShadowFragment);
         sky = new ShaderProgram("sky", ShaderLibrary.SkyVertex, ShaderLibrary.SkyFragment);
-        water = new ShaderProgram("water", ShaderLibrary.WaterVertex, ShaderLibrary.WaterFragment);
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         clouds = TextureCache.Upload(ProceduralTextures.CloudNoise(), mipmaps: true, repeat: true);
         shadowSize = shadowMapSize;
@@ -134,7 +137,7 @@ public sealed class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Rl.BeginMode3D(cam3);
-        var program = path == RenderingPath.Forward ? forward : vertexLit;
+        var program = path == RenderingPath.Forward ? forward : VertexLit;
         var fogDensity = settings.Fog ? settings.FogDensity : 0f;
         var ambient = RaylibConvert.ToVector3(settings.AmbientColor);
         var skyAmbient = settings.Sky is { } s ? Vector3.Lerp(ambient, RaylibConvert.ToVector3(s.Zenith), 0.25f) * 1.1f : ambient;
@@ -166,24 +169,24 @@ public sealed class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            water.Set("time", time);
-            water.Set("viewPos", RaylibConvert.ToRaylib(eye));
-            water.Set("sunDir", sunDir);
-            water.Set("sunColor", sunColor);
-            water.Set("fogColor", RaylibConvert.ToVector3(settings.FogColor));
-            water.Set("fogDensity", fogDensity);
+            Water.Set("time", time);
+            Water.Set("viewPos", RaylibConvert.ToRaylib(eye));
+            Water.Set("sunDir", sunDir);
+            Water.Set("sunColor", sunColor);
+            Water.Set("fogColor", RaylibConvert.ToVector3(settings.FogColor));
+            Water.Set("fogDensity", fogDensity);
             var zen = settings.Sky?.Zenith ?? cam.BackgroundColor;
             var hor = settings.Sky?.Horizon ?? cam.BackgroundColor;
-            water.Set("zenith", RaylibConvert.ToVector3(zen));
-            water.Set("horizon", RaylibConvert.ToVector3(hor));
+            Water.Set("zenith", RaylibConvert.ToVector3(zen));
+            Water.Set("horizon", RaylibConvert.ToVector3(hor));
             var transparent = collector.Transparent;
             for (var i = 0; i < transparent.Count; i++)
             {
                 var item = transparent[i];
                 if (item.Material.Kind == MaterialKind.Water)
                 {
-                    water.SetDiffuse(RaylibConvert.ToRaylib(item.Material.Color), white);
-                    triangles += DrawParts(item, water);
+                    Water.SetDiffuse(RaylibConvert.ToRaylib(item.Material.Color), white);
+                    triangles += DrawParts(item, Water);
                 }
                 else
                 {
@@ -359,10 +362,10 @@ public sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         forward.Dispose();
-        vertexLit.Dispose();
+        vertexLitProgram?.Dispose();
         shadow.Dispose();
         sky.Dispose();
-        water.Dispose();
+        waterProgram?.Dispose();
         Rl.UnloadTexture(clouds);
         if (shadowFbo != 0)
         {

@@ -3,22 +3,28 @@ using Skyrowan.Game.Platform;
 
 namespace Skyrowan.Platform;
 
-/// <summary>The game's preferences port over the engine's store (in-memory map in front of SQLite, safe from any thread).</summary>
-internal sealed class PreferencesAdapter(PreferencesStore store) : IPreferences
+/// <summary>
+/// The game's preferences port over the engine's store (in-memory map in front of SQLite, safe from any
+/// thread). The store is reached through <paramref name="opened"/>, so the scenes can be set up while it
+/// is still opening; the first read or write waits for it.
+/// </summary>
+internal sealed class PreferencesAdapter(Func<PreferencesStore> opened) : IPreferences
 {
-    public int GetInt(string key) => store.GetInt(key);
+    private PreferencesStore Store => opened();
 
-    public int GetInt(string key, int defaultValue) => store.GetInt(key, defaultValue);
+    public int GetInt(string key) => Store.GetInt(key);
 
-    public void SetInt(string key, int value) => store.SetInt(key, value);
+    public int GetInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
 
-    public float GetFloat(string key) => store.GetFloat(key);
+    public void SetInt(string key, int value) => Store.SetInt(key, value);
 
-    public void SetFloat(string key, float value) => store.SetFloat(key, value);
+    public float GetFloat(string key) => Store.GetFloat(key);
 
-    public string GetString(string key, string defaultValue) => store.GetString(key, defaultValue);
+    public void SetFloat(string key, float value) => Store.SetFloat(key, value);
 
-    public void SetString(string key, string value) => store.SetString(key, value);
+    public string GetString(string key, string defaultValue) => Store.GetString(key, defaultValue);
 
-    public void Flush() => store.Flush();
+    public void SetString(string key, string value) => Store.SetString(key, value);
+
+    public void Flush() => Store.Flush();
 }
