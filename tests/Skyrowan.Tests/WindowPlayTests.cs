@@ -13,11 +13,11 @@ public sealed class WindowPlayTests : IDisposable
     public void A_scenario_runs_in_a_window_and_its_screenshot_shows_the_drawn_frame()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs an X display (CI runs these under Xvfb)");
-        var shot = dir.File("gallery.png");
+        var shot = dir.File("menu.png");
         var script = dir.File("window.scn");
-        File.WriteAllText(script, $"wait 0.5\nscreenshot {shot}\nquit\n");
+        File.WriteAllText(script, $"wait 0.5\nassert scene MainMenu\nassert visible startpanel\nscreenshot {shot}\nquit\n");
 
-        var run = SkyrowanProcess.Run(dir.Path, "--gallery", "--script", script, "--size", "960x540");
+        var run = SkyrowanProcess.Run(dir.Path, "--script", script, "--size", "960x540");
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("first frame drawn", run.Stdout, StringComparison.Ordinal);
