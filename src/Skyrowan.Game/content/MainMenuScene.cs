@@ -44,7 +44,7 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
         menu.vehicleRoot = stageCentre;
         menu.button_sound = ClickClip.Value;
 
-        MenuScreens.Build(scene.CreateObject("MenuCanvas"), menu);
+        MenuScreens.Build(scene.CreateObject("MenuCanvas"), menu, ports.Preferences);
         if (ports.Settings.Get(GameSettings.AdTestPanel))
             AdTestPanel(scene, ports.Settings.Get(GameSettings.AdTestPanelScene));
         rig.AddComponent(menu);
