@@ -100,7 +100,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
             foreach (var t in terrains)
                 t.StepSeconds = deltaSeconds;
             World.Step(deltaSeconds, multiThread: false);
-            FinishKinematicMoves();
+            FinishMoves();
             WriteBackTransforms();
             TestZones();
             DispatchEvents();
@@ -550,10 +550,17 @@ public sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         }
     }
 
-    private void FinishKinematicMoves()
+    private void FinishMoves()
     {
         foreach (var rb in bodies)
         {
+            if (rb.SleepRequested && rb.Body is { IsActive: false } sleeper)
+            {
+                // A body put to rest wakes with no left-over motion.
+                rb.SleepRequested = false;
+                sleeper.Velocity = JVector.Zero;
+                sleeper.AngularVelocity = JVector.Zero;
+            }
             if (!rb.KinematicMoving || rb.Body is not { } body)
                 continue;
             rb.KinematicMoving = false;

@@ -198,6 +198,9 @@ public sealed class Rigidbody : Component
 
     internal bool KinematicMoving { get; set; }
 
+    /// <summary>Asked to rest: once the step has put it to sleep its stored velocity is cleared.</summary>
+    internal bool SleepRequested { get; set; }
+
     internal List<Collider> AttachedColliders { get; } = [];
 
     internal bool MassDirty { get; set; } = true;
@@ -323,7 +326,11 @@ public sealed class Rigidbody : Component
     public void MoveRotation(Quaternion rotation) => rotateTarget = Quaternion.Normalize(rotation);
 
     /// <summary>Wakes a sleeping body so it simulates again.</summary>
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp()
+    {
+        SleepRequested = false;
+        Body?.SetActivationState(true);
+    }
 
     /// <summary>Puts the body to rest at once (its velocity is cleared); contacts or forces wake it again.</summary>
     public void Sleep()
@@ -333,6 +340,7 @@ public sealed class Rigidbody : Component
         b.Velocity = Jitter2.LinearMath.JVector.Zero;
         b.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
         b.SetActivationState(false);
+        SleepRequested = true;
     }
 
     protected override void OnEnable() => PhysicsWorld.Install(Runtime).AddBody(this);

@@ -1,0 +1,270 @@
+using System.Numerics;
+using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Physics;
+using Skyrowan.Engine.Rendering;
+
+namespace Skyrowan.Vehicles;
+
+/// <summary>The driving camera's views, in the order <see cref="DrivingCamera.NextMode"/> cycles them.</summary>
+public enum CameraMode
+{
+    /// <summary>Behind and above the truck, easing after it; the player can drag to look around.</summary>
+    ThirdPerson,
+    /// <summary>From the driver's seat.</summary>
+    Cab,
+    /// <summary>From the bonnet, low and forward.</summary>
+    Hood,
+    /// <summary>High above, looking down at the truck; drag to orbit.</summary>
+    TopDownOrbit,
+}
+
+/// <summary>
+/// The player's camera rig. Give it a vehicle with <see cref="SetTarget"/> and it follows it: in the
+/// third-person view at <see cref="FollowDistance"/> behind and <see cref="FollowHeight"/> above,
+/// easing after the truck's heading and never ending up inside the ground or behind a wall. The two
+/// values are the game's to change at run time; they restart from the vehicle's own defaults each time
+/// the camera takes a vehicle. Disabled, the camera stays exactly where it was.
+/// </summary>
+/// <remarks>
+/// It works in <see cref="LateUpdate"/>, after the frame's physics and the vehicle's own steps, on
+/// its object's transform (the object with the <see cref="Camera"/> component, or its parent). The game
+/// extends it by subclassing: override <see cref="LateUpdate"/> (call the base version first) for its own
+/// per-frame work, and <see cref="OnTargetChanged"/> or <see cref="OnModeChanged"/> for reactions.
+/// </remarks>
+public class DrivingCamera : Component
+{
+    private Vector3 smoothedPosition;
+    private Vector3 lookPoint;
+    private float heading;
+    private bool snapped;
+    private float orbitYaw;
+    private float orbitPitch = 62f;
+    private float lookOffset;
+    private float releaseTimer;
+
+    /// <summary>The vehicle followed, or null.</summary>
+    public VehicleController? Target { get; private set; }
+
+    /// <summary>Metres behind the vehicle in the third-person view.</summary>
+    public float FollowDistance { get; set; } = 7f;
+
+    /// <summary>Metres above the vehicle's origin in the third-person view.</summary>
+    public float FollowHeight { get; set; } = 2.6f;
+
+    /// <summary>How quickly the camera catches up with where it should be (1/s; higher is stiffer).</summary>
+    public float PositionStiffness { get; set; } = 6f;
+
+    /// <summary>How quickly it swings round behind the truck's heading (1/s).</summary>
+    public float HeadingStiffness { get; set; } = 3.5f;
+
+    /// <summary>Height above the followed truck for the top-down view, m.</summary>
+    public float TopDownHeight { get; set; } = 26f;
+
+    /// <summary>Field of view at a standstill and the extra degrees it opens to at speed.</summary>
+    public float BaseFieldOfView { get; set; } = 60f;
+
+    public float SpeedFieldOfView { get; set; } = 12f;
+
+    /// <summary>Camera sits this far in front of any surface it would otherwise pass through, m.</summary>
+    public float CollisionMargin { get; set; } = 0.35f;
+
+    public CameraMode Mode { get; private set; } = CameraMode.ThirdPerson;
+
+    /// <summary>The camera component found on this object or below it (may be null).</summary>
+    public Camera? Camera { get; private set; }
+
+    /// <summary>
+    /// Follows <paramref name="vehicle"/> from now on (null stops following). Follow distance and height
+    /// start again from the vehicle's defaults, and the camera jumps straight behind it.
+    /// </summary>
+    public void SetTarget(VehicleController? vehicle)
+    {
+        var previous = Target;
+        Target = vehicle;
+        if (vehicle?.Setup is { } setup)
+        {
+            FollowDistance = setup.CameraDistance;
+            FollowHeight = setup.CameraHeight;
+        }
+        snapped = false;
+        OnTargetChanged(previous, vehicle);
+    }
+
+    /// <summary>Moves on to the next view (third person, cab, hood, top-down orbit, and round again).</summary>
+    public void NextMode()
+    {
+        var next = (CameraMode)(((int)Mode + 1) % 4);
+        SetMode(next);
+    }
+
+    public void SetMode(CameraMode mode)
+    {
+        if (mode == Mode)
+            return;
+        var previous = Mode;
+        Mode = mode;
+        snapped = false;
+        OnModeChanged(previous, mode);
+    }
+
+    /// <summary>Turns the view about the truck by degrees (pointer drag, right stick): orbit in top-down, a look-around behind.</summary>
+    public void Orbit(float yawDegrees, float pitchDegrees = 0f)
+    {
+        if (Mode == CameraMode.TopDownOrbit)
+        {
+            orbitYaw += yawDegrees;
+            orbitPitch = Math.Clamp(orbitPitch + pitchDegrees, 25f, 88f);
+        }
+        else if (Mode == CameraMode.ThirdPerson)
+        {
+            lookOffset = Math.Clamp(lookOffset + yawDegrees, -170f, 170f);
+            releaseTimer = 1.2f;
+        }
+    }
+
+    /// <summary>Called after the followed vehicle changed.</summary>
+    protected virtual void OnTargetChanged(VehicleController? previous, VehicleController? current)
+    {
+    }
+
+    /// <summary>Called after the view changed.</summary>
+    protected virtual void OnModeChanged(CameraMode previous, CameraMode current)
+    {
+    }
+
+    protected override void Awake() => Camera = GameObject.GetComponentInChildren<Camera>(includeInactive: true);
+
+    /// <summary>Places the camera for this frame. Overrides should call the base version first.</summary>
+    protected override void LateUpdate()
+    {
+        var target = Target;
+        if (target is null || target.IsDestroyed || target.Rigidbody is null)
+            return;
+        var dt = Clock.DeltaTime;
+        var t = target.Transform;
+        var position = t.Position;
+        var rotation = target.Rigidbody.Body is not null ? target.Rigidbody.Rotation : t.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        var truckHeading = flat.LengthSquared() > 1e-6f ? MathF.Atan2(flat.X, flat.Z) : heading;
+
+        switch (Mode)
+        {
+            case CameraMode.Cab:
+            case CameraMode.Hood:
+                PlaceOnBoard(target, position, rotation);
+                break;
+            case CameraMode.TopDownOrbit:
+                PlaceTopDown(position, truckHeading, dt);
+                break;
+            default:
+                PlaceBehind(target, position, truckHeading, dt);
+                break;
+        }
+        if (Camera is { } cam)
+            cam.FieldOfView = BaseFieldOfView + SpeedFieldOfView * Math.Clamp(target.Speed / 140f, 0f, 1f);
+    }
+
+    private void PlaceBehind(VehicleController target, Vector3 position, float truckHeading, float dt)
+    {
+        // Follow the direction of travel when going backwards fast, the heading otherwise.
+        var wanted = truckHeading;
+        if (target.ForwardSpeed < -15f)
+            wanted += MathF.PI;
+        if (releaseTimer > 0f)
+            releaseTimer -= dt;
+        else
+            lookOffset = MathUtil.MoveTowards(lookOffset, 0f, 120f * dt);
+        if (!snapped)
+        {
+            heading = wanted;
+            lookOffset = 0f;
+        }
+        else
+        {
+            heading += WrapAngle(wanted - heading) * Ease(HeadingStiffness, dt);
+        }
+        var yaw = heading + lookOffset * MathUtil.Deg2Rad;
+        var back = new Vector3(-MathF.Sin(yaw), 0f, -MathF.Cos(yaw));
+        var pivot = position + new Vector3(0f, FollowHeight * 0.45f, 0f);
+        var desired = position + back * FollowDistance + new Vector3(0f, FollowHeight, 0f);
+        desired = KeepClear(target, pivot, desired);
+        smoothedPosition = snapped ? Vector3.Lerp(smoothedPosition, desired, Ease(PositionStiffness, dt)) : desired;
+        smoothedPosition = KeepClear(target, pivot, smoothedPosition);
+        lookPoint = snapped ? Vector3.Lerp(lookPoint, pivot, Ease(PositionStiffness * 1.5f, dt)) : pivot;
+        snapped = true;
+        Face(smoothedPosition, lookPoint);
+    }
+
+    private void PlaceOnBoard(VehicleController target, Vector3 position, Quaternion rotation)
+    {
+        var setup = target.Setup;
+        var local = Mode == CameraMode.Cab ? setup?.DriverEye ?? new Vector3(0, 1.5f, 0) : setup?.HoodCamera ?? new Vector3(0, 1.4f, 1.5f);
+        var eye = position + Vector3.Transform(local, rotation);
+        var ahead = eye + Vector3.Transform(new Vector3(0f, -0.12f, 10f), rotation);
+        smoothedPosition = eye;
+        lookPoint = ahead;
+        snapped = true;
+        Transform.SetPositionAndRotation(eye, MathUtil.LookRotation(Vector3.Normalize(ahead - eye), Vector3.Transform(Vector3.UnitY, rotation)));
+    }
+
+    private void PlaceTopDown(Vector3 position, float truckHeading, float dt)
+    {
+        if (!snapped)
+            orbitYaw = truckHeading * MathUtil.Rad2Deg;
+        var yaw = orbitYaw * MathUtil.Deg2Rad;
+        var pitch = orbitPitch * MathUtil.Deg2Rad;
+        var distance = TopDownHeight / MathF.Sin(pitch);
+        var offset = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch)) * distance;
+        var desired = position + offset;
+        smoothedPosition = snapped ? Vector3.Lerp(smoothedPosition, desired, Ease(PositionStiffness, dt)) : desired;
+        lookPoint = position;
+        snapped = true;
+        Face(smoothedPosition, lookPoint);
+    }
+
+    /// <summary>
+    /// Pulls a camera position back towards the truck when the ray from the truck to it meets the ground
+    /// or a wall, and keeps it above the ground under it.
+    /// </summary>
+    private Vector3 KeepClear(VehicleController target, Vector3 pivot, Vector3 desired)
+    {
+        var physics = Runtime.GetSystem<PhysicsWorld>();
+        if (physics is null)
+            return desired;
+        var toCamera = desired - pivot;
+        var length = toCamera.Length();
+        if (length > 1e-3f && physics.Raycast(pivot, toCamera, length + CollisionMargin, out var hit, PhysicsWorld.AllLayers, target.Rigidbody))
+        {
+            var keep = MathF.Max(0.5f, hit.Distance - CollisionMargin);
+            desired = pivot + toCamera / length * keep + hit.Normal * 0.1f;
+        }
+        var above = desired + new Vector3(0f, 30f, 0f);
+        if (physics.Raycast(above, -Vector3.UnitY, 30f + 1.5f, out var ground, PhysicsWorld.AllLayers, target.Rigidbody))
+        {
+            var floor = ground.Point.Y + CollisionMargin + 0.3f;
+            if (desired.Y < floor)
+                desired.Y = floor;
+        }
+        return desired;
+    }
+
+    private void Face(Vector3 from, Vector3 at)
+    {
+        var dir = at - from;
+        if (dir.LengthSquared() < 1e-8f)
+            return;
+        Transform.SetPositionAndRotation(from, MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY));
+    }
+
+    private static float Ease(float stiffness, float dt) => 1f - MathF.Exp(-stiffness * MathF.Max(0f, dt));
+
+    private static float WrapAngle(float radians)
+    {
+        while (radians > MathF.PI)
+            radians -= MathF.Tau;
+        while (radians < -MathF.PI)
+            radians += MathF.Tau;
+        return radians;
+    }
+}

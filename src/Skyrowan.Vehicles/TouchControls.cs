@@ -1,0 +1,302 @@
+using System.Numerics;
+using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Input;
+using Skyrowan.Engine.Rendering;
+using Skyrowan.Engine.UI;
+
+namespace Skyrowan.Vehicles;
+
+/// <summary>
+/// The driving controls: on-screen gas, brake, left, right, handbrake, boost, gear and camera buttons,
+/// a steering wheel and tilt steering, all worked by the pointer, plus the keyboard (W/S/A/D and the
+/// arrows, Space handbrake, Shift boost, C camera, G gear) and a gamepad, which always drive as well.
+/// Each frame it turns what is held into a <see cref="VehicleInput"/> for the vehicle it drives.
+/// </summary>
+/// <remarks>
+/// <para>The steering scheme follows the run's <see cref="VehicleSettings"/>: with
+/// <see cref="VehicleSettings.SteeringWheel"/> the wheel replaces the buttons; with
+/// <see cref="VehicleSettings.TiltSteering"/> tilting steers (on the desktop the pointer's horizontal
+/// offset from the window centre stands for the device's tilt). With
+/// <see cref="VehicleSettings.UseTouchControls"/> off no widgets are shown.</para>
+/// <para>It drives <see cref="Vehicle"/> when set, otherwise whatever the scene's
+/// <see cref="DrivingCamera"/> follows. The game extends it by subclassing: <see cref="BuildWidgets"/>,
+/// <see cref="ReadInput"/>, <see cref="OnCameraButton"/>, <see cref="OnGearButton"/> and
+/// <see cref="ApplySteeringScheme"/> are virtual, and the widgets are reachable by name.</para>
+/// </remarks>
+public class TouchControls : Component
+{
+    private float keySteer;
+    private float wheelAngle;
+    private float wheelGrab;
+    private bool wheelHeld;
+    private bool schemeApplied;
+    private bool lastWheel;
+    private bool lastTilt;
+    private VehicleSettings? settings;
+
+    /// <summary>The vehicle driven; when null, the one the scene's driving camera follows.</summary>
+    public VehicleController? Vehicle { get; set; }
+
+    /// <summary>The camera the camera button and key cycle; when null, the scene's first driving camera.</summary>
+    public DrivingCamera? DrivingCamera { get; set; }
+
+    /// <summary>How fast keyboard steering moves to full lock and back, per second.</summary>
+    public float KeySteerSpeed { get; set; } = 3.5f;
+
+    public float KeySteerReturn { get; set; } = 6f;
+
+    /// <summary>Pointer offset from the window centre, as a fraction of half the width, that gives full lock when tilting.</summary>
+    public float TiltRange { get; set; } = 0.6f;
+
+    /// <summary>Offset that counts as level, same units.</summary>
+    public float TiltDeadZone { get; set; } = 0.04f;
+
+    /// <summary>Degrees the on-screen wheel turns from centre to full lock.</summary>
+    public float WheelLock { get; set; } = 135f;
+
+    /// <summary>Degrees per second the wheel springs back when let go.</summary>
+    public float WheelReturnSpeed { get; set; } = 400f;
+
+    /// <summary>The input sent to the vehicle this frame.</summary>
+    public VehicleInput LastInput { get; private set; }
+
+    // ---- Widgets (null until built, and when touch controls are off) ----
+
+    public GameObject? WidgetRoot { get; protected set; }
+
+    public GameObject? SteerButtons { get; protected set; }
+
+    public GameObject? Pedals { get; protected set; }
+
+    public Button? GasButton { get; protected set; }
+
+    public Button? BrakeButton { get; protected set; }
+
+    public Button? LeftButton { get; protected set; }
+
+    public Button? RightButton { get; protected set; }
+
+    public Button? HandbrakeButton { get; protected set; }
+
+    public Button? BoostButton { get; protected set; }
+
+    public Button? GearButton { get; protected set; }
+
+    public Button? CameraButton { get; protected set; }
+
+    /// <summary>The steering wheel: a round button; drag round it to steer.</summary>
+    public Button? SteeringWheel { get; protected set; }
+
+    public Label? GearLabel { get; protected set; }
+
+    /// <summary>The wheel's current angle, degrees (positive clockwise, for its looks).</summary>
+    public float WheelAngle => wheelAngle;
+
+    /// <summary>The vehicle these controls drive now.</summary>
+    public VehicleController? CurrentVehicle => Vehicle ?? FindCamera()?.Target;
+
+    protected VehicleSettings Settings => settings ??= VehicleSettings.For(Runtime);
+
+    protected override void Start()
+    {
+        if (Settings.UseTouchControls)
+        {
+            UiSystem.Install(Runtime);
+            var canvas = GameObject.CreateChild("TouchControlsCanvas");
+            RectTransform.Of(canvas).Stretch();
+            canvas.AddComponent(new Canvas { SortOrder = 5 });
+            WidgetRoot = canvas;
+            BuildWidgets(canvas);
+        }
+        ApplySteeringScheme();
+    }
+
+    protected override void Update()
+    {
+        if (Settings.SteeringWheel != lastWheel || Settings.TiltSteering != lastTilt || !schemeApplied)
+            ApplySteeringScheme();
+        var input = Runtime.Input;
+        if (input.GetKeyDown(Key.C) || input.GetButtonDown(GamepadButton.North))
+            OnCameraButton();
+        if (input.GetKeyDown(Key.G) || input.GetButtonDown(GamepadButton.LeftShoulder))
+            OnGearButton();
+        var camera = FindCamera();
+        if (camera is not null)
+        {
+            var stick = input.GetAxis(GamepadAxis.RightX);
+            if (MathF.Abs(stick) > 0.1f)
+                camera.Orbit(stick * 120f * Clock.DeltaTime);
+            if (input.PointerHeld && !input.PointerOverUi && !input.PointerPressed && input.PointerDelta.X != 0f && !Settings.TiltSteering)
+                camera.Orbit(input.PointerDelta.X * 0.35f);
+        }
+        var value = ReadInput().Clamped();
+        LastInput = value;
+        CurrentVehicle?.SetInput(value);
+        if (GearLabel is not null && CurrentVehicle is { } v)
+            GearLabel.Text = v.Neutral ? "N" : v.Gear < 0 ? "R" : "D";
+    }
+
+    protected override void OnDisable()
+    {
+        // Hidden controls hold nothing down.
+        LastInput = VehicleInput.None;
+        wheelHeld = false;
+        CurrentVehicle?.SetInput(VehicleInput.None);
+    }
+
+    /// <summary>The camera button or key: the driving camera moves on to its next view.</summary>
+    protected virtual void OnCameraButton() => FindCamera()?.NextMode();
+
+    /// <summary>The gear button or key: the vehicle's gear control (out of neutral, between drive and reverse).</summary>
+    protected virtual void OnGearButton() => CurrentVehicle?.ShiftGearControl();
+
+    /// <summary>
+    /// Shows the widgets of the steering scheme in force: the wheel when the steering-wheel switch is on,
+    /// nothing for tilt, the left and right buttons otherwise.
+    /// </summary>
+    protected virtual void ApplySteeringScheme()
+    {
+        lastWheel = Settings.SteeringWheel;
+        lastTilt = Settings.TiltSteering;
+        schemeApplied = true;
+        SteerButtons?.SetActive(!lastWheel && !lastTilt);
+        SteeringWheel?.GameObject.SetActive(lastWheel);
+        if (!lastWheel)
+        {
+            wheelHeld = false;
+            wheelAngle = 0f;
+        }
+    }
+
+    /// <summary>
+    /// Combines everything held this frame: pedals from keys, gamepad triggers and the gas and brake
+    /// buttons; steering from the active on-screen scheme when it is in use, else the keys (eased to and
+    /// from full lock), else the gamepad stick.
+    /// </summary>
+    protected virtual VehicleInput ReadInput()
+    {
+        var input = Runtime.Input;
+        var dt = Clock.DeltaTime;
+
+        var gas = input.GetKey(Key.W) || input.GetKey(Key.Up) || Held(GasButton) ? 1f : 0f;
+        gas = MathF.Max(gas, input.GetAxis(GamepadAxis.RightTrigger));
+        var brake = input.GetKey(Key.S) || input.GetKey(Key.Down) || Held(BrakeButton) ? 1f : 0f;
+        brake = MathF.Max(brake, input.GetAxis(GamepadAxis.LeftTrigger));
+        var handbrake = input.GetKey(Key.Space) || Held(HandbrakeButton) || input.GetButton(GamepadButton.South);
+        var boost = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || Held(BoostButton) || input.GetButton(GamepadButton.West);
+
+        // Keys: ease towards the held direction, spring back faster.
+        var keyTarget = 0f;
+        if (input.GetKey(Key.A) || input.GetKey(Key.Left) || Held(LeftButton))
+            keyTarget -= 1f;
+        if (input.GetKey(Key.D) || input.GetKey(Key.Right) || Held(RightButton))
+            keyTarget += 1f;
+        var rate = keyTarget == 0f || MathF.Sign(keyTarget) != MathF.Sign(keySteer) ? KeySteerReturn : KeySteerSpeed;
+        keySteer = MathUtil.MoveTowards(keySteer, keyTarget, rate * dt);
+
+        // Keys win while held or easing back; then the on-screen scheme; then the stick.
+        var screen = UpdateScreenSteering(dt);
+        var stick = input.GetAxis(GamepadAxis.LeftX);
+        float steer;
+        if (keyTarget != 0f || MathF.Abs(keySteer) > 0.001f)
+            steer = keySteer;
+        else if (screen is { } s && MathF.Abs(s) > 0.001f)
+            steer = s;
+        else
+            steer = stick;
+        return new VehicleInput(gas, brake, steer, handbrake, boost);
+    }
+
+    /// <summary>
+    /// Builds the on-screen controls under <paramref name="canvas"/> (a stretched canvas object): the
+    /// steering buttons group (<see cref="SteerButtons"/>) and wheel bottom left, the pedals bottom right
+    /// with handbrake, boost and gear, the camera button top right.
+    /// </summary>
+    protected virtual void BuildWidgets(GameObject canvas)
+    {
+        var bottomLeft = new Vector2(0f, 1f);
+        var bottomRight = new Vector2(1f, 1f);
+        var steer = canvas.CreateChild("SteerButtons");
+        RectTransform.Of(steer).Stretch();
+        SteerButtons = steer;
+        LeftButton = UiFactory.Button(steer, "Left", "<", bottomLeft, new Vector2(36f, -36f), new Vector2(150f, 150f), UiTheme.Secondary, 64f);
+        RightButton = UiFactory.Button(steer, "Right", ">", bottomLeft, new Vector2(206f, -36f), new Vector2(150f, 150f), UiTheme.Secondary, 64f);
+
+        SteeringWheel = UiFactory.Button(canvas, "SteeringWheel", string.Empty, bottomLeft, new Vector2(40f, -40f), new Vector2(250f, 250f), new Color(0.16f, 0.18f, 0.22f, 0.85f));
+        if (SteeringWheel.GetComponent<Image>() is { } ring)
+            ring.CornerRadius = 125f;
+        var hub = UiFactory.Image(SteeringWheel.GameObject, "Hub", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70f, 70f), new Color(0.32f, 0.35f, 0.4f), 35f);
+        hub.RaycastTarget = false;
+        var knob = UiFactory.Image(SteeringWheel.GameObject, "Knob", new Vector2(0.5f, 0.5f), new Vector2(0f, -95f), new Vector2(44f, 44f), UiTheme.Accent, 22f);
+        knob.RaycastTarget = false;
+
+        var pedals = canvas.CreateChild("Pedals");
+        RectTransform.Of(pedals).Stretch();
+        Pedals = pedals;
+        GasButton = UiFactory.Button(pedals, "Gas", "GAS", bottomRight, new Vector2(-36f, -36f), new Vector2(150f, 220f), UiTheme.Success, 30f);
+        BrakeButton = UiFactory.Button(pedals, "Brake", "BRAKE", bottomRight, new Vector2(-200f, -36f), new Vector2(150f, 150f), UiTheme.Danger, 26f);
+        HandbrakeButton = UiFactory.Button(pedals, "Handbrake", "HAND", bottomRight, new Vector2(-364f, -36f), new Vector2(120f, 110f), UiTheme.SecondaryDark, 24f);
+        BoostButton = UiFactory.Button(pedals, "Boost", "BOOST", bottomRight, new Vector2(-36f, -272f), new Vector2(150f, 96f), UiTheme.Accent, 26f);
+        GearButton = UiFactory.Button(pedals, "Gear", string.Empty, bottomRight, new Vector2(-200f, -202f), new Vector2(150f, 84f), UiTheme.SecondaryDark, 26f);
+        GearButton.Click += OnGearButton;
+        GearLabel = GearButton.GameObject.Transform.Find("Text")?.GameObject.GetComponent<Label>();
+        CameraButton = UiFactory.Button(canvas, "CameraButton", "CAM", new Vector2(1f, 0f), new Vector2(-36f, 36f), new Vector2(110f, 70f), UiTheme.Secondary, 24f);
+        CameraButton.Click += OnCameraButton;
+    }
+
+    /// <summary>Steering from the on-screen scheme, or null when none is in use this frame.</summary>
+    private float? UpdateScreenSteering(float dt)
+    {
+        var s = Settings;
+        if (s.SteeringWheel && SteeringWheel is { } wheel && wheel.IsActiveAndEnabled)
+            return UpdateWheel(wheel, dt);
+        if (s.TiltSteering)
+        {
+            var width = MathF.Max(1f, Runtime.Screen.Width);
+            var offset = (Runtime.Input.PointerPosition.X - width * 0.5f) / (width * 0.5f);
+            if (MathF.Abs(offset) < TiltDeadZone)
+                return 0f;
+            offset -= MathF.Sign(offset) * TiltDeadZone;
+            return Math.Clamp(offset / MathF.Max(0.05f, TiltRange - TiltDeadZone), -1f, 1f);
+        }
+        return null;
+    }
+
+    private float UpdateWheel(Button wheel, float dt)
+    {
+        var ui = Runtime.GetSystem<UiSystem>();
+        var pointer = Runtime.Input.PointerPosition;
+        if (wheel.IsPointerDown && ui is not null && ui.TryGetScreenRect(wheel.GameObject, out var rect))
+        {
+            var d = pointer - rect.Center;
+            // Screen Y grows downwards: 0 degrees is straight up, positive turns clockwise.
+            var angle = MathF.Atan2(d.X, -d.Y) * MathUtil.Rad2Deg;
+            if (!wheelHeld)
+            {
+                wheelHeld = true;
+                wheelGrab = angle - wheelAngle;
+            }
+            var turned = angle - wheelGrab;
+            while (turned - wheelAngle > 180f)
+                turned -= 360f;
+            while (turned - wheelAngle < -180f)
+                turned += 360f;
+            wheelAngle = Math.Clamp(turned, -WheelLock, WheelLock);
+        }
+        else
+        {
+            wheelHeld = false;
+            wheelAngle = MathUtil.MoveTowards(wheelAngle, 0f, WheelReturnSpeed * dt);
+        }
+        if (wheel.GameObject.Transform.Find("Knob")?.GameObject.GetComponent<RectTransform>() is { } knob)
+        {
+            var a = wheelAngle * MathUtil.Deg2Rad;
+            knob.AnchoredPosition = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * 95f;
+        }
+        return wheelAngle / WheelLock;
+    }
+
+    private static bool Held(Button? b) => b is not null && b.IsActiveAndEnabled && b.IsPointerDown && b.IsPointerOver;
+
+    private DrivingCamera? FindCamera() => DrivingCamera ??= Runtime.FindComponent<DrivingCamera>();
+}
