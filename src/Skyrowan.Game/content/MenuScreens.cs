@@ -62,6 +62,7 @@ internal static class MenuScreens
         Action(column, nameof(MainMenu_handler.More_Games), menu, "MORE GAMES", Top, new Vector2(0, 198), new Vector2(300, 62), MenuPalette.Neutral, 24);
         Action(column, nameof(MainMenu_handler.Quit), menu, "QUIT", Top, new Vector2(0, 276), new Vector2(300, 62), Color.FromHex("#2A313D"), 24);
 
+        ShowroomUi.Build(panel, menu, ShowroomTruck.Roster);
         Text(panel, "Version", "Skyrowan 1.0", BottomLeft, new Vector2(24, -16), new Vector2(300, 24), 15, TextAlign.BottomLeft, MenuPalette.TextDim);
         return panel;
     }

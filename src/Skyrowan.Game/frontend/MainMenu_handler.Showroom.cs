@@ -52,6 +52,9 @@ public sealed partial class MainMenu_handler
     private int labelCount = -1;
     private int labelTarget = -1;
 
+    /// <summary>The truck the player drives ("PlayerNo"), as last confirmed in the showroom.</summary>
+    public int SelectedTruck => preferences.Read(ProgressKeys.SelectedTruck);
+
     /// <summary>Cash price of truck <paramref name="truck"/> (1 to 6).</summary>
     public static int PriceOf(int truck) => PricePerTruck * truck;
 
