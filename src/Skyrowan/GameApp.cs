@@ -7,6 +7,8 @@ using Skyrowan.Engine.Settings;
 using Skyrowan.Engine.Raylib.Gallery;
 using Skyrowan.Engine.Storage;
 using Skyrowan.Engine.UI;
+using Skyrowan.Vehicles.TestDrive;
+using Skyrowan.Vehicles.Trucks;
 using Skyrowan.Game.Content;
 using Skyrowan.Game.Platform;
 using Skyrowan.Platform;
@@ -127,8 +129,14 @@ public sealed class GameApp : IDisposable
     /// <summary>The test ground with truck <paramref name="truck"/> (0-6).</summary>
     public void LoadTestDrive(int truck)
     {
-        Log.Error($"the test drive is not part of this build yet (truck {truck})");
-        Runtime.RequestQuit();
+        if ((uint)truck >= (uint)TruckRoster.Count)
+        {
+            Log.Error($"--testdrive {truck}: the roster has trucks 0 to {TruckRoster.Count - 1}");
+            Runtime.RequestQuit();
+            return;
+        }
+        Runtime.Scenes.Register(TestDriveScene.Create(truck));
+        Runtime.Scenes.LoadInitialScene(0);
     }
 
     public void Dispose()

@@ -92,6 +92,49 @@ internal sealed class TruckModel
 
     private static Color Darker(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
+    /// <summary>Top of the wheel openings, body space.</summary>
+    private float ArchTop => Spec.Setup.Wheels[0].Radius + 0.12f;
+
+    /// <summary>
+    /// A full-width slab of body from <paramref name="y0"/> to <paramref name="y1"/> over a stretch of
+    /// the length, with openings for the wheels: over each axle the part below the arch top narrows to
+    /// fit between the tyres.
+    /// </summary>
+    private void BodySlab(MeshBuilder b, float width, float y0, float y1, float z0, float z1, Color color)
+    {
+        var setup = Spec.Setup;
+        var arch = ArchTop;
+        var w0 = setup.Wheels[0];
+        var core = MathF.Max(0.3f, 2f * (MathF.Abs(w0.Mount.X) - w0.Width * 0.5f) - 0.06f);
+        var gap = w0.Radius + 0.07f;
+        var cur = z0;
+        foreach (var axle in setup.Wheels.Select(w => w.Mount.Z).Distinct().OrderBy(z => z))
+        {
+            var a0 = axle - gap;
+            var a1 = axle + gap;
+            if (a1 <= cur || a0 >= z1)
+                continue;
+            if (a0 > cur)
+                Slab(b, width, y0, y1, cur, a0, color);
+            var from = MathF.Max(cur, a0);
+            var to = MathF.Min(z1, a1);
+            if (y1 > arch)
+                Slab(b, width, MathF.Max(y0, arch), y1, from, to, color);
+            if (y0 < arch)
+                Slab(b, MathF.Min(core, width), y0, MathF.Min(y1, arch), from, to, color);
+            cur = to;
+        }
+        if (cur < z1)
+            Slab(b, width, y0, y1, cur, z1, color);
+    }
+
+    private static void Slab(MeshBuilder b, float width, float y0, float y1, float z0, float z1, Color color)
+    {
+        if (y1 - y0 < 0.005f || z1 - z0 < 0.005f)
+            return;
+        Box(b, new Vector3(0f, (y0 + y1) * 0.5f, (z0 + z1) * 0.5f), new Vector3(width, y1 - y0, z1 - z0), color);
+    }
+
     // ---- Body ----
 
     private void BuildBody()
@@ -168,13 +211,15 @@ internal sealed class TruckModel
         var heavy = look.Style is BodyStyle.Tipper or BodyStyle.Hauler or BodyStyle.Utility;
         var bumperColor = look.Style is BodyStyle.Pickup or BodyStyle.CrewCab or BodyStyle.Hauler ? ChromeColor : Plastic;
         var bumper = bumperColor == ChromeColor ? chrome : trim;
-        Box(bumper, new Vector3(0, sill + 0.12f, front + 0.08f), new Vector3(width + 0.06f, heavy ? 0.34f : 0.24f, 0.2f), bumperColor);
+        var cab = setup.Hull[1];
+        var nose = heavy ? MathF.Min(front, cab.Center.Z + cab.Size.Z * 0.5f + 0.05f) : front;
+        Box(bumper, new Vector3(0, sill + 0.12f, nose + 0.08f), new Vector3(width + 0.06f, heavy ? 0.34f : 0.24f, 0.2f), bumperColor);
         Box(bumper, new Vector3(0, sill + 0.1f, rear - 0.07f), new Vector3(width, 0.2f, 0.16f), bumperColor);
         foreach (var side in new[] { -1f, 1f })
         {
-            Box(trim, new Vector3(side * width * 0.33f, sill + 0.02f, front + 0.16f), new Vector3(0.08f, 0.08f, 0.12f), Color.FromHex("#B3261E"));
+            Box(trim, new Vector3(side * width * 0.33f, sill + 0.02f, nose + 0.16f), new Vector3(0.08f, 0.08f, 0.12f), Color.FromHex("#B3261E"));
             if (look.Style is BodyStyle.OffRoader or BodyStyle.Monster)
-                Box(trim, new Vector3(side * width * 0.32f, sill + 0.28f, front + 0.2f), new Vector3(0.08f, 0.36f, 0.08f), Plastic);
+                Box(trim, new Vector3(side * width * 0.32f, sill + 0.28f, nose + 0.2f), new Vector3(0.08f, 0.36f, 0.08f), Plastic);
         }
     }
 
@@ -183,8 +228,8 @@ internal sealed class TruckModel
     {
         var hoodTop = deck + 0.12f;
         var hoodLength = front - cabFront;
-        // Lower body sides and the bonnet.
-        Box(paint, new Vector3(0, (sill + hoodTop) * 0.5f, cabFront + hoodLength * 0.5f), new Vector3(width, hoodTop - sill, hoodLength), look.Paint);
+        // Lower body and the bonnet, open over the front wheels.
+        BodySlab(paint, width, sill, hoodTop, cabFront, front, look.Paint);
         Box(paint, new Vector3(0, hoodTop + 0.02f, cabFront + hoodLength * 0.45f), new Vector3(width * 0.7f, 0.05f, hoodLength * 0.7f), Darker(look.Paint, 0.92f));
         // Grille with chrome bars.
         var grilleH = (hoodTop - sill) * 0.62f;
@@ -195,7 +240,7 @@ internal sealed class TruckModel
         // Cab: lower panel to the window line, pillars and roof, glass all round.
         var belt = hoodTop + 0.08f;
         var cabLength = cabFront - cabRear;
-        Box(paint, new Vector3(0, (sill + belt) * 0.5f, cabRear + cabLength * 0.5f), new Vector3(cabWidth, belt - sill, cabLength), look.Paint);
+        BodySlab(paint, cabWidth, sill, belt, cabRear, cabFront, look.Paint);
         var glassH = roof - belt - 0.08f;
         var slope = 0.38f;
         Box(glass, new Vector3(0, belt + glassH * 0.5f, cabFront - 0.04f - slope * 0.5f), new Vector3(cabWidth - 0.12f, glassH * 1.08f, 0.05f), GlassColor, Pitch(-32f));
@@ -260,21 +305,22 @@ internal sealed class TruckModel
         Box(trim, new Vector3(0, floorY, rear + length * 0.5f), new Vector3(width - 0.1f, 0.05f, length - 0.05f), Plastic);
         foreach (var side in new[] { -1f, 1f })
         {
-            Box(paint, new Vector3(side * (width * 0.5f - 0.04f), floorY + wall * 0.5f - 0.1f, rear + length * 0.5f), new Vector3(0.08f, wall + 0.2f, length), look.Paint);
+            Box(paint, new Vector3(side * (width * 0.5f - 0.04f), floorY + wall * 0.5f, rear + length * 0.5f), new Vector3(0.08f, wall, length), look.Paint);
             Box(trim, new Vector3(side * (width * 0.5f - 0.04f), floorY + wall + 0.01f, rear + length * 0.5f), new Vector3(0.1f, 0.03f, length), Plastic);
         }
-        Box(paint, new Vector3(0, floorY + wall * 0.5f - 0.1f, bedFront - 0.04f), new Vector3(width, wall + 0.2f, 0.08f), look.Paint);
-        Box(paint, new Vector3(0, floorY + wall * 0.5f - 0.1f, rear + 0.04f), new Vector3(width, wall + 0.2f, 0.08f), look.Paint);
+        Box(paint, new Vector3(0, floorY + wall * 0.5f, bedFront - 0.04f), new Vector3(width, wall, 0.08f), look.Paint);
+        Box(paint, new Vector3(0, floorY + wall * 0.5f - 0.08f, rear + 0.04f), new Vector3(width, wall + 0.16f, 0.08f), look.Paint);
         Box(chrome, new Vector3(0, floorY + wall * 0.65f, rear - 0.005f), new Vector3(0.3f, 0.05f, 0.02f), ChromeColor);
-        // Sides below the bed down to the sill.
-        foreach (var side in new[] { -1f, 1f })
-            Box(paint, new Vector3(side * (width * 0.5f - 0.04f), floorY - 0.18f, rear + length * 0.5f), new Vector3(0.08f, 0.3f, length), look.Paint);
+        // The body under the bed down to the sill, open over the rear wheels.
+        BodySlab(paint, width, Spec.Setup.Hull[0].Center.Y - Spec.Setup.Hull[0].Size.Y * 0.5f, floorY - 0.02f, rear, bedFront, look.Paint);
     }
 
     private void BuildWagonRear(float width, float cabRear, float rear, float deck, float roof)
     {
         // A short hard top over the rear, with side glass, and a spare wheel hung on the tailgate.
         var length = cabRear - rear;
+        var lower = Spec.Setup.Hull[0];
+        BodySlab(paint, width, lower.Center.Y - lower.Size.Y * 0.5f, deck - 0.2f, rear, cabRear, look.Paint);
         Box(paint, new Vector3(0, (deck - 0.2f + roof - 0.4f) * 0.5f, rear + length * 0.5f), new Vector3(width, roof - 0.4f - deck + 0.2f, length), look.Paint);
         Box(paint, new Vector3(0, roof - 0.05f, rear + length * 0.5f), new Vector3(width - 0.06f, 0.1f, length), look.Paint);
         foreach (var side in new[] { -1f, 1f })
@@ -468,27 +514,29 @@ internal sealed class TruckModel
                 b.Add(MeshFactory.Box(new Vector3(width * 0.46f, lug, r * 0.2f)), at, q * Quaternion.CreateFromAxisAngle(Vector3.UnitY, row * 0.25f), null, Darker(Rubber, 1.15f));
             }
         }
-        var rim = r * 0.6f;
+        // The rim stands a little proud of the sidewall: a ring of rim colour, a darker dish, spokes, hub and nuts.
+        var rim = r * 0.62f;
         var face = width * 0.5f;
-        Cylinder(b, new Vector3(face * 0.2f, 0, 0), rim, width * 0.72f, 'x', look.Rims, 28);
-        Cylinder(b, new Vector3(face * 0.56f + 0.005f, 0, 0), rim * 0.82f, 0.02f, 'x', Darker(look.Rims, 0.55f), 28);
+        var rimDepth = width * 0.3f;
+        Cylinder(b, new Vector3(face - rimDepth * 0.5f + 0.012f, 0, 0), rim, rimDepth, 'x', look.Rims, 28);
+        Cylinder(b, new Vector3(face + 0.016f, 0, 0), rim * 0.84f, 0.012f, 'x', Darker(look.Rims, 0.5f), 28);
         var spokes = look.Style == BodyStyle.Monster ? 8 : 6;
         for (var k = 0; k < spokes; k++)
         {
             var a = k * MathF.Tau / spokes;
             var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
-            var at = Vector3.Transform(new Vector3(face * 0.6f + 0.01f, rim * 0.5f, 0f), q);
-            b.Add(MeshFactory.Box(new Vector3(0.025f, rim * 0.62f, rim * 0.16f)), at, q, null, look.Rims);
+            var at = Vector3.Transform(new Vector3(face + 0.024f, rim * 0.5f, 0f), q);
+            b.Add(MeshFactory.Box(new Vector3(0.02f, rim * 0.66f, rim * 0.17f)), at, q, null, look.Rims);
         }
-        Cylinder(b, new Vector3(face * 0.62f + 0.02f, 0, 0), rim * 0.3f, 0.05f, 'x', Darker(look.Rims, 0.8f), 18);
+        Cylinder(b, new Vector3(face + 0.035f, 0, 0), rim * 0.32f, 0.04f, 'x', Darker(look.Rims, 0.85f), 18);
         for (var k = 0; k < 6; k++)
         {
             var a = k * MathF.Tau / 6f;
-            var at = new Vector3(face * 0.62f + 0.05f, MathF.Cos(a) * rim * 0.2f, MathF.Sin(a) * rim * 0.2f);
-            Cylinder(b, at, 0.018f, 0.03f, 'x', ChromeColor, 8);
+            var at = new Vector3(face + 0.06f, MathF.Cos(a) * rim * 0.2f, MathF.Sin(a) * rim * 0.2f);
+            Cylinder(b, at, 0.016f, 0.025f, 'x', ChromeColor, 8);
         }
         if (look.Style == BodyStyle.Monster)
-            Cylinder(b, new Vector3(face * 0.58f, 0, 0), rim * 1.04f, 0.03f, 'x', Plastic, 28);
+            Cylinder(b, new Vector3(face + 0.008f, 0, 0), rim * 1.06f, 0.02f, 'x', Plastic, 28);
         Wheel = b.Build($"{Spec.Name} wheel", null, keepColors: true);
     }
 }
