@@ -30,6 +30,7 @@ public class FixedNamesTests
             "instance bannerView interstitial rewardBasedVideo adUnitId"
         },
         { typeof(AdmobTestCall), "sceneToLoad" },
+        { typeof(LevelSelection), "Locks ButtonsAll selection loading m_h" },
     };
 
     /// <summary>Operations each fixed type must offer.</summary>
@@ -38,8 +39,12 @@ public class FixedNamesTests
         {
             typeof(MainMenu_handler),
             "selectScene Levels Impossible Parking BackToMain OnClick_Play OnClick_PlayS Quit Quit_Yes Rate_us Rate_game_to_unlock_bike " +
-            "More_Games UnlockPanel free Gameplay_active show_admob wait_advert loadlevels unlcokImpossible Load_next_Scene Start_panel_off"
+            "More_Games UnlockPanel free Gameplay_active show_admob wait_advert loadlevels unlcokImpossible Load_next_Scene Start_panel_off " +
+            "Next Previous Purchase_vehical warning_off Select_vehicle Selected_off WatchVideoAdForFreeCar Vehical_lock Locking"
         },
+        { typeof(LevelselectionNew), "Goto_Level_X" },
+        { typeof(Impossibleselection), "Goto_Level_X_new" },
+        { typeof(ParkingLevelselection), "Goto_Level_X_new" },
         {
             typeof(AdmobManager),
             "RequestBanner ShowBannerAd HideBannerAd DestroyBannerAd RequestInterstitial IsInterstitialReady ShowInterstitial " +
@@ -73,10 +78,24 @@ public class FixedNamesTests
     }
 
     [Fact]
+    public void The_level_choices_take_the_level_number_by_its_fixed_name()
+    {
+        foreach (var (type, name) in new[] { (typeof(LevelselectionNew), "Goto_Level_X"), (typeof(Impossibleselection), "Goto_Level_X_new"), (typeof(ParkingLevelselection), "Goto_Level_X_new") })
+        {
+            var parameter = Assert.Single(type.GetMethod(name)!.GetParameters());
+            Assert.Equal(("Target_Level", typeof(int)), (parameter.Name, parameter.ParameterType));
+        }
+    }
+
+    [Fact]
     public void Fixed_type_and_value_names_stay()
     {
-        Assert.Equal(["MainMenu_handler", "AdmobManager", "AdmobTestCall", "BannerAdSizes"],
-            new[] { typeof(MainMenu_handler), typeof(AdmobManager), typeof(AdmobTestCall), typeof(BannerAdSizes) }.Select(t => t.Name));
+        Assert.Equal(["MainMenu_handler", "AdmobManager", "AdmobTestCall", "BannerAdSizes", "LevelselectionNew", "Impossibleselection", "ParkingLevelselection"],
+            new[]
+            {
+                typeof(MainMenu_handler), typeof(AdmobManager), typeof(AdmobTestCall), typeof(BannerAdSizes),
+                typeof(LevelselectionNew), typeof(Impossibleselection), typeof(ParkingLevelselection),
+            }.Select(t => t.Name));
         Assert.Equal(
             ["StandardBanner_320x50", "LargeBanner_320x100", "IABMediumRectangle_300x250", "IABBanner_468x60", "Leaderboard_728x90", "SmartBanner"],
             Enum.GetValues<BannerAdSizes>().OrderBy(v => (int)v).Select(v => v.ToString()));

@@ -22,7 +22,11 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
 
     public override string Name => SceneNames.MainMenu;
 
-    public override object? Prepare(SceneLoadContext context) => BackdropMeshes.Value;
+    public override object? Prepare(SceneLoadContext context)
+    {
+        ShowroomStage.Prepare();
+        return BackdropMeshes.Value;
+    }
 
     public override void Build(Scene scene, object? prepared)
     {
@@ -32,6 +36,7 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
         scene.CreateObject(nameof(AdmobManager)).AddComponent(ads);
 
         var stageCentre = MenuBackdrop.Build(scene, prepared as MenuBackdrop.Meshes ?? BackdropMeshes.Value);
+        var cars = ShowroomStage.Place(scene, stageCentre);
 
         // The controller's object is the showroom camera: turning it orbits the view around the stage.
         var menu = new MainMenu_handler(ports);
@@ -42,12 +47,14 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
         rig.AddComponent(new Camera { FieldOfView = 60f, FarClip = 600f });
         rig.AddComponent(new AudioSource());
         menu.vehicleRoot = stageCentre;
+        menu.cars = cars;
         menu.button_sound = ClickClip.Value;
 
-        MenuScreens.Build(scene.CreateObject("MenuCanvas"), menu);
+        MenuScreens.Build(scene.CreateObject("MenuCanvas"), menu, ports.Preferences);
         if (ports.Settings.Get(GameSettings.AdTestPanel))
             AdTestPanel(scene, ports.Settings.Get(GameSettings.AdTestPanelScene));
         rig.AddComponent(menu);
+        rig.AddComponent(new ShowroomFraming(menu, MenuBackdrop.LookTarget));
     }
 
     /// <summary>The advert test panel, on a canvas of its own in the top-left corner.</summary>

@@ -15,19 +15,27 @@ internal static class MenuBackdrop
     /// <summary>Where the showroom view looks from, relative to the stage centre (metres).</summary>
     public static readonly Vector3 CameraOffset = new(-2.4f, 3.4f, -12.5f);
 
-    /// <summary>The point the view looks at: right of the stage centre, so the truck sits left of the menu's buttons.</summary>
-    public static readonly Vector3 LookTarget = new(2.6f, 1.1f, 0f);
+    /// <summary>The point the view looks at: just above the stage centre, so the truck stands between the showroom column and the menu's buttons.</summary>
+    public static readonly Vector3 LookTarget = new(0f, 1.3f, 0f);
 
-    private const float StageRadius = 4.6f;
+    /// <summary>Radius of the turntable deck, metres: the longest truck fits on it.</summary>
+    public const float StageRadius = 5.2f;
+
+    private const float PlinthHeight = 0.23f, DeckHeight = 0.22f;
 
     /// <summary>The meshes of the backdrop, made off the frame loop.</summary>
-    public sealed record Meshes(Mesh Terrain, Mesh Stage, Mesh StageRing, Mesh Trees, Mesh Rocks, Mesh Truck);
+    public sealed record Meshes(Mesh Terrain, Mesh Plinth, Mesh Deck, Mesh DeckInlay, Mesh StageRing, Mesh Posts, Mesh Lamps, Mesh Trees, Mesh Rocks);
 
     public static Meshes Prepare()
     {
         var terrain = MeshFactory.Heightfield(121, 121, 2f, (x, z) => Height(x - 120f, z - 120f), new Vector3(-120f, 0f, -120f));
-        var stage = MeshFactory.Cylinder(StageRadius, 0.35f, 48);
-        var ring = MeshFactory.Cylinder(StageRadius + 0.25f, 0.18f, 48);
+        var plinth = MeshFactory.Merge("Plinth",
+            MeshFactory.Cylinder(StageRadius + 0.9f, 0.22f, 64, color: Color.FromHex("#3B3F46")),
+            MeshFactory.Transform(MeshFactory.Cylinder(StageRadius + 0.55f, 0.12f, 64, color: Color.FromHex("#4A4F57")), MeshFactory.Trs(new Vector3(0, 0.17f, 0))));
+        var deck = MeshFactory.Cylinder(StageRadius, DeckHeight, 64);
+        var inlay = MeshFactory.Cylinder(StageRadius * 0.62f, 0.02f, 64);
+        var ring = MeshFactory.Cylinder(StageRadius + 0.2f, 0.1f, 64);
+        var (posts, lamps) = LightPosts();
         var random = new Random(7);
         var trees = new List<Mesh>();
         var rocks = new List<Mesh>();
@@ -50,49 +58,28 @@ internal static class MenuBackdrop
             var tone = Color.Lerp(Color.FromHex("#6E675E"), Color.FromHex("#8C8274"), (float)random.NextDouble());
             rocks.Add(MeshFactory.Transform(MeshFactory.Sphere(1f, 6, 9, tone), MeshFactory.Trs(g, rot, new Vector3(s * 1.3f, s * 0.7f, s))));
         }
-        return new Meshes(terrain, stage, ring, MeshFactory.Merge("Pines", [.. trees]), MeshFactory.Merge("Rocks", [.. rocks]), DisplayTruck());
+        return new Meshes(terrain, plinth, deck, inlay, ring, posts, lamps, MeshFactory.Merge("Pines", [.. trees]), MeshFactory.Merge("Rocks", [.. rocks]));
     }
 
-    /// <summary>
-    /// The truck on the stage until the showroom puts the roster's trucks there: a lifted pickup with
-    /// big tyres, bull bar and light bar, front towards +Z, wheels on y = 0.
-    /// </summary>
-    private static Mesh DisplayTruck()
+    /// <summary>Four lamp posts round the back of the stage, their heads turned in towards it: the posts lit by the sun, the lamps glowing.</summary>
+    private static (Mesh Posts, Mesh Lamps) LightPosts()
     {
-        var paint = Color.FromHex("#C8452B");
-        var dark = Color.FromHex("#23262B");
-        var trim = Color.FromHex("#3A3F47");
-        var glass = Color.FromHex("#1B2A3A");
-        var chrome = Color.FromHex("#B9BEC6");
-        var amber = Color.FromHex("#FFC53D");
-        var parts = new List<Mesh>();
-        void Box(Vector3 size, Vector3 at, Color c) => parts.Add(MeshFactory.Transform(MeshFactory.Box(size, c), MeshFactory.Trs(at)));
-        Box(new Vector3(1.9f, 0.3f, 4.9f), new Vector3(0, 0.95f, 0), dark);
-        Box(new Vector3(2.2f, 0.65f, 1.5f), new Vector3(0, 1.45f, 1.75f), paint);
-        Box(new Vector3(2.2f, 1.05f, 1.9f), new Vector3(0, 1.65f, 0.3f), paint);
-        Box(new Vector3(2.24f, 0.5f, 1.5f), new Vector3(0, 1.9f, 0.35f), glass);
-        Box(new Vector3(1.9f, 0.46f, 0.06f), new Vector3(0, 1.9f, 1.27f), glass);
-        Box(new Vector3(2.2f, 0.75f, 2.3f), new Vector3(0, 1.45f, -1.8f), paint);
-        Box(new Vector3(1.9f, 0.1f, 2.1f), new Vector3(0, 1.83f, -1.8f), dark);
-        Box(new Vector3(2.3f, 0.28f, 0.22f), new Vector3(0, 1.0f, 2.6f), trim);
-        Box(new Vector3(0.12f, 0.6f, 0.12f), new Vector3(-0.75f, 1.35f, 2.62f), chrome);
-        Box(new Vector3(0.12f, 0.6f, 0.12f), new Vector3(0.75f, 1.35f, 2.62f), chrome);
-        Box(new Vector3(1.62f, 0.1f, 0.1f), new Vector3(0, 1.64f, 2.62f), chrome);
-        Box(new Vector3(1.6f, 0.14f, 0.22f), new Vector3(0, 2.24f, 1.0f), amber);
-        Box(new Vector3(0.36f, 0.16f, 0.06f), new Vector3(-0.78f, 1.55f, 2.51f), amber);
-        Box(new Vector3(0.36f, 0.16f, 0.06f), new Vector3(0.78f, 1.55f, 2.51f), amber);
-        Box(new Vector3(2.3f, 0.22f, 0.2f), new Vector3(0, 1.0f, -3.0f), trim);
-        var axis = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-        foreach (var z in new[] { 1.65f, -1.75f })
+        var posts = new List<Mesh>();
+        var lamps = new List<Mesh>();
+        var metal = Color.FromHex("#2C3036");
+        foreach (var degrees in new[] { 35f, 75f, 105f, 145f })
         {
-            foreach (var x in new[] { -1.08f, 1.08f })
-            {
-                parts.Add(MeshFactory.Transform(MeshFactory.Cylinder(0.68f, 0.55f, 20, color: Color.FromHex("#16171A")), MeshFactory.Trs(new Vector3(x, 0.68f, z), axis)));
-                parts.Add(MeshFactory.Transform(MeshFactory.Cylinder(0.34f, 0.58f, 14, color: chrome), MeshFactory.Trs(new Vector3(x, 0.68f, z), axis)));
-                Box(new Vector3(0.62f, 0.14f, 1.6f), new Vector3(x * 1.02f, 1.42f, z), dark);
-            }
+            // Behind the stage as the view first sees it (the camera stands at -Z).
+            var a = degrees * MathF.PI / 180f;
+            var at = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (StageRadius + 1.6f);
+            var inward = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-at.X, -at.Z));
+            posts.Add(MeshFactory.Transform(MeshFactory.Cylinder(0.07f, 4.2f, 10, color: metal), MeshFactory.Trs(at + new Vector3(0, 2.1f, 0))));
+            posts.Add(MeshFactory.Transform(MeshFactory.Box(new Vector3(0.9f, 0.22f, 0.3f), metal), MeshFactory.Trs(at + new Vector3(0, 4.25f, 0), inward)));
+            posts.Add(MeshFactory.Transform(MeshFactory.Cylinder(0.28f, 0.1f, 12, color: metal), MeshFactory.Trs(at + new Vector3(0, 0.05f, 0))));
+            var face = at + Vector3.Transform(new Vector3(0, 4.2f, 0.16f), inward);
+            lamps.Add(MeshFactory.Transform(MeshFactory.Box(new Vector3(0.78f, 0.14f, 0.04f), Color.FromHex("#FFF1D0")), MeshFactory.Trs(face, inward)));
         }
-        return MeshFactory.Merge("DisplayTruck", [.. parts]);
+        return (MeshFactory.Merge("LightPosts", [.. posts]), MeshFactory.Merge("Lamps", [.. lamps]));
     }
 
     /// <summary>Places the backdrop in <paramref name="scene"/>; returns the stage centre the view orbits.</summary>
@@ -128,21 +115,24 @@ internal static class MenuBackdrop
         Place(world, "Pines", meshes.Trees, new Material("Pines", Color.White) { UseVertexColors = true });
         Place(world, "Rocks", meshes.Rocks, new Material("Rocks", Color.White) { UseVertexColors = true, Glossiness = 0.05f });
 
+        // The showroom stage: a turntable deck with a checker-plate top on a stepped plinth, a glowing
+        // rim, lamp posts behind it. The trucks stand on the deck's top at the stage centre.
         var stage = world.CreateChild("ShowroomStage", new Vector3(0f, 0.05f, 0f));
-        Place(stage, "Deck", meshes.Stage, new Material("StageDeck", Color.FromHex("#2B3038"))
+        Place(stage, "Plinth", meshes.Plinth, new Material("StagePlinth", Color.White) { UseVertexColors = true, Glossiness = 0.2f }, position: new Vector3(0f, 0.11f, 0f));
+        Place(stage, "Deck", meshes.Deck, new Material("StageDeck", Color.FromHex("#30353D"))
         {
             Procedural = ProceduralTexture.Checker,
-            SecondaryColor = Color.FromHex("#323842"),
-            TextureScale = 6f,
-            Glossiness = 0.45f,
-        }, position: new Vector3(0f, 0.175f, 0f));
-        Place(stage, "Ring", meshes.StageRing, new Material("StageRing", UiAccent) { Emission = UiAccent * 0.35f, Glossiness = 0.6f },
-            position: new Vector3(0f, 0.09f, 0f), castShadows: false);
-        var root = stage.CreateChild("vehicleRoot", new Vector3(0f, 0.35f, 0f));
-        var truck = root.CreateChild("DisplayTruck");
-        // Three-quarter view: the front turned towards the camera, to the right.
-        truck.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.3f);
-        truck.AddComponent(new MeshRenderer { Mesh = meshes.Truck, Material = new Material("DisplayTruck", Color.White) { UseVertexColors = true, Glossiness = 0.55f } });
+            SecondaryColor = Color.FromHex("#3A404A"),
+            TextureScale = 9f,
+            Glossiness = 0.55f,
+        }, position: new Vector3(0f, PlinthHeight + DeckHeight / 2f, 0f));
+        Place(stage, "Inlay", meshes.DeckInlay, new Material("StageInlay", Color.FromHex("#23272E")) { Glossiness = 0.7f },
+            position: new Vector3(0f, PlinthHeight + DeckHeight + 0.01f, 0f), castShadows: false);
+        Place(stage, "Ring", meshes.StageRing, new Material("StageRing", UiAccent) { Emission = UiAccent * 0.6f, Glossiness = 0.6f },
+            position: new Vector3(0f, PlinthHeight + DeckHeight - 0.06f, 0f), castShadows: false);
+        Place(stage, "LightPosts", meshes.Posts, new Material("LightPosts", Color.White) { UseVertexColors = true, Glossiness = 0.4f });
+        Place(stage, "Lamps", meshes.Lamps, new Material("Lamps", Color.White, MaterialKind.Unlit) { UseVertexColors = true, CastsShadows = false }, castShadows: false);
+        var root = stage.CreateChild("vehicleRoot", new Vector3(0f, PlinthHeight + DeckHeight + 0.02f, 0f));
         return root.Transform;
     }
 

@@ -3,6 +3,7 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Frontend;
+using Skyrowan.Game.Platform;
 using static Skyrowan.Game.Content.MenuUi;
 
 namespace Skyrowan.Game.Content;
@@ -16,18 +17,23 @@ namespace Skyrowan.Game.Content;
 /// </summary>
 internal static class MenuScreens
 {
-    public static Canvas Build(GameObject canvasObject, MainMenu_handler menu)
+    public static Canvas Build(GameObject canvasObject, MainMenu_handler menu, IPreferences preferences)
     {
         var canvas = (Canvas)canvasObject.AddComponent(new Canvas());
         RectTransform.Of(canvasObject).Stretch();
         var root = canvasObject;
 
         menu.MainMenu_Panel = MainPanel(root, menu);
-        SelectionPanel(root, menu);
+        SelectionPanel(root, menu, preferences);
         menu.Quit_panel = QuitPanel(root, menu);
         menu.unlockPanel = UnlockMessage(root);
         menu.loading_advert_panel = AdvertOverlay(root);
         menu.Laoding_panel = LoadingOverlay(root, menu);
+        foreach (var screen in new[] { menu.levelsPanel, menu.ImpossibleSelection, menu.parkingPanel })
+        {
+            if (screen?.GetComponent<LevelSelection>() is { } selection)
+                selection.loading = menu.Laoding_panel;
+        }
         menu.startpanel = StartPanel(root, menu);
         return canvas;
     }
@@ -56,6 +62,7 @@ internal static class MenuScreens
         Action(column, nameof(MainMenu_handler.More_Games), menu, "MORE GAMES", Top, new Vector2(0, 198), new Vector2(300, 62), MenuPalette.Neutral, 24);
         Action(column, nameof(MainMenu_handler.Quit), menu, "QUIT", Top, new Vector2(0, 276), new Vector2(300, 62), Color.FromHex("#2A313D"), 24);
 
+        ShowroomUi.Build(panel, menu, ShowroomTruck.Roster);
         Text(panel, "Version", "Skyrowan 1.0", BottomLeft, new Vector2(24, -16), new Vector2(300, 24), 15, TextAlign.BottomLeft, MenuPalette.TextDim);
         return panel;
     }
@@ -70,7 +77,7 @@ internal static class MenuScreens
 
     // ---- Mode selection ----
 
-    private static void SelectionPanel(GameObject root, MainMenu_handler menu)
+    private static void SelectionPanel(GameObject root, MainMenu_handler menu, IPreferences preferences)
     {
         var panel = Layer(root, nameof(MainMenu_handler.selectionPanel));
         menu.selectionPanel = panel;
@@ -100,9 +107,16 @@ internal static class MenuScreens
         menu.parkTotal = Badge(parkingCard, "Unlocked", "UNLOCKED", nameof(MainMenu_handler.parkTotal), "/ 30");
         menu.rate_to_unlock = RateCover(list, menu, 150);
 
-        menu.levelsPanel = LevelScreen(panel, nameof(MainMenu_handler.levelsPanel), menu, "LEVEL MODE", "50 timed levels. Finish fast for three stars.", MenuPalette.LevelMode);
-        menu.ImpossibleSelection = LevelScreen(panel, nameof(MainMenu_handler.ImpossibleSelection), menu, "IMPOSSIBLE", "30 stunt tracks. Water ends the run.", MenuPalette.Impossible);
-        menu.parkingPanel = LevelScreen(panel, nameof(MainMenu_handler.parkingPanel), menu, "PARKING", "30 bays. Park it and hold it until the dial fills.", MenuPalette.Parking);
+        // Each level screen's component sits on the screen itself: its start step runs the first time the player opens it.
+        var levels = new LevelselectionNew(preferences);
+        menu.levelsPanel = LevelScreen(panel, nameof(MainMenu_handler.levelsPanel), menu, levels, LevelselectionNew.Levels, levels.Goto_Level_X,
+            "LEVEL MODE", "50 timed levels. Finish fast for three stars.", MenuPalette.LevelMode);
+        var impossible = new Impossibleselection(preferences);
+        menu.ImpossibleSelection = LevelScreen(panel, nameof(MainMenu_handler.ImpossibleSelection), menu, impossible, Impossibleselection.Levels, impossible.Goto_Level_X_new,
+            "IMPOSSIBLE", "30 stunt tracks. Water ends the run.", MenuPalette.Impossible);
+        var parking = new ParkingLevelselection(preferences);
+        menu.parkingPanel = LevelScreen(panel, nameof(MainMenu_handler.parkingPanel), menu, parking, ParkingLevelselection.Levels, parking.Goto_Level_X_new,
+            "PARKING", "30 bays. Park it and hold it until the dial fills.", MenuPalette.Parking);
 
         panel.SetActive(false);
     }
@@ -184,15 +198,21 @@ internal static class MenuScreens
         return glow.GameObject;
     }
 
-    /// <summary>A level screen: heading, subtitle, a back button, and the holder the level grid goes into.</summary>
-    private static GameObject LevelScreen(GameObject parent, string name, MainMenu_handler menu, string title, string subtitle, Color color)
+    /// <summary>
+    /// A level screen: heading, subtitle, a back button and the grid of level buttons, with the screen's
+    /// component on it. Choosing a level hides the whole selection panel on the way to the loading overlay.
+    /// </summary>
+    private static GameObject LevelScreen(GameObject parent, string name, MainMenu_handler menu, LevelSelection selection, int levels,
+        Action<int> choose, string title, string subtitle, Color color)
     {
         var screen = Layer(parent, name);
         Action(screen, nameof(MainMenu_handler.BackToMain), menu, "◀  BACK", TopLeft, new Vector2(36, 34), new Vector2(150, 56), MenuPalette.Neutral, 22);
         Text(screen, "Title", title, Top, new Vector2(0, 30), new Vector2(700, 64), 46, TextAlign.Center, weight: FontWeight.Bold);
         Text(screen, "Subtitle", subtitle, Top, new Vector2(0, 92), new Vector2(800, 30), 19, TextAlign.Center, MenuPalette.TextDim);
-        var grid = UiFactory.Panel(screen, "Grid", Centre, new Vector2(0, 60), new Vector2(1100, 470), new Color(0.06f, 0.08f, 0.12f, 0.6f));
-        grid.OutlineColor = color with { A = 0.35f };
+        LevelGrid.Build(screen, selection, levels, choose, color);
+        selection.selection = parent;
+        selection.m_h = menu;
+        screen.AddComponent(selection);
         screen.SetActive(false);
         return screen;
     }

@@ -4,31 +4,57 @@ using Skyrowan.Game.Platform;
 
 namespace Skyrowan.Game.Tests.Support;
 
-/// <summary>The preferences port over the engine's real store, counting flushes (the menu must never flush).</summary>
+/// <summary>
+/// The preferences port over the engine's real store, counting flushes and keeping a journal of the
+/// writes and flushes in their order ("GameScore=0", "flush").
+/// </summary>
 internal sealed class StorePreferences(PreferencesStore store) : IPreferences
 {
+    private readonly ConcurrentQueue<string> journal = new();
     private int flushes;
 
     public PreferencesStore Store { get; } = store;
 
     public int Flushes => Volatile.Read(ref flushes);
 
+    /// <summary>The writes and flushes since the last call, in order, then forgets them.</summary>
+    public List<string> TakeJournal()
+    {
+        var list = new List<string>();
+        while (journal.TryDequeue(out var entry))
+            list.Add(entry);
+        return list;
+    }
+
     public int GetInt(string key) => Store.GetInt(key);
 
     public int GetInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
 
-    public void SetInt(string key, int value) => Store.SetInt(key, value);
+    public void SetInt(string key, int value)
+    {
+        journal.Enqueue(FormattableString.Invariant($"{key}={value}"));
+        Store.SetInt(key, value);
+    }
 
     public float GetFloat(string key) => Store.GetFloat(key);
 
-    public void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public void SetFloat(string key, float value)
+    {
+        journal.Enqueue(FormattableString.Invariant($"{key}={value}"));
+        Store.SetFloat(key, value);
+    }
 
     public string GetString(string key, string defaultValue) => Store.GetString(key, defaultValue);
 
-    public void SetString(string key, string value) => Store.SetString(key, value);
+    public void SetString(string key, string value)
+    {
+        journal.Enqueue($"{key}={value}");
+        Store.SetString(key, value);
+    }
 
     public void Flush()
     {
+        journal.Enqueue("flush");
         Interlocked.Increment(ref flushes);
         Store.Flush();
     }
