@@ -156,7 +156,8 @@ public sealed class Transform
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.DegToRad(degrees));
         Position = point + Vector3.Transform(Position - point, q);
-        Rotation = Rotation * q;
+        // The turn is about a world axis, so it comes after the object's own rotation (q applied last).
+        Rotation = Quaternion.Normalize(q * Rotation);
     }
 
     /// <summary>Turns so that the forward axis points at <paramref name="target"/>.</summary>

@@ -67,13 +67,18 @@ internal static class ShowroomUi
         var plate = UiFactory.Group(panel, "NamePlate", TopLeft, new Vector2(640, 560), new Vector2(440, 96));
         plate.Pivot = new Vector2(0.5f, 0);
         var o = plate.GameObject;
+        // A soft dark backing keeps the name readable over the bright rim of the stage.
+        var backing = UiFactory.Image(o, "Backing", Top, new Vector2(0, -6), new Vector2(560, 104), new Color(0.04f, 0.05f, 0.08f, 0.55f), 26);
+        backing.RaycastTarget = false;
+        backing.ShadowColor = new Color(0, 0, 0, 0.25f);
+        backing.ShadowSoftness = 24f;
         var name = Text(o, "TruckName", trucks.Count > 0 ? trucks[0].Name.ToUpperInvariant() : string.Empty, Top, Vector2.Zero, new Vector2(440, 46), 40,
             TextAlign.Center, weight: FontWeight.Bold);
         var tagline = Text(o, "Tagline", trucks.Count > 0 ? trucks[0].Tagline : string.Empty, Top, new Vector2(0, 46), new Vector2(440, 24), 17, TextAlign.Center, MenuPalette.TextDim);
         var dots = new Image[trucks.Count];
         for (var i = 0; i < dots.Length; i++)
             dots[i] = Circle(o, $"Dot{i}", Top, new Vector2((i - (dots.Length - 1) / 2f) * 18f, 84), 9, new Color(1, 1, 1, 0.3f));
-        var chip = UiFactory.Image(o, "Driving", Top, new Vector2(0, -34), new Vector2(150, 28), UiTheme.Success with { A = 0.9f }, 14);
+        var chip = UiFactory.Image(o, "Driving", Top, new Vector2(0, -40), new Vector2(150, 28), UiTheme.Success with { A = 0.9f }, 14);
         chip.RaycastTarget = false;
         Text(chip.GameObject, "Caption", "✓  YOUR TRUCK", Centre, Vector2.Zero, new Vector2(150, 24), 15, TextAlign.Center, UiTheme.Text, FontWeight.Bold, shadow: false);
         o.AddComponent(new ShowroomNamePlate(menu, trucks, name, tagline, dots, chip.GameObject));
