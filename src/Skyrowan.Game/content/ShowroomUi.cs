@@ -52,10 +52,11 @@ internal static class ShowroomUi
 
     private static void Arrows(GameObject panel, MainMenu_handler menu)
     {
-        // The stage sits between the showroom column and the menu's actions; the arrows flank it.
-        foreach (var (operation, caption, x) in new[] { (nameof(MainMenu_handler.Previous), "◀", 392f), (nameof(MainMenu_handler.Next), "▶", 888f) })
+        // The stage stands in the middle of the window, between the showroom column and the menu's
+        // actions; the arrows flank it. Positions count from the window's centre, where the view puts the stage.
+        foreach (var (operation, caption, x) in new[] { (nameof(MainMenu_handler.Previous), "◀", -248f), (nameof(MainMenu_handler.Next), "▶", 248f) })
         {
-            var b = MenuUi.Action(panel, operation, menu, caption, TopLeft, new Vector2(x, 360), new Vector2(68, 68), MenuPalette.InkSoft with { A = 0.8f }, 28);
+            var b = MenuUi.Action(panel, operation, menu, caption, Centre, new Vector2(x, 0), new Vector2(68, 68), MenuPalette.InkSoft with { A = 0.8f }, 28);
             b.GetComponent<RectTransform>()!.Pivot = Centre;
             if (b.GetComponent<Image>() is { } image)
                 image.CornerRadius = 34;
@@ -64,7 +65,8 @@ internal static class ShowroomUi
 
     private static void NamePlate(GameObject panel, MainMenu_handler menu, IReadOnlyList<ShowroomTruck> trucks)
     {
-        var plate = UiFactory.Group(panel, "NamePlate", TopLeft, new Vector2(640, 560), new Vector2(440, 96));
+        // Under the stage, counted from the window's centre like the stage itself.
+        var plate = UiFactory.Group(panel, "NamePlate", Centre, new Vector2(0, 200), new Vector2(440, 96));
         plate.Pivot = new Vector2(0.5f, 0);
         var o = plate.GameObject;
         // A soft dark backing keeps the name readable over the bright rim of the stage.
@@ -147,7 +149,7 @@ internal static class ShowroomUi
     /// <summary>A message over the stage, hidden until the controller shows it.</summary>
     private static GameObject Toast(GameObject panel, string name, string title, string body, Color color)
     {
-        var toast = UiFactory.Panel(panel, name, TopLeft, new Vector2(640, 168), new Vector2(460, 76), MenuPalette.InkSoft with { A = 0.95f });
+        var toast = UiFactory.Panel(panel, name, Top, new Vector2(0, 168), new Vector2(460, 76), MenuPalette.InkSoft with { A = 0.95f });
         toast.RectTransform.Pivot = new Vector2(0.5f, 0);
         toast.CornerRadius = 16;
         toast.RaycastTarget = false;
