@@ -25,7 +25,7 @@ internal static class LevelGrid
     private const float Padding = 26f;
 
     /// <summary>Top of the grid's backing panel, below the screen's heading.</summary>
-    private const float Top = 150f;
+    private const float GridTop = 150f;
 
     /// <summary>Builds the grid on <paramref name="screen"/> and wires it into <paramref name="selection"/>; <paramref name="choose"/> is the screen's choice operation.</summary>
     public static void Build(GameObject screen, LevelSelection selection, int levels, Action<int> choose, Color color)
@@ -34,7 +34,7 @@ internal static class LevelGrid
         var gridSize = new Vector2(Columns * Pitch.X - (Pitch.X - ButtonSize.X), rows * Pitch.Y - (Pitch.Y - ButtonSize.Y));
         var panelSize = gridSize + new Vector2(Padding * 2f);
         // The three screens share one heading; a short grid sits higher in the space below it.
-        var panelTop = rows >= 5 ? Top : Top + 80f;
+        var panelTop = rows >= 5 ? GridTop : GridTop + 80f;
         var panel = UiFactory.Panel(screen, "Grid", MenuUi.Top, new Vector2(0, panelTop), panelSize, new Color(0.06f, 0.08f, 0.12f, 0.72f));
         panel.OutlineColor = color with { A = 0.4f };
         panel.OutlineWidth = 2f;
@@ -54,6 +54,7 @@ internal static class LevelGrid
         }
         selection.Locks = locks;
         selection.ButtonsAll = buttons;
+        NextUpMarker(screen, buttons);
 
     }
 
@@ -97,5 +98,41 @@ internal static class LevelGrid
         Shape(padlock, "Keyhole", Bottom, new Vector2(0, -6), new Vector2(5, 9), MenuPalette.Ink, 2.5f);
         Text(o, "Number", number, Bottom, new Vector2(0, -6), new Vector2(ButtonSize.X, 20), 15, TextAlign.Center, MenuPalette.TextDim with { A = 0.8f }, FontWeight.Bold, shadow: false);
         return o;
+    }
+
+    /// <summary>A gold frame with a "PLAY" tab that settles over the highest open level once the screen has uncovered its levels.</summary>
+    private static void NextUpMarker(GameObject screen, Button?[] buttons)
+    {
+        var o = screen.CreateChild("NextUp");
+        RectTransform.Of(o).Place(MenuUi.Top, Vector2.Zero, ButtonSize + new Vector2(10), pivot: Centre);
+        Ring(o, "Frame", TopLeft, Vector2.Zero, ButtonSize + new Vector2(10), MenuPalette.Gold, 3).CornerRadius = 20;
+        var tab = Shape(o, "Tab", MenuUi.Top, new Vector2(0, -11), new Vector2(48, 18), MenuPalette.Gold, 9);
+        Text(tab.GameObject, "Caption", "PLAY", Centre, Vector2.Zero, new Vector2(48, 16), 12, TextAlign.Center, MenuPalette.Ink, FontWeight.Bold, shadow: false);
+        o.AddComponent(new NextLevelMarker(buttons));
+    }
+}
+
+/// <summary>
+/// Puts the grid's "next up" frame over the highest level the screen opened (the one a player returning
+/// from a finished level plays next); hidden while no level is open. It reads the buttons, never the store.
+/// </summary>
+internal sealed class NextLevelMarker(Button?[] buttons) : Component
+{
+    private bool placed;
+
+    protected override void Update()
+    {
+        if (placed)
+            return;
+        // The screen's start step runs before the first frame; by now the open levels are uncovered.
+        placed = true;
+        var last = Array.FindLastIndex(buttons, b => b is { Interactable: true });
+        if (last < 0)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        var target = buttons[last]!.GetComponent<RectTransform>()!;
+        RectTransform.Of(GameObject).AnchoredPosition = target.AnchoredPosition + LevelGrid.ButtonSize / 2f;
     }
 }

@@ -119,14 +119,14 @@ internal static class MenuBackdrop
         // rim, lamp posts behind it. The trucks stand on the deck's top at the stage centre.
         var stage = world.CreateChild("ShowroomStage", new Vector3(0f, 0.05f, 0f));
         Place(stage, "Plinth", meshes.Plinth, new Material("StagePlinth", Color.White) { UseVertexColors = true, Glossiness = 0.2f }, position: new Vector3(0f, 0.11f, 0f));
-        Place(stage, "Deck", meshes.Deck, new Material("StageDeck", Color.FromHex("#30353D"))
+        Place(stage, "Deck", meshes.Deck, new Material("StageDeck", Color.FromHex("#4A5059"))
         {
             Procedural = ProceduralTexture.Checker,
-            SecondaryColor = Color.FromHex("#3A404A"),
+            SecondaryColor = Color.FromHex("#555C66"),
             TextureScale = 9f,
             Glossiness = 0.55f,
         }, position: new Vector3(0f, PlinthHeight + DeckHeight / 2f, 0f));
-        Place(stage, "Inlay", meshes.DeckInlay, new Material("StageInlay", Color.FromHex("#23272E")) { Glossiness = 0.7f },
+        Place(stage, "Inlay", meshes.DeckInlay, new Material("StageInlay", Color.FromHex("#6E757F")) { Glossiness = 0.8f },
             position: new Vector3(0f, PlinthHeight + DeckHeight + 0.01f, 0f), castShadows: false);
         Place(stage, "Ring", meshes.StageRing, new Material("StageRing", UiAccent) { Emission = UiAccent * 0.6f, Glossiness = 0.6f },
             position: new Vector3(0f, PlinthHeight + DeckHeight - 0.06f, 0f), castShadows: false);

@@ -52,10 +52,11 @@ internal static class ShowroomUi
 
     private static void Arrows(GameObject panel, MainMenu_handler menu)
     {
-        // The stage sits between the showroom column and the menu's actions; the arrows flank it.
-        foreach (var (operation, caption, x) in new[] { (nameof(MainMenu_handler.Previous), "◀", 392f), (nameof(MainMenu_handler.Next), "▶", 888f) })
+        // The stage stands in the middle of the window, between the showroom column and the menu's
+        // actions; the arrows flank it. Positions count from the window's centre, where the view puts the stage.
+        foreach (var (operation, caption, x) in new[] { (nameof(MainMenu_handler.Previous), "◀", -248f), (nameof(MainMenu_handler.Next), "▶", 248f) })
         {
-            var b = MenuUi.Action(panel, operation, menu, caption, TopLeft, new Vector2(x, 360), new Vector2(68, 68), MenuPalette.InkSoft with { A = 0.8f }, 28);
+            var b = MenuUi.Action(panel, operation, menu, caption, Centre, new Vector2(x, 0), new Vector2(68, 68), MenuPalette.InkSoft with { A = 0.8f }, 28);
             b.GetComponent<RectTransform>()!.Pivot = Centre;
             if (b.GetComponent<Image>() is { } image)
                 image.CornerRadius = 34;
@@ -64,16 +65,22 @@ internal static class ShowroomUi
 
     private static void NamePlate(GameObject panel, MainMenu_handler menu, IReadOnlyList<ShowroomTruck> trucks)
     {
-        var plate = UiFactory.Group(panel, "NamePlate", TopLeft, new Vector2(640, 560), new Vector2(440, 96));
+        // Under the stage, counted from the window's centre like the stage itself.
+        var plate = UiFactory.Group(panel, "NamePlate", Centre, new Vector2(0, 200), new Vector2(440, 96));
         plate.Pivot = new Vector2(0.5f, 0);
         var o = plate.GameObject;
+        // A soft dark backing keeps the name readable over the bright rim of the stage.
+        var backing = UiFactory.Image(o, "Backing", Top, new Vector2(0, -6), new Vector2(560, 104), new Color(0.04f, 0.05f, 0.08f, 0.55f), 26);
+        backing.RaycastTarget = false;
+        backing.ShadowColor = new Color(0, 0, 0, 0.25f);
+        backing.ShadowSoftness = 24f;
         var name = Text(o, "TruckName", trucks.Count > 0 ? trucks[0].Name.ToUpperInvariant() : string.Empty, Top, Vector2.Zero, new Vector2(440, 46), 40,
             TextAlign.Center, weight: FontWeight.Bold);
         var tagline = Text(o, "Tagline", trucks.Count > 0 ? trucks[0].Tagline : string.Empty, Top, new Vector2(0, 46), new Vector2(440, 24), 17, TextAlign.Center, MenuPalette.TextDim);
         var dots = new Image[trucks.Count];
         for (var i = 0; i < dots.Length; i++)
             dots[i] = Circle(o, $"Dot{i}", Top, new Vector2((i - (dots.Length - 1) / 2f) * 18f, 84), 9, new Color(1, 1, 1, 0.3f));
-        var chip = UiFactory.Image(o, "Driving", Top, new Vector2(0, -34), new Vector2(150, 28), UiTheme.Success with { A = 0.9f }, 14);
+        var chip = UiFactory.Image(o, "Driving", Top, new Vector2(0, -40), new Vector2(150, 28), UiTheme.Success with { A = 0.9f }, 14);
         chip.RaycastTarget = false;
         Text(chip.GameObject, "Caption", "✓  YOUR TRUCK", Centre, Vector2.Zero, new Vector2(150, 24), 15, TextAlign.Center, UiTheme.Text, FontWeight.Bold, shadow: false);
         o.AddComponent(new ShowroomNamePlate(menu, trucks, name, tagline, dots, chip.GameObject));
@@ -142,7 +149,7 @@ internal static class ShowroomUi
     /// <summary>A message over the stage, hidden until the controller shows it.</summary>
     private static GameObject Toast(GameObject panel, string name, string title, string body, Color color)
     {
-        var toast = UiFactory.Panel(panel, name, TopLeft, new Vector2(640, 168), new Vector2(460, 76), MenuPalette.InkSoft with { A = 0.95f });
+        var toast = UiFactory.Panel(panel, name, Top, new Vector2(0, 168), new Vector2(460, 76), MenuPalette.InkSoft with { A = 0.95f });
         toast.RectTransform.Pivot = new Vector2(0.5f, 0);
         toast.CornerRadius = 16;
         toast.RaycastTarget = false;

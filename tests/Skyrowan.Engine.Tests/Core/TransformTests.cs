@@ -44,6 +44,26 @@ public class TransformTests
         AssertNear(Vector3.UnitX, o.Transform.Forward);
     }
 
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    [InlineData(0.1f)]
+    public void An_object_looking_down_at_a_point_keeps_looking_at_it_while_it_turns_around_it(float degrees)
+    {
+        // A camera above and behind a stage, tilted down at it: an orbit about the stage's vertical axis.
+        var o = world.Create("o");
+        o.Transform.Position = new Vector3(-2, 4, -10);
+        var target = new Vector3(0, 1, 0);
+        o.Transform.LookAt(target);
+        for (var i = 0; i < 10; i++)
+            o.Transform.RotateAround(Vector3.Zero, Vector3.UnitY, degrees / 10f);
+
+        var expected = Vector3.Transform(new Vector3(-2, 4, -10), Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f));
+        AssertNear(expected, o.Transform.Position);
+        AssertNear(Vector3.Normalize(target - o.Transform.Position), o.Transform.Forward);
+        Assert.True(o.Transform.Right.Y is > -1e-4f and < 1e-4f, $"the view stays level, right = {o.Transform.Right}");
+    }
+
     [Fact]
     public void Translate_in_own_axes_follows_the_rotation()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyrowan.Engine.Rendering;
+using Skyrowan.Game.Content;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Tests.Support;
 
@@ -405,9 +406,13 @@ public sealed class ShowroomTests : IDisposable
         world.Frames(60);
         Assert.Equal(6f, TurnedSince(from), 1);
         Assert.Equal(60f, ShowroomCamera.FieldOfView, 3);
-        // The view stays at the stage's height and keeps looking at it as it turns.
-        var toStage = Vector3.Normalize(Menu.vehicleRoot!.Position - Menu.Transform.Position);
-        Assert.True(Vector3.Dot(Menu.Transform.Forward, toStage) > 0.95f, "the view faces the stage");
+
+        // A quarter turn later the view still looks at the stage, level.
+        world.Frames(900);
+        Assert.Equal(96f, TurnedSince(from), 1);
+        var look = Menu.vehicleRoot!.Position + MenuBackdrop.LookTarget;
+        Assert.True(Vector3.Dot(Menu.Transform.Forward, Vector3.Normalize(look - Menu.Transform.Position)) > 0.9999f, "the view faces the stage");
+        Assert.True(MathF.Abs(Menu.Transform.Right.Y) < 1e-3f, $"the view stays level, right = {Menu.Transform.Right}");
     }
 
     [Fact]
