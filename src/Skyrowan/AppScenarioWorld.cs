@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.UI;
 using Skyrowan.Scenarios;
+using Skyrowan.Vehicles;
 
 namespace Skyrowan;
 
@@ -57,7 +58,15 @@ internal sealed class AppScenarioWorld(GameApp app) : IScenarioWorld
         return false;
     }
 
-    public float? SpeedKmh() => null;
+    public float? SpeedKmh()
+    {
+        foreach (var o in app.Runtime.AllObjects())
+        {
+            if (o.ActiveInHierarchy && o.GetComponent<DrivingCamera>() is { Enabled: true, Target: { } vehicle })
+                return vehicle.Speed;
+        }
+        return null;
+    }
 
     public IAutopilot? StartAutopilot() => null;
 }

@@ -23,6 +23,8 @@ internal static class BenchCommand
         ["frame.menu"] = MenuFrames,
         ["frame.objects1000"] = ThousandObjects,
         ["load.gameplay"] = GamePlayLoad,
+        ["render"] = Render,
+        ["physics.truck"] = Physics,
     };
 
     /// <summary>Registers further scenarios (rendering, physics) from the layers that own them.</summary>
@@ -107,6 +109,32 @@ internal static class BenchCommand
             ["preparedMs"] = Math.Round(prepared, 2),
             ["activatedMs"] = Math.Round(activated, 2),
         });
+    }
+
+    /// <summary>Frame times in a real window at 1280x720: the gallery and the terrain scene, both rendering paths.</summary>
+    private static BenchResult Render(BenchContext ctx)
+    {
+        if (!WindowRunner.DisplayAvailable(out var why))
+            return new BenchResult("render", new Dictionary<string, double>(), $"skipped: {why}");
+        var result = Engine.Raylib.Benchmark.RenderBenchmark.Run(new Engine.Raylib.Benchmark.RenderBenchmarkOptions { Frames = ctx.Frames, Hidden = false });
+        var figures = new Dictionary<string, double>();
+        foreach (var c in result.Cases)
+        {
+            var key = $"{c.Scene}.{c.Path}";
+            figures[$"{key}.fps"] = Math.Round(c.Fps, 1);
+            figures[$"{key}.meanMs"] = Math.Round(c.MeanMs, 2);
+            figures[$"{key}.p99Ms"] = Math.Round(c.P99Ms, 2);
+            figures[$"{key}.triangles"] = c.Triangles;
+            figures[$"{key}.allocBytesPerFrame"] = c.AllocatedBytesPerFrame;
+        }
+        return new BenchResult("render", figures, result.Renderer);
+    }
+
+    /// <summary>Physics plus one truck's step on the 512 m map with 200 boxes (60 simulated seconds).</summary>
+    private static BenchResult Physics(BenchContext ctx)
+    {
+        var r = Vehicles.Benchmarks.PhysicsBenchmark.Run(new Vehicles.Benchmarks.PhysicsBenchmarkOptions(Seconds: Math.Max(10f, ctx.Frames / 10f)));
+        return new BenchResult("physics.truck", r.ToFigures());
     }
 
     private sealed class Spinner : Component

@@ -2,10 +2,17 @@ using Skyrowan.Engine.Audio;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Diagnostics;
 using Skyrowan.Engine.Hosting;
+using Skyrowan.Engine.Scenes;
 using Skyrowan.Engine.Settings;
+using Skyrowan.Engine.Raylib.Gallery;
 using Skyrowan.Engine.Storage;
 using Skyrowan.Engine.UI;
+using Skyrowan.Vehicles.TestDrive;
+using Skyrowan.Vehicles.Trucks;
 using Skyrowan.Game.Content;
+using Skyrowan.Game.Platform;
+using Skyrowan.Platform;
+using Skyrowan.Platform.LocalAds;
 
 namespace Skyrowan;
 
@@ -17,6 +24,7 @@ public sealed class GameApp : IDisposable
 {
     private readonly FileLogSink? fileLog;
     private readonly Task<PreferencesStore> preferences;
+    private SceneLoadOperation? menuPreparation;
     private bool disposed;
 
     private GameApp(AppOptions options, DataPaths paths, Log log, FileLogSink? fileLog, SettingsStore settings, Task<PreferencesStore> preferences)
@@ -44,6 +52,9 @@ public sealed class GameApp : IDisposable
 
     public GameRuntime Runtime { get; }
 
+    /// <summary>The local ad network, once <see cref="LoadGame"/> has run.</summary>
+    public LocalAdNetwork? AdNetwork { get; private set; }
+
     /// <summary>Path of this run's log file, when one could be opened.</summary>
     public string? LogFile => fileLog?.FilePath;
 
@@ -69,11 +80,37 @@ public sealed class GameApp : IDisposable
     public static DataPaths ResolvePaths(AppOptions options) =>
         options.DataDirectory is { } dir ? DataPaths.UnderDirectory(dir) : DataPaths.FromEnvironment();
 
-    /// <summary>Registers the game's scenes and builds the menu scene, ready for the first frame.</summary>
+    /// <summary>
+    /// Wires the game's ports to the desktop (saved progress, the local ad network, links, quit, the
+    /// screen), registers the game's scenes and builds the menu scene, ready for the first frame.
+    /// </summary>
     public void LoadGame()
     {
-        GameScenes.Register(Runtime.Scenes);
-        Runtime.Scenes.LoadInitialScene(SceneNames.MainMenuIndex);
+        BeginLoadingGame();
+        Runtime.Scenes.LoadInitialScene(menuPreparation!);
+    }
+
+    /// <summary>
+    /// The first half of <see cref="LoadGame"/>: wires the ports and starts preparing the menu scene on
+    /// a worker thread, so its heavy work overlaps the window's start-up.
+    /// </summary>
+    public void BeginLoadingGame()
+    {
+        if (menuPreparation is not null)
+            return;
+        UiSystem.Install(Runtime);
+        AdNetwork = new LocalAdNetwork(Runtime, AdNetworkOptions.From(Settings), settleEventsEachFrame: Options.Headless);
+        Runtime.AddSystem(AdNetwork);
+        var ports = new GamePorts(
+            new PreferencesAdapter(() => Preferences),
+            AdNetwork,
+            new DesktopLinks(Log, Options.Headless),
+            new DesktopApplication(Runtime),
+            new DesktopScreen(Runtime),
+            Settings);
+        GameScenes.Register(Runtime.Scenes, ports);
+        menuPreparation = Runtime.Scenes.LoadSceneAsync(SceneNames.MainMenuIndex);
+        menuPreparation.AllowActivation = false;
     }
 
     /// <summary>The UI (fixed font metrics) and silent audio that a window would otherwise bring.</summary>
@@ -86,15 +123,20 @@ public sealed class GameApp : IDisposable
     /// <summary>The gallery of widgets, materials and effects, for visual checks.</summary>
     public void LoadGallery()
     {
-        Log.Error("the gallery is not part of this build yet");
-        Runtime.RequestQuit();
+        GalleryScene.Build(Runtime);
     }
 
     /// <summary>The test ground with truck <paramref name="truck"/> (0-6).</summary>
     public void LoadTestDrive(int truck)
     {
-        Log.Error($"the test drive is not part of this build yet (truck {truck})");
-        Runtime.RequestQuit();
+        if ((uint)truck >= (uint)TruckRoster.Count)
+        {
+            Log.Error($"--testdrive {truck}: the roster has trucks 0 to {TruckRoster.Count - 1}");
+            Runtime.RequestQuit();
+            return;
+        }
+        Runtime.Scenes.Register(TestDriveScene.Create(truck));
+        Runtime.Scenes.LoadInitialScene(0);
     }
 
     public void Dispose()
@@ -102,6 +144,7 @@ public sealed class GameApp : IDisposable
         if (disposed)
             return;
         disposed = true;
+        AdNetwork?.Dispose();
         Preferences.Dispose();
         Log.Info("saved progress flushed");
         if (fileLog is not null)

@@ -34,6 +34,8 @@ internal static class WindowRunner
             DataDirectory = app.Paths.Data,
             GamepadMappingFile = Path.Combine(app.Paths.Config, "gamecontrollerdb.txt"),
         };
+        if (app.Options is { Gallery: false, TestDrive: null })
+            app.BeginLoadingGame();
         using var host = new WindowHost(app.Runtime, options);
         try
         {
@@ -44,12 +46,19 @@ internal static class WindowRunner
             Console.Error.WriteLine($"skyrowan: {ex.Message}");
             return 3;
         }
+        var windowOpen = SinceStart();
         (loadContent ?? (a => a.LoadGame()))(app);
-        return host.Run(new FirstFrameProbe(driver));
+        // Upload every mesh and texture of a scene as it arrives, so play itself uploads nothing.
+        host.Renderer.Preload(app.Runtime);
+        app.Runtime.Scenes.SceneLoaded += _ => host.Renderer.Preload(app.Runtime);
+        var contentBuilt = SinceStart();
+        return host.Run(new FirstFrameProbe(driver, windowOpen, contentBuilt));
     }
 
     /// <summary>Logs how long after the process started the first frame was on screen, then steps aside.</summary>
-    private sealed class FirstFrameProbe(IFrameDriver? inner) : IFrameDriver
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    private sealed class FirstFrameProbe(IFrameDriver? inner, double windowOpenMs, double contentBuiltMs) : IFrameDriver
     {
         private bool logged;
 
@@ -64,8 +73,7 @@ internal static class WindowRunner
             if (!logged)
             {
                 logged = true;
-                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                runtime.Log.Info($"first frame drawn {since.TotalMilliseconds:0} ms after start");
+                runtime.Log.Info($"first frame drawn {SinceStart():0} ms after start (window open at {windowOpenMs:0} ms, scene built at {contentBuiltMs:0} ms)");
             }
             inner?.AfterFrame(runtime, host);
         }

@@ -89,6 +89,8 @@ public sealed class WindowHost : IHostServices, IDisposable
     {
         if (opened)
             return;
+        if (!DisplayKeepAlive.Ensure(TimeSpan.FromSeconds(5)))
+            throw new InvalidOperationException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not accept connections");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)

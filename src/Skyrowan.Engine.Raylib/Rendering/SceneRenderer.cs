@@ -22,10 +22,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly RenderCollector collector = new();
     private readonly List<EngineCamera> cameras = [];
     private readonly ShaderProgram forward;
-    private readonly ShaderProgram vertexLit;
+    private ShaderProgram? vertexLitProgram;
     private readonly ShaderProgram shadow;
     private readonly ShaderProgram sky;
-    private readonly ShaderProgram water;
+    private ShaderProgram? waterProgram;
     private readonly Texture2D white;
     private readonly Texture2D clouds;
     private readonly int shadowSize;
@@ -33,13 +33,16 @@ public sealed class SceneRenderer : IDisposable
     private uint shadowDepth;
     private Matrix4x4 lightVP = Matrix4x4.Identity;
 
+    // The vertex-lit and water programs compile on first use: start-up compiles only what the first frame draws.
+    private ShaderProgram VertexLit => vertexLitProgram ??= new ShaderProgram("vertex-lit", ShaderLibrary.VertexLitVertex, ShaderLibrary.VertexLitFragment);
+
+    private ShaderProgram Water => waterProgram ??= new ShaderProgram("water", ShaderLibrary.WaterVertex, ShaderLibrary.WaterFragment);
+
     public SceneRenderer(int shadowMapSize = 1024)
     {
         forward = new ShaderProgram("forward", ShaderLibrary.ForwardVertex, ShaderLibrary.ForwardFragment);
-        vertexLit = new ShaderProgram("vertex-lit", ShaderLibrary.VertexLitVertex, ShaderLibrary.VertexLitFragment);
         shadow = new ShaderProgram("shadow", ShaderLibrary.ShadowVertex, ShaderLibrary.ShadowFragment);
         sky = new ShaderProgram("sky", ShaderLibrary.SkyVertex, ShaderLibrary.SkyFragment);
-        water = new ShaderProgram("water", ShaderLibrary.WaterVertex, ShaderLibrary.WaterFragment);
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         clouds = TextureCache.Upload(ProceduralTextures.CloudNoise(), mipmaps: true, repeat: true);
         shadowSize = shadowMapSize;
@@ -52,6 +55,37 @@ public sealed class SceneRenderer : IDisposable
     public RenderFrameStats LastFrame { get; private set; }
 
     public CullStats LastCull => collector.Stats;
+
+    /// <summary>
+    /// Uploads every mesh (levels of detail included) and texture of the loaded scenes now, so nothing is
+    /// uploaded while playing (call after a scene is built, behind the loading screen). Returns the count.
+    /// </summary>
+    public int Preload(GameRuntime runtime)
+    {
+        var uploaded = 0;
+        collector.GatherAll(runtime, includeHidden: true);
+        var all = collector.AllRenderers;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            meshes.Get(r.Mesh!);
+            uploaded++;
+            if (r.Lods is { } lods)
+            {
+                for (var k = 0; k < lods.Count; k++)
+                {
+                    meshes.Get(lods[k].Mesh);
+                    uploaded++;
+                }
+            }
+            var m = r.Material!;
+            if (m.Texture is { } img)
+                textures.Get(img, mipmaps: true, repeat: true);
+            else if (m.Procedural != ProceduralTexture.None)
+                textures.Procedural(m.Procedural, m.Color.WithAlpha(1f), m.SecondaryColor.WithAlpha(1f));
+        }
+        return uploaded;
+    }
 
     /// <summary>Draws the runtime's scene for its cameras into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
     public void Draw(GameRuntime runtime, int width, int height)
@@ -66,9 +100,9 @@ public sealed class SceneRenderer : IDisposable
         var settings = runtime.RenderSettings;
         var time = (float)runtime.Clock.UnscaledTime;
         var first = true;
-        foreach (var cam in cameras)
+        for (var i = 0; i < cameras.Count; i++)
         {
-            DrawCamera(runtime, cam, settings, width, height, time, first);
+            DrawCamera(runtime, cameras[i], settings, width, height, time, first);
             first = false;
         }
     }
@@ -99,15 +133,11 @@ public sealed class SceneRenderer : IDisposable
         };
 
         if (clear)
-        {
             Rl.ClearBackground(RaylibConvert.ToRaylib(cam.BackgroundColor));
-            if (settings.Sky is { } skyMaterial)
-                DrawSky(cam3, skyMaterial, sunDir, sunColor, width, height, aspect, time);
-        }
 
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Rl.BeginMode3D(cam3);
-        var program = path == RenderingPath.Forward ? forward : vertexLit;
+        var program = path == RenderingPath.Forward ? forward : VertexLit;
         var fogDensity = settings.Fog ? settings.FogDensity : 0f;
         var ambient = RaylibConvert.ToVector3(settings.AmbientColor);
         var skyAmbient = settings.Sky is { } s ? Vector3.Lerp(ambient, RaylibConvert.ToVector3(s.Zenith), 0.25f) * 1.1f : ambient;
@@ -128,29 +158,35 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var triangles = 0;
-        foreach (var item in collector.Opaque)
-            triangles += DrawItem(program, item, sunColor, skyAmbient, groundAmbient);
+        var opaque = collector.Opaque;
+        for (var i = 0; i < opaque.Count; i++)
+            triangles += DrawItem(program, opaque[i], sunColor, skyAmbient, groundAmbient);
+
+        if (clear && settings.Sky is { } skyMaterial)
+            DrawSky(cam, skyMaterial, sunDir, sunColor, aspect, time);
 
         if (collector.Transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            water.Set("time", time);
-            water.Set("viewPos", RaylibConvert.ToRaylib(eye));
-            water.Set("sunDir", sunDir);
-            water.Set("sunColor", sunColor);
-            water.Set("fogColor", RaylibConvert.ToVector3(settings.FogColor));
-            water.Set("fogDensity", fogDensity);
+            Water.Set("time", time);
+            Water.Set("viewPos", RaylibConvert.ToRaylib(eye));
+            Water.Set("sunDir", sunDir);
+            Water.Set("sunColor", sunColor);
+            Water.Set("fogColor", RaylibConvert.ToVector3(settings.FogColor));
+            Water.Set("fogDensity", fogDensity);
             var zen = settings.Sky?.Zenith ?? cam.BackgroundColor;
             var hor = settings.Sky?.Horizon ?? cam.BackgroundColor;
-            water.Set("zenith", RaylibConvert.ToVector3(zen));
-            water.Set("horizon", RaylibConvert.ToVector3(hor));
-            foreach (var item in collector.Transparent)
+            Water.Set("zenith", RaylibConvert.ToVector3(zen));
+            Water.Set("horizon", RaylibConvert.ToVector3(hor));
+            var transparent = collector.Transparent;
+            for (var i = 0; i < transparent.Count; i++)
             {
+                var item = transparent[i];
                 if (item.Material.Kind == MaterialKind.Water)
                 {
-                    water.SetDiffuse(RaylibConvert.ToRaylib(item.Material.Color), white);
-                    triangles += DrawParts(item, water);
+                    Water.SetDiffuse(RaylibConvert.ToRaylib(item.Material.Color), white);
+                    triangles += DrawParts(item, Water);
                 }
                 else
                 {
@@ -210,12 +246,15 @@ public sealed class SceneRenderer : IDisposable
         return item.Mesh.TriangleCount;
     }
 
-    private void DrawSky(Camera3D cam3, SkyMaterial material, Vector3 sunDir, Vector3 sunColor, int width, int height, float aspect, float time)
+    /// <summary>The sky as a far-plane quad after the opaque pass (inside 3D mode, depth test on), so covered pixels cost nothing.</summary>
+    private void DrawSky(EngineCamera cam, SkyMaterial material, Vector3 sunDir, Vector3 sunColor, float aspect, float time)
     {
-        var view = Rl.GetCameraViewMatrix(ref cam3);
-        var proj = Rl.GetCameraProjectionMatrix(ref cam3, aspect);
-        sky.SetMatrix("invViewProj", Raymath.MatrixInvert(Raymath.MatrixMultiply(view, proj)));
-        sky.Set("resolution", new Vector2(width, height));
+        var tanY = MathF.Tan(MathUtil.DegToRad(Math.Clamp(cam.FieldOfView, 1f, 179f)) * 0.5f);
+        sky.Set("camForward", RaylibConvert.ToRaylib(cam.Transform.Forward));
+        sky.Set("camUp", RaylibConvert.ToRaylib(cam.Transform.Up));
+        // The engine's right axis becomes raylib's screen right after the mirror as well.
+        sky.Set("camRight", RaylibConvert.ToRaylib(cam.Transform.Right));
+        sky.Set("tanHalf", new Vector2(tanY * aspect, tanY));
         sky.Set("zenith", RaylibConvert.ToVector3(material.Zenith));
         sky.Set("horizon", RaylibConvert.ToVector3(material.Horizon));
         sky.Set("ground", RaylibConvert.ToVector3(material.Ground));
@@ -225,8 +264,22 @@ public sealed class SceneRenderer : IDisposable
         sky.Set("cloudColor", RaylibConvert.ToVector3(material.CloudColor));
         sky.Set("cloudCover", Math.Clamp(material.CloudCover, 0f, 1f));
         sky.Set("time", time);
+        Rlgl.DrawRenderBatchActive();
         Rl.BeginShaderMode(sky.Shader);
-        Rl.DrawTexturePro(clouds, new Rectangle(0, 0, clouds.Width, clouds.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.SetTexture(clouds.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(-1f, 1f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.TexCoord2f(-1f, -1f);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.TexCoord2f(1f, -1f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
         Rl.EndShaderMode();
     }
 
@@ -247,25 +300,24 @@ public sealed class SceneRenderer : IDisposable
         c = Vector3.Transform(snapped, invView);
         var lightView = Raymath.MatrixLookAt(c - sunDir * half * 3f, c, up);
 
+        // Set the light's matrices directly (the rlgl matrix stack is shared between modes), and put the
+        // screen's 2D matrices back afterwards as the end of a texture pass does.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowFbo);
         Rlgl.Viewport(0, 0, shadowSize, shadowSize);
         Rlgl.ClearScreenBuffers();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(-half, half, -half, half, 0.5, half * 6.0);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(lightView);
+        var lightProj = Raymath.MatrixOrtho(-half, half, -half, half, 0.5, half * 6.0);
+        Rlgl.SetMatrixProjection(lightProj);
+        Rlgl.SetMatrixModelView(lightView);
         Rlgl.EnableDepthTest();
-        lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        lightVP = Raymath.MatrixMultiply(lightView, lightProj);
 
         var drawn = 0;
         var reach = half * 1.8f;
-        foreach (var r in collector.AllRenderers)
+        var all = collector.AllRenderers;
+        for (var k = 0; k < all.Count; k++)
         {
+            var r = all[k];
             if (!r.CastShadows || !r.Material!.CastsShadows || r.Material.Kind != MaterialKind.Lit)
                 continue;
             var world = r.GameObject.Transform.LocalToWorld;
@@ -279,13 +331,13 @@ public sealed class SceneRenderer : IDisposable
             drawn++;
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
         Rlgl.DisableDepthTest();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        var fw = Rlgl.GetFramebufferWidth();
+        var fh = Rlgl.GetFramebufferHeight();
+        Rlgl.Viewport(0, 0, fw, fh);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, fw, fh, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         return drawn;
     }
 
@@ -310,10 +362,10 @@ public sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         forward.Dispose();
-        vertexLit.Dispose();
+        vertexLitProgram?.Dispose();
         shadow.Dispose();
         sky.Dispose();
-        water.Dispose();
+        waterProgram?.Dispose();
         Rl.UnloadTexture(clouds);
         if (shadowFbo != 0)
         {

@@ -35,8 +35,9 @@ public sealed class UiRenderer : IDisposable
         var screen = new UiRect(0, 0, width, height);
         currentClip = screen;
         clipping = false;
-        foreach (var item in items)
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             var color = item.EffectiveColor;
             if (color.A <= 0.001f && item.Graphic is not UiImage { ShadowColor.A: > 0 })
                 continue;
@@ -121,16 +122,21 @@ public sealed class UiRenderer : IDisposable
         var lines = label.Layout(fonts, item.Rect, item.UniformScale);
         var px = label.PixelSize;
         var text = label.Text.AsSpan();
+        // The font's glyph box is one pixel size tall; centre it in each line's slot.
+        var inset = MathF.Round((fonts.LineHeight(px, label.Weight) * label.LineSpacing - px) * 0.5f);
         if (label.ShadowColor.A > 0f)
         {
             var sc = RaylibConvert.ToRaylib(label.ShadowColor with { A = label.ShadowColor.A * color.A });
             var o = label.ShadowOffset * item.UniformScale;
-            foreach (var l in lines)
-                fonts.DrawLine(text.Slice(l.Start, l.Length), l.X + MathF.Round(o.X), l.Y + MathF.Round(MathF.Max(1f, o.Y)), px, label.Weight, sc);
+            for (var i = 0; i < lines.Count; i++)
+            {
+                var l = lines[i];
+                fonts.DrawLine(text.Slice(l.Start, l.Length), l.X + MathF.Round(o.X), l.Y + inset + MathF.Round(MathF.Max(1f, o.Y)), px, label.Weight, sc);
+            }
         }
         var c = RaylibConvert.ToRaylib(color);
-        foreach (var l in lines)
-            fonts.DrawLine(text.Slice(l.Start, l.Length), l.X, l.Y, px, label.Weight, c);
+        for (var i = 0; i < lines.Count; i++)
+            fonts.DrawLine(text.Slice(lines[i].Start, lines[i].Length), lines[i].X, lines[i].Y + inset, px, label.Weight, c);
         LastDrawCalls++;
     }
 

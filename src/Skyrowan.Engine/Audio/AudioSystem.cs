@@ -12,6 +12,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     private readonly List<AudioSource> sources = [];
     private readonly Dictionary<string, AudioClip> clips;
     private float masterVolume = 1f;
+    private bool muted;
 
     public AudioSystem(GameRuntime runtime, IAudioBackend? backend = null)
     {
@@ -35,8 +36,19 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
         }
     }
 
-    /// <summary>Stops every sound while true (the game's pause can set it).</summary>
-    public bool Muted { get; set; }
+    /// <summary>Silences every sound while true, the voices already playing included (a pause or a full-window advert sets it).</summary>
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            if (muted == value)
+                return;
+            muted = value;
+            foreach (var s in sources)
+                s.ApplyVoice();
+        }
+    }
 
     /// <summary>The runtime's audio system, added with <paramref name="backend"/> (silent when null) if it has none.</summary>
     public static AudioSystem Install(GameRuntime runtime, IAudioBackend? backend = null)

@@ -199,6 +199,93 @@ public static class MeshFactory
         return list;
     }
 
+    /// <summary>
+    /// Like <see cref="HeightfieldChunks(float[,], float, int, Vector3?)"/> but keeping every
+    /// <paramref name="step"/>-th sample (a coarser level of detail; <paramref name="chunkCells"/> must be a
+    /// multiple of it), with skirts hanging <paramref name="skirtDepth"/> metres down from each chunk's edges
+    /// (both faces) so that neighbours at different levels show no cracks. Chunks come in the same order.
+    /// </summary>
+    public static IReadOnlyList<Mesh> HeightfieldChunks(float[,] heights, float cellSize, int chunkCells, Vector3? origin, int step, float skirtDepth)
+    {
+        ArgumentNullException.ThrowIfNull(heights);
+        CheckGrid(heights, cellSize);
+        if (step < 1 || chunkCells % step != 0)
+            throw new ArgumentOutOfRangeException(nameof(step), step, "the step must divide the chunk size");
+        var cellsX = heights.GetLength(0) - 1;
+        var cellsZ = heights.GetLength(1) - 1;
+        if (cellsX % step != 0 || cellsZ % step != 0)
+            throw new ArgumentOutOfRangeException(nameof(step), step, "the step must divide the grid's cells");
+        var list = new List<Mesh>();
+        for (var z0 = 0; z0 < cellsZ; z0 += chunkCells)
+        {
+            for (var x0 = 0; x0 < cellsX; x0 += chunkCells)
+            {
+                var cx = Math.Min(chunkCells, cellsX - x0);
+                var cz = Math.Min(chunkCells, cellsZ - z0);
+                var m = SteppedGrid(heights, cellSize, origin ?? Vector3.Zero, x0, z0, cx, cz, step, skirtDepth);
+                list.Add(m);
+            }
+        }
+        return list;
+    }
+
+    private static Mesh SteppedGrid(float[,] heights, float cell, Vector3 origin, int x0, int z0, int cx, int cz, int step, float skirt)
+    {
+        var full = Grid(heights, cell, cell, origin, x0, z0, cx, cz, "chunk", null);
+        var vertsX = cx + 1;
+        var b = new MeshBuilder();
+        var nx = cx / step;
+        var nz = cz / step;
+        var map = new int[(nx + 1) * (nz + 1)];
+        for (var j = 0; j <= nz; j++)
+        {
+            for (var i = 0; i <= nx; i++)
+            {
+                var k = j * step * vertsX + i * step;
+                map[j * (nx + 1) + i] = b.AddVertex(full.Positions[k], full.Normals[k], full.Uvs[k]);
+            }
+        }
+        for (var j = 0; j < nz; j++)
+        {
+            for (var i = 0; i < nx; i++)
+            {
+                var a = map[j * (nx + 1) + i];
+                var a1 = map[j * (nx + 1) + i + 1];
+                var up = map[(j + 1) * (nx + 1) + i];
+                var up1 = map[(j + 1) * (nx + 1) + i + 1];
+                b.AddTriangle(a, up, a1);
+                b.AddTriangle(a1, up, up1);
+            }
+        }
+        if (skirt > 0f)
+        {
+            void Edge(Func<int, int> index, int count)
+            {
+                var bottom = new int[count];
+                for (var e = 0; e < count; e++)
+                {
+                    var top = index(e);
+                    var v = b.VertexAt(top);
+                    bottom[e] = b.AddVertex(v.Position - new Vector3(0, skirt, 0), v.Normal, v.Uv);
+                }
+                for (var e = 0; e + 1 < count; e++)
+                {
+                    int t0 = index(e), t1 = index(e + 1), b0 = bottom[e], b1 = bottom[e + 1];
+                    // Both faces, so the skirt hides a crack seen from either side.
+                    b.AddTriangle(t0, t1, b0);
+                    b.AddTriangle(t1, b1, b0);
+                    b.AddTriangle(t0, b0, t1);
+                    b.AddTriangle(t1, b0, b1);
+                }
+            }
+            Edge(i => map[i], nx + 1);
+            Edge(i => map[nz * (nx + 1) + i], nx + 1);
+            Edge(j => map[j * (nx + 1)], nz + 1);
+            Edge(j => map[j * (nx + 1) + nx], nz + 1);
+        }
+        return b.Build($"Terrain {x0},{z0} /{step}");
+    }
+
     /// <summary>A copy of <paramref name="mesh"/> with every vertex moved by <paramref name="transform"/> (normals follow; a mirroring transform keeps the winding facing out).</summary>
     public static Mesh Transform(Mesh mesh, Matrix4x4 transform, string? name = null)
     {
@@ -353,6 +440,9 @@ public sealed class MeshBuilder
     public int VertexCount => positions.Count;
 
     public int TriangleCount => indices.Count / 3;
+
+    /// <summary>A vertex added so far.</summary>
+    public (Vector3 Position, Vector3 Normal, Vector2 Uv) VertexAt(int index) => (positions[index], normals[index], uvs[index]);
 
     /// <summary>Adds a vertex (white) and returns its index.</summary>
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color? color = null)

@@ -38,34 +38,31 @@ public sealed class RenderCollector
     public static void FindCameras(GameRuntime runtime, List<Camera> into)
     {
         into.Clear();
-        Visit(runtime.Scenes.Persistent.RootObjects, o =>
-        {
-            var c = o.GetComponent<Camera>();
-            if (c is not null && c.Enabled)
-                into.Add(c);
-        });
+        FindCameras(runtime.Scenes.Persistent.RootObjects, into);
         if (runtime.Scenes.Active != runtime.Scenes.Persistent)
-        {
-            Visit(runtime.Scenes.Active.RootObjects, o =>
-            {
-                var c = o.GetComponent<Camera>();
-                if (c is not null && c.Enabled)
-                    into.Add(c);
-            });
-        }
+            FindCameras(runtime.Scenes.Active.RootObjects, into);
         into.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
-    /// <summary>Collects and culls for <paramref name="camera"/> at the given viewport aspect (width / height).</summary>
-    public void Collect(GameRuntime runtime, Camera camera, float aspect)
+    /// <summary>
+    /// Every drawable renderer of the loaded scenes into <see cref="AllRenderers"/>, without culling (no
+    /// camera needed); with <paramref name="includeHidden"/> also those of hidden objects (for preloading).
+    /// </summary>
+    public void GatherAll(GameRuntime runtime, bool includeHidden = false)
     {
         opaque.Clear();
         transparent.Clear();
         all.Clear();
         lights.Clear();
-        GatherRenderers(runtime.Scenes.Persistent.RootObjects);
+        GatherRenderers(runtime.Scenes.Persistent.RootObjects, includeHidden);
         if (runtime.Scenes.Active != runtime.Scenes.Persistent)
-            GatherRenderers(runtime.Scenes.Active.RootObjects);
+            GatherRenderers(runtime.Scenes.Active.RootObjects, includeHidden);
+    }
+
+    /// <summary>Collects and culls for <paramref name="camera"/> at the given viewport aspect (width / height).</summary>
+    public void Collect(GameRuntime runtime, Camera camera, float aspect)
+    {
+        GatherAll(runtime);
 
         var frustum = Frustum.FromViewProjection(CameraMath.ViewProjection(camera, aspect));
         var eye = camera.Transform.Position;
@@ -92,13 +89,14 @@ public sealed class RenderCollector
                 stats.CulledByFrustum++;
                 continue;
             }
-            var item = new RenderItem(r, mesh, r.Material!, world, bounds, Vector3.Distance(eye, bounds.Center));
+            var drawn = r.MeshFor(distance) ?? mesh;
+            var item = new RenderItem(r, drawn, r.Material!, world, bounds, Vector3.Distance(eye, bounds.Center));
             if (r.Material!.Kind == MaterialKind.Water || r.Material.Color.A < 0.999f)
                 transparent.Add(item);
             else
                 opaque.Add(item);
             stats.Drawn++;
-            stats.Triangles += mesh.TriangleCount;
+            stats.Triangles += drawn.TriangleCount;
         }
         // Opaque front to back (cheaper overdraw), transparent back to front (correct blending).
         opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
@@ -106,21 +104,21 @@ public sealed class RenderCollector
         Stats = stats;
     }
 
-    private void GatherRenderers(IReadOnlyList<GameObject> roots)
+    private void GatherRenderers(IReadOnlyList<GameObject> roots, bool includeHidden)
     {
         for (var i = 0; i < roots.Count; i++)
-            Gather(roots[i]);
+            Gather(roots[i], includeHidden);
     }
 
-    private void Gather(GameObject o)
+    private void Gather(GameObject o, bool includeHidden)
     {
-        if (!o.ActiveInHierarchy)
+        if (!o.ActiveInHierarchy && !includeHidden)
             return;
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || !c.Enabled)
+            if (c.IsDestroyed || (!c.Enabled && !includeHidden))
                 continue;
             if (c is MeshRenderer { Mesh: not null, Material: not null } r)
                 all.Add(r);
@@ -129,18 +127,24 @@ public sealed class RenderCollector
         }
         var t = o.Transform;
         for (var i = 0; i < t.ChildCount; i++)
-            Gather(t.GetChild(i).GameObject);
+            Gather(t.GetChild(i).GameObject, includeHidden);
     }
 
-    private static void Visit(IReadOnlyList<GameObject> roots, Action<GameObject> f)
+    private static void FindCameras(IReadOnlyList<GameObject> objects, List<Camera> into)
     {
-        foreach (var r in roots)
-        {
-            foreach (var o in r.SelfAndDescendants())
-            {
-                if (o.ActiveInHierarchy)
-                    f(o);
-            }
-        }
+        for (var i = 0; i < objects.Count; i++)
+            FindCameras(objects[i], into);
+    }
+
+    private static void FindCameras(GameObject o, List<Camera> into)
+    {
+        if (!o.ActiveInHierarchy)
+            return;
+        var c = o.GetComponent<Camera>();
+        if (c is not null && c.Enabled)
+            into.Add(c);
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            FindCameras(t.GetChild(i).GameObject, into);
     }
 }

@@ -98,8 +98,8 @@ public static class ShaderLibrary
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
-            float spec = glossiness * pow(max(dot(n, h), 0.0), 8.0 + glossiness * 120.0) * ndl;
-            vec3 lit = base.rgb * (ambient + sunColor * ndl * shadow) + sunColor * spec * shadow + emission;
+            float specular = glossiness * pow(max(dot(n, h), 0.0), 8.0 + glossiness * 120.0) * ndl;
+            vec3 lit = base.rgb * (ambient + sunColor * ndl * shadow) + sunColor * specular * shadow + emission;
             float dist = length(viewPos - fragPosition);
             finalColor = vec4(applyFog(lit, dist), base.a);
         }
@@ -179,15 +179,24 @@ public static class ShaderLibrary
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        in vec2 vertexTexCoord;
+        out vec2 fragNdc;
+        // A full-screen quad given directly in clip space, at the far plane: geometry drawn before it
+        // hides it through the depth test, so only the visible sky is shaded.
+        void main() {
+            fragNdc = vertexTexCoord;
+            gl_Position = vec4(vertexPosition.xy, 0.999995, 1.0);
+        }
         """;
 
     public const string SkyFragment = """
         #version 330
+        in vec2 fragNdc;
         uniform sampler2D texture0;
-        uniform mat4 invViewProj;
-        uniform vec2 resolution;
+        uniform vec3 camForward;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec2 tanHalf;
         uniform vec3 zenith;
         uniform vec3 horizon;
         uniform vec3 ground;
@@ -199,16 +208,15 @@ public static class ShaderLibrary
         uniform float time;
         out vec4 finalColor;
         void main() {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec4 near = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - near.xyz / near.w);
+            vec3 dir = normalize(camForward + camRight * (fragNdc.x * tanHalf.x) + camUp * (fragNdc.y * tanHalf.y));
             float up = dir.y;
             vec3 sky = up > 0.0
                 ? mix(horizon, zenith, pow(clamp(up, 0.0, 1.0), 0.55))
-                : mix(horizon, ground, clamp(-up * 6.0, 0.0, 1.0));
-            float sd = max(dot(dir, normalize(sunToward)), 0.0);
-            sky += sunTint * (pow(sd, 10.0) * 0.22 + pow(sd, 200.0) * 0.6);
+                : mix(horizon, ground, clamp(-up * 2.5, 0.0, 1.0) * 0.6);
+            float sd = max(dot(dir, sunToward), 0.0);
+            float sd2 = sd * sd;
+            float sd8 = sd2 * sd2 * sd2 * sd2;
+            sky += sunTint * (sd8 * 0.22 + pow(sd, 200.0) * 0.6);
             if (sunDisc > 0.5) sky += sunTint * smoothstep(0.9994, 0.9997, sd) * 2.0;
             if (up > 0.01 && cloudCover > 0.0) {
                 vec2 uv = dir.xz / (up + 0.12) * 0.18;
@@ -218,7 +226,7 @@ public static class ShaderLibrary
                 float c = smoothstep(threshold - 0.05, threshold + 0.28, n);
                 float fade = smoothstep(0.01, 0.22, up);
                 vec3 lit = mix(cloudColor * 0.78, cloudColor, clamp((n - threshold) * 2.5, 0.0, 1.0));
-                lit += sunTint * pow(sd, 6.0) * 0.25;
+                lit += sunTint * sd8 * 0.2;
                 sky = mix(sky, lit, c * fade * 0.92);
             }
             finalColor = vec4(sky, 1.0);
@@ -269,8 +277,8 @@ public static class ShaderLibrary
             vec3 r = reflect(-v, n);
             vec3 skyc = mix(horizon, zenith, clamp(r.y, 0.0, 1.0));
             vec3 l = normalize(-sunDir);
-            float spec = pow(max(dot(r, l), 0.0), 180.0) * 2.5;
-            vec3 c = mix(colDiffuse.rgb * (0.35 + 0.65 * max(dot(n, l), 0.0)), skyc, fresnel) + sunColor * spec;
+            float specular = pow(max(dot(r, l), 0.0), 180.0) * 2.5;
+            vec3 c = mix(colDiffuse.rgb * (0.35 + 0.65 * max(dot(n, l), 0.0)), skyc, fresnel) + sunColor * specular;
             float a = clamp(colDiffuse.a + fresnel * 0.35, 0.0, 1.0);
             finalColor = vec4(applyFog(c, length(viewPos - fragPosition)), a);
         }

@@ -59,12 +59,45 @@ public sealed class SceneManager
     /// <summary>Builds the first scene at once, before the first frame (start-up only).</summary>
     public void LoadInitialScene(int buildIndex)
     {
+        var def = InitialDefinition(buildIndex);
+        Replace(def, buildIndex, def.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
+    }
+
+    /// <summary>
+    /// Builds the first scene from a preparation begun earlier with <see cref="LoadSceneAsync(int)"/>
+    /// (so it overlapped other start-up work), waiting for it if it is still running.
+    /// </summary>
+    public void LoadInitialScene(SceneLoadOperation preparing)
+    {
+        ArgumentNullException.ThrowIfNull(preparing);
+        var def = InitialDefinition(preparing.BuildIndex);
+        try
+        {
+            preparing.Work?.Wait();
+        }
+        catch (AggregateException)
+        {
+            preparing.IsCancelled = true;
+        }
+        background.Remove(preparing);
+        if (!preparing.IsPrepared)
+        {
+            if (preparing.Error is { } err)
+                runtime.Log.Error($"preparing scene {def.Name} failed ({err.Message}); preparing it again");
+            LoadInitialScene(preparing.BuildIndex);
+            return;
+        }
+        Replace(def, preparing.BuildIndex, preparing.Prepared);
+        preparing.IsDone = true;
+    }
+
+    private SceneDefinition InitialDefinition(int buildIndex)
+    {
         if (Active.BuildIndex >= 0 || Active.RootObjects.Count > 0)
             throw new InvalidOperationException("a scene is already loaded; use LoadScene");
         if (buildIndex < 0 || buildIndex >= buildList.Count)
             throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "no scene at that build index");
-        var def = buildList[buildIndex];
-        Replace(def, buildIndex, def.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
+        return buildList[buildIndex];
     }
 
     /// <summary>Begins preparing a scene off the frame loop; see <see cref="SceneLoadOperation"/>.</summary>

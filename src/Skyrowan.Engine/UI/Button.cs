@@ -73,8 +73,12 @@ public abstract class Selectable : Component
         return true;
     }
 
+    /// <summary>Shows this state whatever the pointer does (galleries and visual checks); null for normal behaviour.</summary>
+    public SelectionState? DisplayStateOverride { get; set; }
+
     public SelectionState State =>
-        !IsInteractable() ? SelectionState.Disabled
+        DisplayStateOverride is { } forced ? forced
+        : !IsInteractable() ? SelectionState.Disabled
         : IsPointerDown && IsPointerOver ? SelectionState.Pressed
         : IsPointerOver || IsPointerDown ? SelectionState.Highlighted
         : SelectionState.Normal;

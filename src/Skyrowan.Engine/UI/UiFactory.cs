@@ -136,4 +136,24 @@ public static class UiFactory
             RaycastTarget = false,
         });
     }
+
+    /// <summary>
+    /// A clipped scrolling viewport with a "Content" child of <paramref name="contentSize"/> (add items under
+    /// <see cref="ScrollView.Content"/>), and a vertical scrollbar named "Scrollbar" along its right edge.
+    /// </summary>
+    public static ScrollView ScrollList(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2 contentSize)
+    {
+        var o = parent.CreateChild(name);
+        RectTransform.Of(o).Place(anchor, position, size);
+        o.AddComponent(new Image { Color = new Color(0, 0, 0, 0.15f), CornerRadius = 12f });
+        o.AddComponent(new RectMask());
+        var content = o.CreateChild("Content");
+        var cr = RectTransform.Of(content);
+        cr.SizeDelta = contentSize;
+        var view = (ScrollView)o.AddComponent(new ScrollView { Content = cr });
+        var bar = Scrollbar(o, "Scrollbar", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(10, size.Y - 8), ScrollbarDirection.TopToBottom);
+        bar.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
+        view.VerticalScrollbar = bar;
+        return view;
+    }
 }

@@ -36,6 +36,12 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<GameObject> chain = [];
     private Selectable? hovered;
     private Selectable? pressed;
+    private ScrollView? dragCandidate;
+    private ScrollView? dragging;
+    private Vector2 pressPoint;
+
+    /// <summary>Window pixels the pointer must move, while pressed over a scroll view, before it scrolls instead of clicking.</summary>
+    public float DragThreshold { get; set; } = 10f;
 
     public UiSystem(GameRuntime runtime, IFontMeasurer? fonts = null)
     {
@@ -104,6 +110,8 @@ public sealed class UiSystem : IFrameSystem
             if (TryLocal(p.GameObject, point, out var local, out var rect))
                 Guarded(p, s => s.PointerDrag(local, rect));
         }
+
+        HandleScrolling(input, point);
 
         if (input.PointerReleased && pressed is not null)
         {
@@ -222,6 +230,51 @@ public sealed class UiSystem : IFrameSystem
         pressed = null;
     }
 
+    private void HandleScrolling(Input.InputState input, Vector2 point)
+    {
+        var overView = PointerTarget is null ? null : ScrollViewFor(PointerTarget);
+        if (input.Scroll != 0f && overView is not null)
+            overView.ScrollBy(new Vector2(0f, input.Scroll * overView.WheelStep));
+
+        if (input.PointerPressed)
+        {
+            dragCandidate = pressed is Scrollbar ? null : overView;
+            dragging = null;
+            pressPoint = point;
+        }
+        if (input.PointerHeld && dragCandidate is not null && dragging is null && Vector2.Distance(point, pressPoint) >= DragThreshold)
+        {
+            // The press becomes a drag of the list: the button it began on is not clicked.
+            dragging = dragCandidate;
+            ReleasePressed();
+        }
+        if (dragging is not null && input.PointerDelta != Vector2.Zero && TryLocal(dragging.GameObject, point, out var now, out _)
+            && TryLocal(dragging.GameObject, point - input.PointerDelta, out var before, out _))
+        {
+            var d = now - before;
+            if (dragging.Vertical || dragging.Horizontal)
+                dragging.ScrollBy(new Vector2(dragging.Horizontal ? d.X : 0f, dragging.Vertical ? d.Y : 0f));
+        }
+        if (input.PointerReleased || !input.PointerHeld)
+        {
+            dragCandidate = null;
+            dragging = null;
+        }
+    }
+
+    private static ScrollView? ScrollViewFor(GameObject hit)
+    {
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            var s = t.GameObject.GetComponent<ScrollView>();
+            if (s is not null && s.Enabled)
+                return s;
+            if (t.GameObject.GetComponent<Canvas>() is not null)
+                break;
+        }
+        return null;
+    }
+
     private static int HitTestIndex(IReadOnlyList<UiDrawItem> list, Vector2 p)
     {
         for (var i = list.Count - 1; i >= 0; i--)
@@ -303,6 +356,8 @@ public sealed class UiSystem : IFrameSystem
             local = rt.RectIn(parentLocal);
             map = parentMap.ScaledAbout(PivotPoint(rt, local), LocalScale(o));
         }
+        if (o.GetComponent<ScrollView>() is { Enabled: true } scroll)
+            scroll.Layout(local.Size);
         var group = o.GetComponent<CanvasGroup>();
         if (group is not null)
         {

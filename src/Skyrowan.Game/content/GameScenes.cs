@@ -1,13 +1,25 @@
 using Skyrowan.Engine.Scenes;
+using Skyrowan.Game.Platform;
 
 namespace Skyrowan.Game.Content;
 
-/// <summary>Puts the game's scenes into the build list in their fixed order.</summary>
+/// <summary>The scene names and build indices the game relies on.</summary>
+public static class SceneNames
+{
+    public const string MainMenu = "MainMenu";
+    public const string GamePlay = "GamePlay";
+    public const int MainMenuIndex = 0;
+    public const int GamePlayIndex = 1;
+}
+
+/// <summary>Puts the game's scenes into the build list in their fixed order, each with the platform's ports.</summary>
 public static class GameScenes
 {
-    public static void Register(SceneManager scenes)
+    public static void Register(SceneManager scenes, GamePorts ports)
     {
-        var menu = scenes.Register(new BootMenuScene());
+        ArgumentNullException.ThrowIfNull(scenes);
+        ArgumentNullException.ThrowIfNull(ports);
+        var menu = scenes.Register(new MainMenuScene(ports));
         var play = scenes.Register(new BootGamePlayScene());
         if (menu != SceneNames.MainMenuIndex || play != SceneNames.GamePlayIndex)
             throw new InvalidOperationException("the menu must be scene 0 and the gameplay scene 1");

@@ -1,31 +1,15 @@
 using Skyrowan.Engine.Core;
-using Skyrowan.Engine.Input;
+using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
+using Skyrowan.Game.Ads;
 
 namespace Skyrowan.Game.Content;
 
-/// <summary>The scene names and build indices the game relies on.</summary>
-public static class SceneNames
-{
-    public const string MainMenu = "MainMenu";
-    public const string GamePlay = "GamePlay";
-    public const int MainMenuIndex = 0;
-    public const int GamePlayIndex = 1;
-}
-
 /// <summary>
-/// Start-up scene until the menu proper lands: begins the background load of the gameplay scene
-/// one second after it starts, holds it back, and releases it on Enter.
+/// Gameplay scene until the level set-up lands: it does the scene's
+/// advert preparation (banner hidden, next interstitial and a fuel video requested), and Escape
+/// returns to the menu.
 /// </summary>
-public sealed class BootMenuScene : SceneDefinition
-{
-    public override string Name => SceneNames.MainMenu;
-
-    public override void Build(Scene scene, object? prepared) =>
-        scene.CreateObject("MenuBoot").AddComponent<MenuBoot>();
-}
-
-/// <summary>Gameplay scene until the level set-up lands: Escape returns to the menu.</summary>
 public sealed class BootGamePlayScene : SceneDefinition
 {
     public override string Name => SceneNames.GamePlay;
@@ -40,42 +24,29 @@ public sealed class BootGamePlayScene : SceneDefinition
         return null;
     }
 
-    public override void Build(Scene scene, object? prepared) =>
-        scene.CreateObject("GamePlayBoot").AddComponent<GamePlayBoot>();
-}
-
-internal sealed class MenuBoot : Component
-{
-    private SceneLoadOperation? load;
-
-    protected override void Start()
+    public override void Build(Scene scene, object? prepared)
     {
-        Log.Info("MainMenu started");
-        Invoke(nameof(BeginLoad), 1f);
-    }
-
-    protected override void Update()
-    {
-        if (Runtime.Input.BackPressed)
-            Log.Info("back key in MainMenu");
-        if (load is not null && Runtime.Input.GetKeyDown(Key.Enter))
-        {
-            load.AllowActivation = true;
-            Log.Info("GamePlay released");
-        }
-    }
-
-    private void BeginLoad()
-    {
-        load = Runtime.Scenes.LoadSceneAsync(SceneNames.GamePlay);
-        load.AllowActivation = false;
-        Log.Info("GamePlay loading in the background");
+        var o = scene.CreateObject("GamePlayBoot");
+        o.Transform.Position = new System.Numerics.Vector3(0f, 2f, -8f);
+        o.AddComponent(new Camera());
+        o.AddComponent<GamePlayBoot>();
     }
 }
 
 internal sealed class GamePlayBoot : Component
 {
-    protected override void Start() => Log.Info("GamePlay started");
+    protected override void Awake() => Clock.TimeScale = 1f;
+
+    protected override void Start()
+    {
+        Log.Info("GamePlay started");
+        if (AdmobManager.instance is { } ads)
+        {
+            ads.HideBannerAd();
+            ads.RequestInterstitial(false);
+            ads.RequestRewardedVideo(AdmobManager.VideoForFuel);
+        }
+    }
 
     protected override void Update()
     {

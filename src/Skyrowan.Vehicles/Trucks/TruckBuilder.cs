@@ -23,17 +23,39 @@ internal static class TruckBuilder
         controller.Setup = setup;
         root.AddComponent(controller);
 
+        AttachModel(root, spec, setup.Wheels.Select(w => w.Mount - new Vector3(0, w.RestLength, 0)));
+    }
+
+    /// <summary>
+    /// Assembles the model alone, for display (a showroom, a preview): no body, colliders or controller,
+    /// so it never moves, sounds or takes part in physics. The wheels stand where a truck at rest on level
+    /// ground carries them: each spring compressed by its share of the weight.
+    /// </summary>
+    public static void BuildDisplay(GameObject root, TruckSpec spec)
+    {
+        var setup = spec.Setup;
+        var share = setup.Mass * Gravity / setup.Wheels.Count;
+        AttachModel(root, spec, setup.Wheels.Select(w => w.Mount - new Vector3(0, w.RestLength - MathF.Min(share / w.Spring, w.Travel), 0)));
+    }
+
+    private const float Gravity = 9.81f;
+
+    /// <summary>Builds the truck's meshes once, if they are not built yet.</summary>
+    public static void Prepare(TruckSpec spec) => Models.GetOrAdd(spec.Index, _ => TruckModel.Create(spec));
+
+    private static void AttachModel(GameObject root, TruckSpec spec, IEnumerable<Vector3> wheelCentres)
+    {
         var model = Models.GetOrAdd(spec.Index, _ => TruckModel.Create(spec));
         Attach(root, "Body", model.Paint, model.PaintMaterial);
         Attach(root, "Trim", model.Trim, model.TrimMaterial);
         Attach(root, "Chrome", model.Chrome, model.ChromeMaterial);
         Attach(root, "Glass", model.Glass, model.GlassMaterial);
         Attach(root, "Lights", model.Lights, model.LightMaterial, castShadows: false);
-        for (var i = 0; i < setup.Wheels.Count; i++)
+        var i = 0;
+        foreach (var centre in wheelCentres)
         {
-            var w = setup.Wheels[i];
-            var wheel = Attach(root, $"Wheel {i}", model.Wheel, model.WheelMaterial);
-            wheel.Transform.LocalPosition = w.Mount - new Vector3(0, w.RestLength, 0);
+            var wheel = Attach(root, $"Wheel {i++}", model.Wheel, model.WheelMaterial);
+            wheel.Transform.LocalPosition = centre;
         }
     }
 

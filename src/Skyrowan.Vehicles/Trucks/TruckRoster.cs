@@ -68,6 +68,19 @@ public static class TruckRoster
         return new ObjectTemplate(spec.Name, root => TruckBuilder.Build(root, spec, createController()));
     }
 
+    /// <summary>
+    /// A template of truck <paramref name="index"/>'s model alone, its wheels where they sit at rest on
+    /// level ground: no body, colliders or controller (showrooms, previews).
+    /// </summary>
+    public static ObjectTemplate DisplayTemplate(int index)
+    {
+        var spec = Spec(index);
+        return new ObjectTemplate(spec.Name, root => TruckBuilder.BuildDisplay(root, spec));
+    }
+
+    /// <summary>Builds truck <paramref name="index"/>'s meshes now (any thread), so that creating the truck later builds none.</summary>
+    public static void PrepareModel(int index) => TruckBuilder.Prepare(Spec(index));
+
     /// <summary>Templates for the whole roster, by index (what the gameplay scene's vehicle list holds).</summary>
     public static IReadOnlyList<ObjectTemplate> Templates() => [.. Enumerable.Range(0, Count).Select(Template)];
 

@@ -137,4 +137,54 @@ public class AudioTests
         var truncated = clip.ToWav()[..40];
         Assert.Throws<FormatException>(() => AudioClip.FromWav("cut", truncated));
     }
+
+    [Fact]
+    public void Muting_silences_the_voices_already_playing_and_unmuting_restores_them()
+    {
+        var rt = new GameRuntime { RethrowComponentExceptions = true };
+        var backend = new VolumeProbe();
+        var audio = AudioSystem.Install(rt, backend);
+        var src = rt.CreateObject("engine").AddComponent<AudioSource>();
+        src.Clip = audio.Clip(SoundSynth.EngineHum);
+        src.Loop = true;
+        src.Volume = 0.8f;
+        src.Play();
+
+        audio.Muted = true;
+        Assert.Equal(0f, backend.LastVolume);
+        audio.Muted = false;
+        Assert.Equal(0.8f, backend.LastVolume, 3);
+    }
+
+    /// <summary>Remembers the volume of the last voice started or changed.</summary>
+    private sealed class VolumeProbe : IAudioBackend
+    {
+        public float LastVolume { get; private set; } = -1f;
+
+        public string Description => "probe";
+
+        public bool HasDevice => false;
+
+        public int Play(AudioClip clip, float volume, float pitch, bool loop)
+        {
+            LastVolume = volume;
+            return 1;
+        }
+
+        public void Stop(int voice)
+        {
+        }
+
+        public void SetVoice(int voice, float volume, float pitch) => LastVolume = volume;
+
+        public bool IsPlaying(int voice) => true;
+
+        public void Update(float unscaledDeltaSeconds)
+        {
+        }
+
+        public void Dispose()
+        {
+        }
+    }
 }

@@ -76,6 +76,19 @@ public class SceneTests
     }
 
     [Fact]
+    public void The_first_scene_can_be_built_from_a_preparation_begun_earlier()
+    {
+        var op = world.Runtime.Scenes.LoadSceneAsync("GamePlay");
+        op.AllowActivation = false;
+        releasePrepare.Set();
+        world.Runtime.Scenes.LoadInitialScene(op);
+        Assert.True(op.IsDone);
+        Assert.Equal("GamePlay", world.Runtime.Scenes.Active.Name);
+        Assert.NotNull(world.Runtime.Find("Level from prepare"));
+        Assert.False(world.Runtime.Scenes.HasPendingLoad);
+    }
+
+    [Fact]
     public void An_object_kept_across_loads_survives_and_a_later_copy_destroys_itself()
     {
         world.Runtime.Scenes.LoadScene("Menu");

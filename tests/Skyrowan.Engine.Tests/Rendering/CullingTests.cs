@@ -102,3 +102,24 @@ public class CullingTests
         Assert.Equal(1, c.Stats.CulledByLayerMask);
     }
 }
+
+public class PreloadGatherTests
+{
+    [Fact]
+    public void Preloading_gathers_hidden_renderers_too_and_needs_no_camera()
+    {
+        var rt = new GameRuntime();
+        var mesh = MeshFactory.Box(Vector3.One);
+        var shown = rt.CreateObject("shown");
+        shown.AddComponent(new MeshRenderer { Mesh = mesh, Material = new Material("m", Color.White) });
+        var hidden = rt.CreateObject("hidden truck");
+        hidden.AddComponent(new MeshRenderer { Mesh = mesh, Material = new Material("m", Color.White) });
+        hidden.SetActive(false);
+
+        var c = new RenderCollector();
+        c.GatherAll(rt);
+        Assert.Single(c.AllRenderers);
+        c.GatherAll(rt, includeHidden: true);
+        Assert.Equal(2, c.AllRenderers.Count);
+    }
+}

@@ -118,3 +118,40 @@ public class MeshFactoryTests
         Assert.Equal(Color.White, merged.Colors![^1]);
     }
 }
+
+public class TerrainLodTests
+{
+    [Fact]
+    public void Coarser_chunks_keep_every_other_sample_and_hang_skirts_below_their_edges()
+    {
+        var heights = MeshFactory.SampleHeights(65, 65, 2f, (x, z) => MathF.Sin(x * 0.2f) * 3f + z * 0.1f);
+        var full = MeshFactory.HeightfieldChunks(heights, 2f, 32);
+        var half = MeshFactory.HeightfieldChunks(heights, 2f, 32, null, 2, 1.5f);
+        Assert.Equal(full.Count, half.Count);
+        Assert.Equal(32 * 32 * 2, full[0].TriangleCount);
+        Assert.Equal(16 * 16 * 2 + 4 * 16 * 4, half[0].TriangleCount); // grid + two-sided skirts on 4 edges
+
+        // Shared samples sit exactly where the full-detail chunk has them; skirts go straight down.
+        var fullPositions = full[3].Positions.ToHashSet();
+        var tops = half[3].Positions.Where(p => fullPositions.Contains(p)).Count();
+        Assert.Equal(17 * 17, tops);
+        var skirtBottoms = half[3].Positions.Count(p => fullPositions.Contains(p + new Vector3(0, 1.5f, 0)));
+        Assert.Equal(4 * 17, skirtBottoms); // one under every edge sample of each of the four edges
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshFactory.HeightfieldChunks(heights, 2f, 32, null, 3, 0f));
+    }
+
+    [Theory]
+    [InlineData(10f, "full")]
+    [InlineData(100f, "half")]
+    [InlineData(500f, "quarter")]
+    public void A_renderer_draws_the_level_of_detail_for_its_distance(float distance, string expected)
+    {
+        var full = MeshFactory.Box(1, 1, 1);
+        var half = MeshFactory.Box(1, 1, 1);
+        var quarter = MeshFactory.Box(1, 1, 1);
+        var r = new MeshRenderer { Mesh = full, Lods = [new MeshLod(half, 80f), new MeshLod(quarter, 200f)] };
+        var chosen = r.MeshFor(distance);
+        Assert.Same(expected switch { "full" => full, "half" => half, _ => quarter }, chosen);
+    }
+}

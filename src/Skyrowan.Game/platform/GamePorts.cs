@@ -1,0 +1,16 @@
+using Skyrowan.Engine.Settings;
+
+namespace Skyrowan.Game.Platform;
+
+/// <summary>
+/// What the platform hands the game: the ports its components call, and the settings their scene
+/// objects take values from. The scene builders wire these into component fields; nothing in the game
+/// looks them up by itself.
+/// </summary>
+public sealed record GamePorts(
+    IPreferences Preferences,
+    IAdSdk Ads,
+    ILinks Links,
+    IApplication Application,
+    IScreen Screen,
+    SettingsStore Settings);

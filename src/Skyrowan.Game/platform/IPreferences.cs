@@ -1,0 +1,27 @@
+namespace Skyrowan.Game.Platform;
+
+/// <summary>
+/// The saved-progress store as the game uses it: typed values under case-sensitive keys. A read without
+/// a default gives 0 (or 0.0) for a missing key; a write is visible to every later read at once; a flush
+/// makes the writes so far durable. Safe to call from the ad SDK's threads as well as the frame loop.
+/// Every key the game uses is in <see cref="Progress.ProgressKeys"/>; nothing else names keys.
+/// </summary>
+public interface IPreferences
+{
+    int GetInt(string key);
+
+    int GetInt(string key, int defaultValue);
+
+    void SetInt(string key, int value);
+
+    float GetFloat(string key);
+
+    void SetFloat(string key, float value);
+
+    string GetString(string key, string defaultValue);
+
+    void SetString(string key, string value);
+
+    /// <summary>Makes every write made so far durable on the device.</summary>
+    void Flush();
+}

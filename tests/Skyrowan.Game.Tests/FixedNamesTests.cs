@@ -1,0 +1,103 @@
+using System.Reflection;
+using Skyrowan.Game.Ads;
+using Skyrowan.Game.Frontend;
+
+namespace Skyrowan.Game.Tests;
+
+/// <summary>
+/// The game's fixed names: scenes bind buttons and delayed calls to these operations by name, settings
+/// files and scenario scripts use these field names, other game code calls these handlers. A "spelling
+/// fix" of any of them must fail here.
+/// </summary>
+public class FixedNamesTests
+{
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>Fields of each fixed type, in declaration order.</summary>
+    public static TheoryData<Type, string> Fields() => new()
+    {
+        {
+            typeof(MainMenu_handler),
+            "VideosFillImg async Laoding_panel ImpossibleSelection MainMenu_Panel Quit_panel startpanel buy_button not_enough_cash " +
+            "Selected_text car_select_button loading_advert_panel rate_to_unlock selectionPanel levelsPanel unlockPanel parkingPanel " +
+            "scrolPanel levelsOff parkingOff impossibleOffs modeSelectText Cash_text Price_text offroadTotal parkTotal impossibleTotal " +
+            "TotalVodesWatched source button_sound cameraRotateSpeed x vehicleRoot cars Player_no offroad impossible parking Ads_Button Trucks Ias"
+        },
+        {
+            typeof(AdmobManager),
+            "ANDROID_AppId ANDROID_BannerId ANDROID_InterstitialId ANDROID_RewardedId_ForFuel ANDROID_RewardedId_ForCar " +
+            "IOS_AppId IOS_BannerId IOS_InterstitialId IOS_RewardedId bannerAdsize bannerAdPosition loadBannerInStart testAds " +
+            "instance bannerView interstitial rewardBasedVideo adUnitId"
+        },
+        { typeof(AdmobTestCall), "sceneToLoad" },
+        { typeof(LevelSelection), "Locks ButtonsAll selection loading m_h" },
+    };
+
+    /// <summary>Operations each fixed type must offer.</summary>
+    public static TheoryData<Type, string> Operations() => new()
+    {
+        {
+            typeof(MainMenu_handler),
+            "selectScene Levels Impossible Parking BackToMain OnClick_Play OnClick_PlayS Quit Quit_Yes Rate_us Rate_game_to_unlock_bike " +
+            "More_Games UnlockPanel free Gameplay_active show_admob wait_advert loadlevels unlcokImpossible Load_next_Scene Start_panel_off " +
+            "Next Previous Purchase_vehical warning_off Select_vehicle Selected_off WatchVideoAdForFreeCar Vehical_lock Locking"
+        },
+        { typeof(LevelselectionNew), "Goto_Level_X" },
+        { typeof(Impossibleselection), "Goto_Level_X_new" },
+        { typeof(ParkingLevelselection), "Goto_Level_X_new" },
+        {
+            typeof(AdmobManager),
+            "RequestBanner ShowBannerAd HideBannerAd DestroyBannerAd RequestInterstitial IsInterstitialReady ShowInterstitial " +
+            "RegisterRewardEvents RequestRewardedVideo ShowRewardBasedVideo HandleAdLoaded HandleAdFailedToLoad HandleAdOpened HandleAdClosed " +
+            "HandleAdLeftApplication HandleInterstitialLoaded HandleInterstitialFailedToLoad HandleInterstitialOpened HandleInterstitialClosed " +
+            "HandleInterstitialLeftApplication HandleRewardBasedVideoLoaded HandleRewardBasedVideoFailedToLoad HandleRewardBasedVideoOpened " +
+            "HandleRewardBasedVideoStarted HandleRewardBasedVideoRewarded HandleRewardBasedVideoClosed HandleRewardBasedVideoLeftApplication"
+        },
+        {
+            typeof(AdmobTestCall),
+            "LoadInterstitial ShowInterstitial LoadBanner ShowBanner HideBanner DestroyBanner SceneLoad ShowRewardedVideo LoadRewardedBasedVideo"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fields))]
+    public void Fixed_fields_keep_their_names_and_order(Type type, string names)
+    {
+        var fixedNames = names.Split(' ');
+        var declared = type.GetFields(Declared).Where(f => f.IsPublic).OrderBy(f => f.MetadataToken).Select(f => f.Name).Where(fixedNames.Contains).ToList();
+        Assert.Equal(fixedNames, declared);
+    }
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void Fixed_operations_keep_their_names(Type type, string names)
+    {
+        var methods = type.GetMethods(Declared).Where(m => m.IsPublic).Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+        var missing = names.Split(' ').Where(n => !methods.Contains(n)).ToList();
+        Assert.True(missing.Count == 0, $"{type.Name} lacks {string.Join(", ", missing)}");
+    }
+
+    [Fact]
+    public void The_level_choices_take_the_level_number_by_its_fixed_name()
+    {
+        foreach (var (type, name) in new[] { (typeof(LevelselectionNew), "Goto_Level_X"), (typeof(Impossibleselection), "Goto_Level_X_new"), (typeof(ParkingLevelselection), "Goto_Level_X_new") })
+        {
+            var parameter = Assert.Single(type.GetMethod(name)!.GetParameters());
+            Assert.Equal(("Target_Level", typeof(int)), (parameter.Name, parameter.ParameterType));
+        }
+    }
+
+    [Fact]
+    public void Fixed_type_and_value_names_stay()
+    {
+        Assert.Equal(["MainMenu_handler", "AdmobManager", "AdmobTestCall", "BannerAdSizes", "LevelselectionNew", "Impossibleselection", "ParkingLevelselection"],
+            new[]
+            {
+                typeof(MainMenu_handler), typeof(AdmobManager), typeof(AdmobTestCall), typeof(BannerAdSizes),
+                typeof(LevelselectionNew), typeof(Impossibleselection), typeof(ParkingLevelselection),
+            }.Select(t => t.Name));
+        Assert.Equal(
+            ["StandardBanner_320x50", "LargeBanner_320x100", "IABMediumRectangle_300x250", "IABBanner_468x60", "Leaderboard_728x90", "SmartBanner"],
+            Enum.GetValues<BannerAdSizes>().OrderBy(v => (int)v).Select(v => v.ToString()));
+    }
+}
