@@ -56,6 +56,9 @@ internal static class TruckBuilder
         {
             var wheel = Attach(root, $"Wheel {i++}", model.Wheel, model.WheelMaterial);
             wheel.Transform.LocalPosition = centre;
+            // The wheel model's rim faces +X: a wheel on the left turns round to show it outwards.
+            if (centre.X < 0f)
+                wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         }
     }
 
