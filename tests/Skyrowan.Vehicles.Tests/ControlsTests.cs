@@ -117,6 +117,28 @@ public class ControlsTests
     }
 
     [Fact]
+    public void A_gamepad_drives_with_its_triggers_stick_and_buttons()
+    {
+        var c = Controls(touch: false);
+        var pad = g.Runtime.Input;
+
+        pad.SetAxis(GamepadAxis.RightTrigger, 0.7f);
+        pad.SetAxis(GamepadAxis.LeftX, -0.5f);
+        pad.SetButton(GamepadButton.West, true);
+        g.Steps(2);
+        Assert.Equal(new VehicleInput(0.7f, 0f, -0.5f, Handbrake: false, Boost: true), c.LastInput);
+
+        pad.SetAxis(GamepadAxis.RightTrigger, 0f);
+        pad.SetAxis(GamepadAxis.LeftTrigger, 1f);
+        pad.SetButton(GamepadButton.South, true);
+        pad.SetButton(GamepadButton.North, true);
+        g.Steps(2);
+        Assert.Equal(1f, c.LastInput.Brake);
+        Assert.True(c.LastInput.Handbrake);
+        Assert.Equal(CameraMode.Cab, camera.Mode);
+    }
+
+    [Fact]
     public void Holding_the_on_screen_gas_button_drives_and_letting_go_stops_pressing()
     {
         var c = Controls();

@@ -198,6 +198,26 @@ public class DrivingTests
     }
 
     [Fact]
+    public void Boost_pulls_harder_and_lets_the_truck_past_its_governed_speed()
+    {
+        var g = new TestGround();
+        g.Flat();
+        var plain = g.Spawn(4, new Vector3(-20, 0, -900));
+        var boosted = g.Spawn(4, new Vector3(20, 0, -900));
+
+        plain.SetInput(new VehicleInput(1f, 0f, 0f));
+        boosted.SetInput(new VehicleInput(1f, 0f, 0f, Boost: true));
+        g.AdvanceSeconds(4f);
+        Assert.True(boosted.Boosting);
+        Assert.True(boosted.ForwardSpeed > plain.ForwardSpeed + 8f, $"boost should pull clearly harder ({boosted.ForwardSpeed:0.0} against {plain.ForwardSpeed:0.0} km/h)");
+
+        g.AdvanceSeconds(20f);
+        var governed = plain.Setup!.MaxSpeed;
+        Assert.InRange(plain.ForwardSpeed, governed - 3f, governed + 1f);
+        Assert.True(boosted.ForwardSpeed > governed + 5f, $"boosting should lift the governed {governed} km/h, it does {boosted.ForwardSpeed:0.0}");
+    }
+
+    [Fact]
     public void A_parked_truck_reads_exactly_zero_speed()
     {
         var g = new TestGround();

@@ -20,6 +20,46 @@ public class RigidbodyTests
         Assert.True(box.IsSleeping, "a crate resting for two seconds should be asleep");
     }
 
+    [Theory]
+    [InlineData("box", 0.75f)]
+    [InlineData("sphere", 0.6f)]
+    [InlineData("capsule upright", 1.2f)]
+    [InlineData("capsule lying", 0.6f)]
+    public void Each_shape_comes_to_rest_at_its_own_height_scaled_with_its_object(string shape, float restHeight)
+    {
+        f.Floor();
+        var o = f.World.Create(shape);
+        o.Transform.Position = new Vector3(0, 4, 0);
+        o.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        o.AddComponent(shape switch
+        {
+            "box" => new BoxCollider(),
+            "sphere" => new SphereCollider { Radius = 0.4f },
+            "capsule upright" => new CapsuleCollider { Radius = 0.2f, Height = 1.6f },
+            _ => new CapsuleCollider { Radius = 0.4f, Height = 2f, Direction = CapsuleAxis.X },
+        });
+        var body = (Rigidbody)o.AddComponent(new Rigidbody { Mass = 20f, AngularDrag = 2f });
+
+        f.AdvanceSeconds(4f);
+
+        Assert.InRange(body.Transform.Position.Y, restHeight - 0.04f, restHeight + 0.04f);
+    }
+
+    [Fact]
+    public void A_mesh_collider_is_solid_scenery_with_the_mesh_surface()
+    {
+        var ramp = f.World.Create("ramp");
+        ramp.Transform.Position = new Vector3(0, 1, 0);
+        ramp.AddComponent(new MeshCollider { Mesh = Skyrowan.Engine.Rendering.MeshFactory.Box(new Vector3(6, 2, 6)) });
+        var crate = f.Box("crate", new Vector3(0, 5, 0));
+
+        f.AdvanceSeconds(3f);
+
+        Assert.InRange(crate.Transform.Position.Y, 2.46f, 2.54f);
+        Assert.True(f.Physics.Raycast(new Vector3(2, 10, 2), -Vector3.UnitY, 20f, out var hit));
+        Assert.Equal(2f, hit.Point.Y, 3);
+    }
+
     [Fact]
     public void Moving_the_object_from_code_teleports_its_body_and_keeps_simulating_from_there()
     {
