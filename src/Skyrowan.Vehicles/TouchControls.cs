@@ -223,6 +223,8 @@ public class TouchControls : Component
         RightButton = UiFactory.Button(steer, "Right", ">", bottomLeft, new Vector2(206f, -36f), new Vector2(150f, 150f), UiTheme.Secondary, 64f);
 
         SteeringWheel = UiFactory.Button(canvas, "SteeringWheel", string.Empty, bottomLeft, new Vector2(40f, -40f), new Vector2(250f, 250f), new Color(0.16f, 0.18f, 0.22f, 0.85f));
+        // The wheel turns under the finger; it must not shrink or move while held.
+        SteeringWheel.PressedScale = 1f;
         if (SteeringWheel.GetComponent<Image>() is { } ring)
             ring.CornerRadius = 125f;
         var hub = UiFactory.Image(SteeringWheel.GameObject, "Hub", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70f, 70f), new Color(0.32f, 0.35f, 0.4f), 35f);

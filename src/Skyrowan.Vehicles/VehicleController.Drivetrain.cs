@@ -299,7 +299,7 @@ public partial class VehicleController
         if (!EngineRunning)
         {
             var crank = engineState == EngineState.Starting ? e.IdleRpm * 0.3f : 0f;
-            rpm = MathUtil.MoveTowards(rpm, crank, 2500f * dt);
+            rpm = MathUtil.MoveTowards(rpm, crank, (crank > rpm ? 2500f : 6000f) * dt);
             clutch = 0f;
             EngineLoad = 0f;
             Boosting = false;

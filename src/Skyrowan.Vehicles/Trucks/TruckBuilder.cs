@@ -14,13 +14,14 @@ internal static class TruckBuilder
 {
     private static readonly ConcurrentDictionary<int, TruckModel> Models = new();
 
-    public static void Build(GameObject root, TruckSpec spec)
+    public static void Build(GameObject root, TruckSpec spec, VehicleController controller)
     {
         var setup = spec.Setup;
         foreach (var (center, size) in setup.Hull)
             root.AddComponent(new BoxCollider { Center = center, Size = size });
         root.AddComponent(new Rigidbody { Mass = setup.Mass, CenterOfMass = setup.CenterOfMass });
-        root.AddComponent(new VehicleController { Setup = setup });
+        controller.Setup = setup;
+        root.AddComponent(controller);
 
         AttachModel(root, spec, setup.Wheels.Select(w => w.Mount - new Vector3(0, w.RestLength, 0)));
     }

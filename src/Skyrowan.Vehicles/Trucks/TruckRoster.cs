@@ -55,10 +55,17 @@ public static class TruckRoster
         (uint)index < Count ? All.Value[index] : throw new ArgumentOutOfRangeException(nameof(index), index, "the roster has trucks 0 to 6");
 
     /// <summary>A template that builds truck <paramref name="index"/> (its root object is named after it).</summary>
-    public static ObjectTemplate Template(int index)
+    public static ObjectTemplate Template(int index) => Template(index, static () => new VehicleController());
+
+    /// <summary>
+    /// A template that builds truck <paramref name="index"/> with the car component made by
+    /// <paramref name="createController"/>: the game's own subclass of <see cref="VehicleController"/>.
+    /// </summary>
+    public static ObjectTemplate Template(int index, Func<VehicleController> createController)
     {
+        ArgumentNullException.ThrowIfNull(createController);
         var spec = Spec(index);
-        return new ObjectTemplate(spec.Name, root => TruckBuilder.Build(root, spec));
+        return new ObjectTemplate(spec.Name, root => TruckBuilder.Build(root, spec, createController()));
     }
 
     /// <summary>

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Skyrowan.Engine.Rendering;
+
+namespace Skyrowan.Vehicles.Tests;
+
+public class CameraTests
+{
+    private readonly TestGround g = new();
+
+    private DrivingCamera Rig()
+    {
+        var rig = g.Runtime.CreateObject("MainCamera");
+        g.Runtime.Scenes.Active.Build(() => rig.CreateChild("Camera").AddComponent(new Camera()));
+        return (DrivingCamera)rig.AddComponent(new DrivingCamera());
+    }
+
+    [Fact]
+    public void Taking_a_vehicle_starts_from_its_follow_distance_and_height_and_settles_behind_it()
+    {
+        g.Flat();
+        var truck = g.Spawn(6, new Vector3(0, 0, -100));
+        var camera = Rig();
+        camera.FollowDistance = 3.75f;
+        camera.FollowHeight = 1.7f;
+
+        camera.SetTarget(truck);
+        g.AdvanceSeconds(1f);
+
+        Assert.Equal(truck.Setup!.CameraDistance, camera.FollowDistance);
+        Assert.Equal(truck.Setup.CameraHeight, camera.FollowHeight);
+        var offset = camera.Transform.Position - truck.Transform.Position;
+        Assert.Equal(-truck.Setup.CameraDistance, offset.Z, 1);
+        Assert.Equal(truck.Setup.CameraHeight, offset.Y, 1);
+        Assert.True(Vector3.Dot(camera.Transform.Forward, Vector3.UnitZ) > 0.9f, "the camera looks along the truck's heading");
+    }
+
+    [Fact]
+    public void Follow_distance_and_height_changed_at_run_time_move_the_camera()
+    {
+        g.Flat();
+        var truck = g.Spawn(0, Vector3.Zero);
+        var camera = Rig();
+        camera.SetTarget(truck);
+        g.AdvanceSeconds(1f);
+
+        camera.FollowDistance = 8f;
+        camera.FollowHeight = 4f;
+        g.AdvanceSeconds(3f);
+
+        var offset = camera.Transform.Position - truck.Transform.Position;
+        Assert.Equal(-8f, offset.Z, 1);
+        Assert.Equal(4f, offset.Y, 1);
+    }
+
+    [Fact]
+    public void A_disabled_camera_keeps_its_pose_while_the_truck_drives_away_and_follows_again_when_enabled()
+    {
+        g.Flat();
+        var truck = g.Spawn(0, new Vector3(0, 0, -300));
+        var camera = Rig();
+        camera.SetTarget(truck);
+        g.AdvanceSeconds(1f);
+        var position = camera.Transform.Position;
+        var rotation = camera.Transform.Rotation;
+
+        camera.Enabled = false;
+        g.Hold(truck, new VehicleInput(1f, 0f, 0f), 4f);
+
+        Assert.Equal(position, camera.Transform.Position);
+        Assert.Equal(rotation, camera.Transform.Rotation);
+        Assert.True(Vector3.Distance(truck.Transform.Position, position) > 30f, "the truck moved on");
+
+        camera.Enabled = true;
+        truck.SetInput(VehicleInput.None);
+        g.AdvanceSeconds(4f);
+        Assert.True(Vector3.Distance(camera.Transform.Position, truck.Transform.Position) < truck.Setup!.CameraDistance + 3f, "enabled again it catches up");
+    }
+
+    [Fact]
+    public void The_camera_stays_out_of_a_hill_behind_the_truck()
+    {
+        // A steep bank rises 6 m right behind where the truck stands facing +Z.
+        g.Terrain(129, 1f, (_, z) => z < -3f ? MathF.Min(6f, (-3f - z) * 2f) : 0f);
+        var truck = g.Spawn(6, Vector3.Zero);
+        var camera = Rig();
+
+        camera.SetTarget(truck);
+        g.AdvanceSeconds(1f);
+
+        var p = camera.Transform.Position;
+        Assert.True(p.Y > g.GroundAt(p, truck) + 0.2f, $"the camera at {p} should be above the bank");
+        Assert.True(Vector3.Distance(p, truck.Transform.Position) < truck.Setup!.CameraDistance, "it pulled in towards the truck");
+        Assert.False(g.Physics.Raycast(truck.Transform.Position + new Vector3(0, 1.5f, 0), p - truck.Transform.Position - new Vector3(0, 1.5f, 0),
+            Vector3.Distance(p, truck.Transform.Position + new Vector3(0, 1.5f, 0)), out _, ignore: truck.Rigidbody), "nothing stands between the truck and the camera");
+    }
+
+    [Fact]
+    public void The_camera_modes_cycle_third_person_cab_hood_top_down_and_back()
+    {
+        g.Flat();
+        var truck = g.Spawn(2, Vector3.Zero);
+        var camera = Rig();
+        camera.SetTarget(truck);
+        var seen = new List<(CameraMode Mode, float Height)>();
+
+        for (var i = 0; i < 5; i++)
+        {
+            g.AdvanceSeconds(0.6f);
+            seen.Add((camera.Mode, camera.Transform.Position.Y - truck.Transform.Position.Y));
+            camera.NextMode();
+        }
+
+        Assert.Equal([CameraMode.ThirdPerson, CameraMode.Cab, CameraMode.Hood, CameraMode.TopDownOrbit, CameraMode.ThirdPerson], seen.Select(s => s.Mode));
+        Assert.InRange(seen[1].Height, 1f, 2.2f);
+        Assert.True(seen[3].Height > 15f, $"the top-down view looks from high up, it was {seen[3].Height:0.0} m above");
+    }
+}

@@ -1,0 +1,277 @@
+using System.Numerics;
+using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Input;
+using Skyrowan.Engine.UI;
+
+namespace Skyrowan.Vehicles.Tests;
+
+public class ControlsTests
+{
+    private readonly TestGround g = new();
+    private readonly VehicleController truck;
+    private readonly DrivingCamera camera;
+
+    public ControlsTests()
+    {
+        g.Flat();
+        truck = g.Spawn(0, new Vector3(0, 0, -300));
+        var rig = g.Runtime.CreateObject("MainCamera");
+        camera = (DrivingCamera)rig.AddComponent(new DrivingCamera());
+        camera.SetTarget(truck);
+    }
+
+    private TouchControls Controls(bool touch = true)
+    {
+        g.Settings.UseTouchControls = touch;
+        var o = g.Runtime.CreateObject("Controls");
+        var c = (TouchControls)o.AddComponent(new TouchControls());
+        g.Steps(2);
+        return c;
+    }
+
+    private void HoldKeys(float seconds, params Key[] keys)
+    {
+        foreach (var k in keys)
+            g.Runtime.Input.SetKey(k, true);
+        g.AdvanceSeconds(seconds);
+        foreach (var k in keys)
+            g.Runtime.Input.SetKey(k, false);
+    }
+
+    private void Tap(Key key)
+    {
+        g.Runtime.Input.SetKey(key, true);
+        g.Steps(1);
+        g.Runtime.Input.SetKey(key, false);
+        g.Steps(1);
+    }
+
+    /// <summary>Presses the pointer on a widget's centre and keeps it down.</summary>
+    private void PressOn(GameObject widget)
+    {
+        var ui = g.Runtime.GetSystem<UiSystem>()!;
+        Assert.True(ui.TryGetScreenRect(widget, out var rect), $"{widget.Name} should be on screen");
+        g.Runtime.Input.SetPointer(rect.Center, true);
+        g.Steps(1);
+    }
+
+    private void Release()
+    {
+        g.Runtime.Input.SetPointer(g.Runtime.Input.PointerPosition, false);
+        g.Steps(1);
+    }
+
+    [Theory]
+    [InlineData(Key.W, 1f, 0f)]
+    [InlineData(Key.Up, 1f, 0f)]
+    [InlineData(Key.S, 0f, 1f)]
+    [InlineData(Key.Down, 0f, 1f)]
+    public void Pedal_keys_work_the_throttle_and_brake(Key key, float throttle, float brake)
+    {
+        var c = Controls(touch: false);
+        g.Runtime.Input.SetKey(key, true);
+        g.Steps(2);
+
+        Assert.Equal(throttle, c.LastInput.Throttle);
+        Assert.Equal(brake, c.LastInput.Brake);
+        Assert.Equal(c.LastInput, truck.Input);
+    }
+
+    [Theory]
+    [InlineData(Key.A, -1f)]
+    [InlineData(Key.Left, -1f)]
+    [InlineData(Key.D, 1f)]
+    [InlineData(Key.Right, 1f)]
+    public void Steering_keys_ease_to_full_lock_and_spring_back(Key key, float full)
+    {
+        var c = Controls(touch: false);
+        g.Runtime.Input.SetKey(key, true);
+        g.Steps(3);
+        var early = c.LastInput.Steer;
+        g.AdvanceSeconds(0.5f);
+        Assert.True(MathF.Abs(early) < 0.5f && MathF.Sign(early) == MathF.Sign(full), $"steering eases in, it was at {early:0.00} after three frames");
+        Assert.Equal(full, c.LastInput.Steer);
+
+        g.Runtime.Input.SetKey(key, false);
+        g.AdvanceSeconds(0.5f);
+        Assert.Equal(0f, c.LastInput.Steer);
+    }
+
+    [Fact]
+    public void Space_is_the_handbrake_shift_boosts_c_cycles_the_camera_and_g_works_the_gear_control()
+    {
+        var c = Controls(touch: false);
+        truck.Neutral = true;
+
+        g.Runtime.Input.SetKey(Key.Space, true);
+        g.Runtime.Input.SetKey(Key.LeftShift, true);
+        g.Steps(2);
+        Assert.True(c.LastInput.Handbrake);
+        Assert.True(c.LastInput.Boost);
+
+        Tap(Key.C);
+        Assert.Equal(CameraMode.Cab, camera.Mode);
+        Tap(Key.G);
+        Assert.False(truck.Neutral);
+        Assert.Equal(1, truck.Gear);
+    }
+
+    [Fact]
+    public void Holding_the_on_screen_gas_button_drives_and_letting_go_stops_pressing()
+    {
+        var c = Controls();
+
+        PressOn(c.GasButton!.GameObject);
+        g.Steps(10);
+        Assert.Equal(1f, c.LastInput.Throttle);
+        g.AdvanceSeconds(2f);
+        Assert.True(truck.ForwardSpeed > 10f, "holding gas drives the truck");
+
+        Release();
+        g.Steps(2);
+        Assert.Equal(0f, c.LastInput.Throttle);
+    }
+
+    [Theory]
+    [InlineData("Brake")]
+    [InlineData("Handbrake")]
+    [InlineData("Boost")]
+    [InlineData("Right")]
+    public void Each_on_screen_control_works_its_input(string name)
+    {
+        var c = Controls();
+        var widget = name switch
+        {
+            "Brake" => c.BrakeButton!,
+            "Handbrake" => c.HandbrakeButton!,
+            "Boost" => c.BoostButton!,
+            _ => c.RightButton!,
+        };
+
+        PressOn(widget.GameObject);
+        g.AdvanceSeconds(0.5f);
+
+        var input = c.LastInput;
+        switch (name)
+        {
+            case "Brake":
+                Assert.Equal(1f, input.Brake);
+                break;
+            case "Handbrake":
+                Assert.True(input.Handbrake);
+                break;
+            case "Boost":
+                Assert.True(input.Boost);
+                break;
+            default:
+                Assert.Equal(1f, input.Steer);
+                break;
+        }
+    }
+
+    [Fact]
+    public void The_gear_button_leaves_neutral_and_the_camera_button_changes_view()
+    {
+        var c = Controls();
+        truck.Neutral = true;
+
+        PressOn(c.GearButton!.GameObject);
+        Release();
+        PressOn(c.CameraButton!.GameObject);
+        Release();
+
+        Assert.False(truck.Neutral);
+        Assert.Equal("D", c.GearLabel!.Text);
+        Assert.Equal(CameraMode.Cab, camera.Mode);
+    }
+
+    [Fact]
+    public void Tilt_steering_follows_the_pointer_offset_from_the_window_centre()
+    {
+        g.Settings.TiltSteering = true;
+        var c = Controls();
+        var centre = new Vector2(g.Runtime.Screen.Width / 2f, g.Runtime.Screen.Height / 2f);
+
+        g.Runtime.Input.MovePointer(centre + new Vector2(g.Runtime.Screen.Width * 0.5f * c.TiltRange, 0f));
+        g.Steps(2);
+        Assert.Equal(1f, c.LastInput.Steer, 2);
+
+        g.Runtime.Input.MovePointer(centre - new Vector2(g.Runtime.Screen.Width * 0.15f, 0f));
+        g.Steps(2);
+        Assert.InRange(c.LastInput.Steer, -0.6f, -0.3f);
+
+        g.Runtime.Input.MovePointer(centre);
+        g.Steps(2);
+        Assert.Equal(0f, c.LastInput.Steer);
+        Assert.False(c.SteerButtons!.ActiveSelf, "tilting hides the left and right buttons");
+    }
+
+    [Fact]
+    public void Dragging_the_steering_wheel_round_steers_and_it_springs_back_when_let_go()
+    {
+        g.Settings.SteeringWheel = true;
+        var c = Controls();
+        Assert.True(c.SteeringWheel!.GameObject.ActiveSelf);
+        Assert.False(c.SteerButtons!.ActiveSelf);
+        var ui = g.Runtime.GetSystem<UiSystem>()!;
+        Assert.True(ui.TryGetScreenRect(c.SteeringWheel.GameObject, out var rect));
+        var centre = rect.Center;
+        var radius = rect.Width * 0.4f;
+
+        // Grab the top of the wheel and pull it round a quarter turn clockwise.
+        g.Runtime.Input.SetPointer(centre + new Vector2(0f, -radius), true);
+        g.Steps(1);
+        for (var a = 0; a <= 90; a += 10)
+        {
+            var r = a * MathF.PI / 180f;
+            g.Runtime.Input.MovePointer(centre + new Vector2(MathF.Sin(r), -MathF.Cos(r)) * radius);
+            g.Steps(1);
+        }
+        Assert.Equal(90f, c.WheelAngle, 1);
+        Assert.Equal(90f / c.WheelLock, c.LastInput.Steer, 3);
+
+        Release();
+        g.AdvanceSeconds(1f);
+        Assert.Equal(0f, c.LastInput.Steer);
+    }
+
+    [Fact]
+    public void With_touch_controls_off_there_are_no_widgets_but_the_keyboard_still_drives()
+    {
+        var c = Controls(touch: false);
+
+        HoldKeys(2f, Key.W);
+
+        Assert.Null(c.WidgetRoot);
+        Assert.Null(c.GasButton);
+        Assert.True(truck.ForwardSpeed > 10f);
+    }
+
+    [Fact]
+    public void Hiding_the_controls_lets_go_of_everything()
+    {
+        var c = Controls(touch: false);
+        g.Runtime.Input.SetKey(Key.W, true);
+        g.Steps(5);
+
+        c.GameObject.SetActive(false);
+        g.Steps(1);
+
+        Assert.Equal(VehicleInput.None, truck.Input);
+    }
+
+    [Fact]
+    public void The_controls_drive_whatever_truck_the_camera_takes_next()
+    {
+        var c = Controls(touch: false);
+        var other = g.Spawn(3, new Vector3(20, 0, -300));
+
+        camera.SetTarget(other);
+        g.Runtime.Input.SetKey(Key.W, true);
+        g.AdvanceSeconds(2f);
+
+        Assert.Same(other, c.CurrentVehicle);
+        Assert.True(other.ForwardSpeed > 5f);
+        Assert.True(truck.Speed < 1f, "the first truck is left alone");
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Skyrowan.Engine.Audio;
+using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Physics;
+using Skyrowan.Vehicles.Trucks;
+
+namespace Skyrowan.Vehicles.Tests;
+
+public class VehicleEventTests
+{
+    private readonly TestGround g = new();
+    private readonly RecordingAudio audio = new();
+
+    public VehicleEventTests()
+    {
+        AudioSystem.Install(g.Runtime, audio);
+        g.Flat();
+    }
+
+    /// <summary>A game's own car component: it keeps what the vehicle met, by tag.</summary>
+    private sealed class GameTruck : VehicleController
+    {
+        public List<string> Heard { get; } = [];
+
+        public int Stays { get; private set; }
+
+        protected override void OnTriggerEnter(GameObject other) => Heard.Add("enter " + other.Tag);
+
+        protected override void OnTriggerStay(GameObject other) => Stays++;
+
+        protected override void OnTriggerExit(GameObject other) => Heard.Add("exit " + other.Tag);
+
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            base.OnCollisionEnter(collision);
+            Heard.Add("hit " + collision.OtherTag);
+        }
+    }
+
+    private GameTruck SpawnGameTruck(int index, Vector3 at)
+    {
+        var o = g.Runtime.Scenes.Active.Instantiate(TruckRoster.Template(index, () => new GameTruck()), at + new Vector3(0, 1.1f, 0), Quaternion.Identity);
+        g.AdvanceSeconds(1f);
+        return o.GetComponent<GameTruck>()!;
+    }
+
+    private GameObject Wall(string tag, Vector3 at, Vector3 size, bool trigger = false)
+    {
+        var o = g.Runtime.CreateObject(tag);
+        o.Tag = tag;
+        o.Transform.Position = at;
+        o.AddComponent(new BoxCollider { Size = size, IsTrigger = trigger });
+        return o;
+    }
+
+    [Fact]
+    public void Driving_through_a_zone_reaches_the_game_truck_with_the_zone_tag()
+    {
+        Wall("complete", new Vector3(0, 1, 20), new Vector3(10, 4, 4), trigger: true);
+        var truck = SpawnGameTruck(0, Vector3.Zero);
+
+        g.Hold(truck, new VehicleInput(0.6f, 0f, 0f), 6f);
+
+        Assert.Equal(["enter complete", "exit complete"], truck.Heard);
+        Assert.True(truck.Stays > 5, "it hears the zone on every step it is inside");
+    }
+
+    [Fact]
+    public void Hitting_a_wall_hard_is_a_crash_with_sound_and_damage_and_the_game_truck_hears_the_tag()
+    {
+        Wall("Parking", new Vector3(0, 1.5f, 40), new Vector3(12, 3, 1));
+        var truck = SpawnGameTruck(1, Vector3.Zero);
+        VehicleCrash? crash = null;
+        truck.Crashed += c => crash = c;
+
+        g.Hold(truck, new VehicleInput(1f, 0f, 0f), 6f);
+
+        Assert.Contains("hit Parking", truck.Heard);
+        Assert.NotNull(crash);
+        Assert.Equal("Parking", crash.Value.Other.Tag);
+        Assert.True(crash.Value.ImpactSpeed > 8f, $"the truck hit the wall at {crash.Value.ImpactSpeed:0.0} m/s");
+        Assert.True(truck.Damage > 0f, "a hard hit damages the truck");
+        Assert.Contains(audio.Played, p => p.Clip == SoundSynth.CrashThud && p.Volume > 0.3f);
+    }
+
+    [Fact]
+    public void Touching_a_wall_at_walking_pace_makes_no_crash()
+    {
+        Wall("wood", new Vector3(0, 1.5f, 5.2f), new Vector3(12, 3, 1));
+        var truck = SpawnGameTruck(0, Vector3.Zero);
+
+        g.Hold(truck, new VehicleInput(0.12f, 0f, 0f), 4f);
+
+        Assert.Contains("hit wood", truck.Heard);
+        Assert.Equal(0, truck.CrashCount);
+        Assert.DoesNotContain(audio.Played, p => p.Clip == SoundSynth.CrashThud);
+    }
+
+    [Fact]
+    public void A_repair_request_clears_the_damage_in_the_next_step()
+    {
+        Wall("rock", new Vector3(0, 1.5f, 40), new Vector3(12, 3, 1));
+        var truck = SpawnGameTruck(1, Vector3.Zero);
+        g.Hold(truck, new VehicleInput(1f, 0f, 0f), 6f);
+        Assert.True(truck.Damage > 0f);
+
+        truck.RepairRequested = true;
+        g.Steps(1);
+
+        Assert.Equal(0f, truck.Damage);
+        Assert.False(truck.RepairRequested, "the flag is cleared once the repair is done");
+    }
+
+    [Fact]
+    public void The_engine_sound_loops_with_a_pitch_that_follows_the_engine_speed_and_stops_with_the_engine()
+    {
+        var truck = SpawnGameTruck(0, Vector3.Zero);
+        var idle = audio.EnginePitch;
+
+        truck.Neutral = true;
+        g.Hold(truck, new VehicleInput(1f, 0f, 0f), 2f);
+        var revving = audio.EnginePitch;
+
+        Assert.Contains(audio.Played, p => p.Clip == SoundSynth.EngineHum && p.Loop);
+        Assert.True(revving > idle * 1.5f, $"revving should raise the pitch well above idle ({revving:0.00} against {idle:0.00})");
+
+        truck.StopEngine();
+        g.AdvanceSeconds(2f);
+        Assert.True(audio.EnginePitch == 0f, $"the engine sound should stop once the engine has wound down (engine at {truck.EngineRpm:0} rpm)");
+    }
+}
