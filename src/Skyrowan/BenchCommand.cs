@@ -24,6 +24,7 @@ internal static class BenchCommand
         ["frame.objects1000"] = ThousandObjects,
         ["load.gameplay"] = GamePlayLoad,
         ["render"] = Render,
+        ["physics.truck"] = Physics,
     };
 
     /// <summary>Registers further scenarios (rendering, physics) from the layers that own them.</summary>
@@ -127,6 +128,13 @@ internal static class BenchCommand
             figures[$"{key}.allocBytesPerFrame"] = c.AllocatedBytesPerFrame;
         }
         return new BenchResult("render", figures, result.Renderer);
+    }
+
+    /// <summary>Physics plus one truck's step on the 512 m map with 200 boxes (60 simulated seconds).</summary>
+    private static BenchResult Physics(BenchContext ctx)
+    {
+        var r = Vehicles.Benchmarks.PhysicsBenchmark.Run(new Vehicles.Benchmarks.PhysicsBenchmarkOptions(Seconds: Math.Max(10f, ctx.Frames / 10f)));
+        return new BenchResult("physics.truck", r.ToFigures());
     }
 
     private sealed class Spinner : Component

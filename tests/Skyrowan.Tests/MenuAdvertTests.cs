@@ -64,11 +64,11 @@ public sealed class MenuAdvertTests : IDisposable
     }
 
     [Fact]
-    public void A_truck_video_watched_to_its_end_sets_the_truck_flag_and_the_showroom_consumes_it()
+    public void A_truck_video_watched_to_its_end_counts_once_in_the_showroom()
     {
         WatchTruckVideo(toTheEnd: true);
-        host.Step();
-        Assert.True(app.Log.Contains(Game.Frontend.MainMenu_handler.TruckRewardedLine), "the showroom counted the reward");
+        // The ad manager set the truck flag; the showroom counted the video and cleared the flag.
+        Assert.True(app.Log.Contains("car rewarded...................."), "the showroom consumed the reward");
         Assert.Equal(1, app.Preferences.GetInt("TotoalWatchedVideos"));
         Assert.Equal(0, app.Preferences.GetInt("video_ads"));
         Assert.False(app.Preferences.HasKey("ads_for_fuel"));

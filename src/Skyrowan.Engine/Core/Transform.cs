@@ -94,10 +94,11 @@ public sealed class Transform
         }
     }
 
+    // Quaternion products apply the right-hand factor first: world = parent * local.
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(localRotation * Parent.Rotation);
-        set => LocalRotation = Parent is null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -142,14 +143,14 @@ public sealed class Transform
     {
         var delta = MathUtil.FromEulerDegrees(eulerDegrees);
         if (relativeTo == Space.Self)
-            LocalRotation = delta * localRotation;
+            LocalRotation = localRotation * delta;
         else
-            Rotation = Rotation * delta;
+            Rotation = delta * Rotation;
     }
 
     /// <summary>Rotates by <paramref name="degrees"/> about <paramref name="axis"/> (world space).</summary>
     public void Rotate(Vector3 axis, float degrees) =>
-        Rotation = Rotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.DegToRad(degrees));
+        Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.DegToRad(degrees)) * Rotation;
 
     /// <summary>Turns about a world axis through a world point; position and rotation both change.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)

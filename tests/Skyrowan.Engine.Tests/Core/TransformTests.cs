@@ -86,3 +86,61 @@ public class TransformTests
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }
+
+public class CompoundRotationTests
+{
+    private readonly TestWorld world = new();
+
+    [Fact]
+    public void World_rotation_of_a_child_is_its_parents_turn_applied_after_its_own()
+    {
+        var parent = world.Create("parent");
+        var child = parent.CreateChild("child");
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        child.Transform.LocalEulerAngles = new Vector3(-90, 0, 0); // nose up in the parent's frame
+
+        // The child's forward points up whatever the parent's yaw; its up then points along the parent's back.
+        Near(Vector3.UnitY, child.Transform.Forward);
+        Near(-Vector3.UnitX, child.Transform.Up);
+        Near(Vector3.Transform(Vector3.UnitZ, child.Transform.LocalToWorld) - child.Transform.Position, child.Transform.Forward);
+    }
+
+    [Fact]
+    public void Setting_a_childs_world_rotation_gives_back_the_same_rotation()
+    {
+        var parent = world.Create("parent");
+        var child = parent.CreateChild("child");
+        parent.Transform.EulerAngles = new Vector3(20, 70, -15);
+        var wanted = MathUtil.FromEulerDegrees(new Vector3(-35, 10, 40));
+        child.Transform.Rotation = wanted;
+        Near(Vector3.Transform(Vector3.UnitZ, wanted), child.Transform.Forward);
+        Near(Vector3.Transform(Vector3.UnitY, wanted), child.Transform.Up);
+    }
+
+    [Fact]
+    public void Self_turns_use_the_objects_own_axes_and_world_turns_the_worlds()
+    {
+        var o = world.Create("o");
+        o.Transform.EulerAngles = new Vector3(0, 90, 0);   // facing +X
+        o.Transform.Rotate(new Vector3(-90, 0, 0));          // pitch up about its own right axis
+        Near(Vector3.UnitY, o.Transform.Forward);
+
+        var w = world.Create("w");
+        w.Transform.EulerAngles = new Vector3(-90, 0, 0);  // facing up
+        w.Transform.Rotate(new Vector3(0, 90, 0), Space.World); // spin about world Y: forward stays up
+        Near(Vector3.UnitY, w.Transform.Forward);
+        Near(Vector3.UnitX, w.Transform.Up * -1f);
+    }
+
+    [Fact]
+    public void Euler_angles_round_trip_for_compound_rotations()
+    {
+        var o = world.Create("o");
+        o.Transform.EulerAngles = new Vector3(30, 120, 45);
+        var back = MathUtil.FromEulerDegrees(o.Transform.EulerAngles);
+        Assert.True(MathF.Abs(Quaternion.Dot(back, o.Transform.Rotation)) > 0.9999f, $"got {o.Transform.EulerAngles}");
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+}
