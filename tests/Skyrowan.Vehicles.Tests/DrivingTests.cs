@@ -14,7 +14,7 @@ public class DrivingTests
         var g = new TestGround();
         g.Flat();
         var truck = g.Spawn(index, new Vector3(0, 0, -600));
-        var band = TruckRoster.Spec(index).SpeedAfter10Seconds;
+        var band = TruckRoster.Definition(index).SpeedAfter10Seconds;
 
         g.Hold(truck, new VehicleInput(1f, 0f, 0f), 10f);
 
@@ -116,7 +116,7 @@ public class DrivingTests
         var tan = MathF.Tan(30f * MathF.PI / 180f);
         g.Terrain(201, 1f, (_, z) => z <= 0f ? 0f : MathF.Min(z * tan, 20f));
         // Stand the truck on the face, nose up; with no pedal pressed it holds itself there.
-        var at = new Vector3(0f, 12f * tan + TruckRoster.Spec(index).Setup.Wheels[0].Radius + 0.4f, 12f);
+        var at = new Vector3(0f, 12f * tan + TruckRoster.Definition(index).Setup.Wheels[0].Radius + 0.4f, 12f);
         var o = g.Runtime.Scenes.Active.Instantiate(TruckRoster.Template(index), at, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -30f * MathF.PI / 180f));
         var truck = o.GetComponent<VehicleController>()!;
         truck.DriveLayout = DriveLayout.AllWheelDrive;

@@ -26,7 +26,7 @@ public class TestDriveTests
     {
         var (runtime, host, camera) = Load(index);
         var truck = camera.Target!;
-        Assert.Equal(TruckRoster.Spec(index).Name, truck.Setup!.Name);
+        Assert.Equal(TruckRoster.Definition(index).Name, truck.Setup!.Name);
         var start = truck.Transform.Position;
 
         runtime.Input.SetKey(Key.W, true);

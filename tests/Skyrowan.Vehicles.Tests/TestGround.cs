@@ -49,7 +49,7 @@ internal sealed class TestGround
     public VehicleController Spawn(int index, Vector3 position, float yawDegrees = 0f)
     {
         var ground = Physics.Raycast(position + new Vector3(0, 50, 0), -Vector3.UnitY, 200f, out var hit) ? hit.Point.Y : position.Y;
-        var at = new Vector3(position.X, ground + TruckRoster.Spec(index).Setup.Wheels[0].Radius + 0.6f, position.Z);
+        var at = new Vector3(position.X, ground + TruckRoster.Definition(index).Setup.Wheels[0].Radius + 0.6f, position.Z);
         var truck = Runtime.Scenes.Active.Instantiate(TruckRoster.Template(index), at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad));
         AdvanceSeconds(1f);
         return truck.GetComponent<VehicleController>()!;

@@ -22,12 +22,12 @@ internal sealed record ShowroomTruck(int Index, string Name, string Tagline, flo
     private const float WattsPerHorsepower = 745.7f;
 
     /// <summary>The showroom's seven trucks, in roster order.</summary>
-    public static IReadOnlyList<ShowroomTruck> Roster { get; } = [.. TruckRoster.Specs.Select(From)];
+    public static IReadOnlyList<ShowroomTruck> Roster { get; } = [.. TruckRoster.Definitions.Select(From)];
 
-    public static ShowroomTruck From(TruckSpec spec)
+    public static ShowroomTruck From(TruckDefinition definition)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        var setup = spec.Setup;
+        ArgumentNullException.ThrowIfNull(definition);
+        var setup = definition.Setup;
         var engine = setup.Engine;
         // Peak power: the best torque x speed over the engine's range.
         var peakWatts = 0f;
@@ -38,7 +38,7 @@ internal sealed record ShowroomTruck(int Index, string Name, string Tagline, flo
         }
         var wheels = setup.Wheels.Count;
         var driven = setup.DriveLayout == DriveLayout.AllWheelDrive ? wheels : 2;
-        return new ShowroomTruck(spec.Index, spec.Name, spec.Tagline, peakWatts / WattsPerHorsepower, engine.PeakTorque, setup.Mass, setup.MaxSpeed,
+        return new ShowroomTruck(definition.Index, definition.Name, definition.Tagline, peakWatts / WattsPerHorsepower, engine.PeakTorque, setup.Mass, setup.MaxSpeed,
             wheels.ToString(CultureInfo.InvariantCulture) + "x" + driven.ToString(CultureInfo.InvariantCulture));
     }
 }
@@ -66,7 +66,7 @@ internal static class ShowroomStage
         var cars = new GameObject?[TruckRoster.Count];
         for (var i = 0; i < cars.Length; i++)
         {
-            var setup = TruckRoster.Spec(i).Setup;
+            var setup = TruckRoster.Definition(i).Setup;
             var front = setup.Hull.Max(h => h.Center.Z + h.Size.Z / 2f);
             var back = setup.Hull.Min(h => h.Center.Z - h.Size.Z / 2f);
             var lift = setup.Wheels.Max(w => w.Radius);
@@ -92,7 +92,7 @@ internal sealed class ShowroomFraming(MainMenu_handler menu, Vector3 lookOffset)
     /// <summary>How quickly the distance follows a change of truck (1/s).</summary>
     public const float Ease = 4f;
 
-    private readonly float[] distances = [.. TruckRoster.Specs.Select(s => BaseDistance + DistancePerMetre * Length(s))];
+    private readonly float[] distances = [.. TruckRoster.Definitions.Select(s => BaseDistance + DistancePerMetre * Length(s))];
 
     /// <summary>The distance the view settles at for truck <paramref name="truck"/>.</summary>
     public float DistanceFor(int truck) => (uint)truck < (uint)distances.Length ? distances[truck] : distances[0];
@@ -115,6 +115,6 @@ internal sealed class ShowroomFraming(MainMenu_handler menu, Vector3 lookOffset)
         Transform.Position = target + offset * (next / current);
     }
 
-    private static float Length(TruckSpec spec) =>
-        spec.Setup.Hull.Max(h => h.Center.Z + h.Size.Z / 2f) - spec.Setup.Hull.Min(h => h.Center.Z - h.Size.Z / 2f);
+    private static float Length(TruckDefinition definition) =>
+        definition.Setup.Hull.Max(h => h.Center.Z + h.Size.Z / 2f) - definition.Setup.Hull.Min(h => h.Center.Z - h.Size.Z / 2f);
 }

@@ -103,7 +103,7 @@ public sealed class TestDriveScene : SceneDefinition
         BuildRocks(scene);
         BuildPond(scene);
 
-        var start = StartPoint with { Y = GroundHeight(StartPoint.X, StartPoint.Z) + TruckRoster.Spec(truckIndex).Setup.Wheels[0].Radius + 0.4f };
+        var start = StartPoint with { Y = GroundHeight(StartPoint.X, StartPoint.Z) + TruckRoster.Definition(truckIndex).Setup.Wheels[0].Radius + 0.4f };
         var truck = scene.Instantiate(TruckRoster.Template(truckIndex), start, Quaternion.Identity);
         var vehicle = truck.GetComponent<VehicleController>()!;
 

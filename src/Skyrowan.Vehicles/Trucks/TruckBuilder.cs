@@ -7,23 +7,23 @@ using Skyrowan.Engine.Rendering;
 namespace Skyrowan.Vehicles.Trucks;
 
 /// <summary>
-/// Assembles a truck object from its spec: physics (body, hull colliders, controller) and the model,
+/// Assembles a truck object from its definition: physics (body, hull colliders, controller) and the model,
 /// whose meshes are built once per truck and shared by every copy.
 /// </summary>
 internal static class TruckBuilder
 {
     private static readonly ConcurrentDictionary<int, TruckModel> Models = new();
 
-    public static void Build(GameObject root, TruckSpec spec, VehicleController controller)
+    public static void Build(GameObject root, TruckDefinition definition, VehicleController controller)
     {
-        var setup = spec.Setup;
+        var setup = definition.Setup;
         foreach (var (center, size) in setup.Hull)
             root.AddComponent(new BoxCollider { Center = center, Size = size });
         root.AddComponent(new Rigidbody { Mass = setup.Mass, CenterOfMass = setup.CenterOfMass });
         controller.Setup = setup;
         root.AddComponent(controller);
 
-        AttachModel(root, spec, setup.Wheels.Select(w => w.Mount - new Vector3(0, w.RestLength, 0)));
+        AttachModel(root, definition, setup.Wheels.Select(w => w.Mount - new Vector3(0, w.RestLength, 0)));
     }
 
     /// <summary>
@@ -31,21 +31,21 @@ internal static class TruckBuilder
     /// so it never moves, sounds or takes part in physics. The wheels stand where a truck at rest on level
     /// ground carries them: each spring compressed by its share of the weight.
     /// </summary>
-    public static void BuildDisplay(GameObject root, TruckSpec spec)
+    public static void BuildDisplay(GameObject root, TruckDefinition definition)
     {
-        var setup = spec.Setup;
+        var setup = definition.Setup;
         var share = setup.Mass * Gravity / setup.Wheels.Count;
-        AttachModel(root, spec, setup.Wheels.Select(w => w.Mount - new Vector3(0, w.RestLength - MathF.Min(share / w.Spring, w.Travel), 0)));
+        AttachModel(root, definition, setup.Wheels.Select(w => w.Mount - new Vector3(0, w.RestLength - MathF.Min(share / w.Spring, w.Travel), 0)));
     }
 
     private const float Gravity = 9.81f;
 
     /// <summary>Builds the truck's meshes once, if they are not built yet.</summary>
-    public static void Prepare(TruckSpec spec) => Models.GetOrAdd(spec.Index, _ => TruckModel.Create(spec));
+    public static void Prepare(TruckDefinition definition) => Models.GetOrAdd(definition.Index, _ => TruckModel.Create(definition));
 
-    private static void AttachModel(GameObject root, TruckSpec spec, IEnumerable<Vector3> wheelCentres)
+    private static void AttachModel(GameObject root, TruckDefinition definition, IEnumerable<Vector3> wheelCentres)
     {
-        var model = Models.GetOrAdd(spec.Index, _ => TruckModel.Create(spec));
+        var model = Models.GetOrAdd(definition.Index, _ => TruckModel.Create(definition));
         Attach(root, "Body", model.Paint, model.PaintMaterial);
         Attach(root, "Trim", model.Trim, model.TrimMaterial);
         Attach(root, "Chrome", model.Chrome, model.ChromeMaterial);

@@ -26,13 +26,13 @@ internal sealed class TruckModel
     private readonly MeshBuilder lights = new();
     private readonly TruckLook look;
 
-    private TruckModel(TruckSpec spec)
+    private TruckModel(TruckDefinition definition)
     {
-        look = spec.Look;
-        Spec = spec;
+        look = definition.Look;
+        Definition = definition;
     }
 
-    public TruckSpec Spec { get; }
+    public TruckDefinition Definition { get; }
 
     public Mesh? Paint { get; private set; }
 
@@ -58,16 +58,16 @@ internal sealed class TruckModel
 
     public Material WheelMaterial { get; } = new("Truck wheel", Color.White) { UseVertexColors = true, Glossiness = 0.25f };
 
-    public static TruckModel Create(TruckSpec spec)
+    public static TruckModel Create(TruckDefinition definition)
     {
-        var m = new TruckModel(spec);
+        var m = new TruckModel(definition);
         m.BuildBody();
         m.BuildWheel();
-        m.Paint = m.paint.Build($"{spec.Name} paint", null, keepColors: true);
-        m.Trim = m.trim.Build($"{spec.Name} trim", null, keepColors: true);
-        m.Chrome = m.chrome.Build($"{spec.Name} chrome", null, keepColors: true);
-        m.Glass = m.glass.Build($"{spec.Name} glass");
-        m.Lights = m.lights.Build($"{spec.Name} lamps", null, keepColors: true);
+        m.Paint = m.paint.Build($"{definition.Name} paint", null, keepColors: true);
+        m.Trim = m.trim.Build($"{definition.Name} trim", null, keepColors: true);
+        m.Chrome = m.chrome.Build($"{definition.Name} chrome", null, keepColors: true);
+        m.Glass = m.glass.Build($"{definition.Name} glass");
+        m.Lights = m.lights.Build($"{definition.Name} lamps", null, keepColors: true);
         return m;
     }
 
@@ -93,7 +93,7 @@ internal sealed class TruckModel
     private static Color Darker(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
     /// <summary>Top of the wheel openings, body space.</summary>
-    private float ArchTop => Spec.Setup.Wheels[0].Radius + 0.12f;
+    private float ArchTop => Definition.Setup.Wheels[0].Radius + 0.12f;
 
     /// <summary>
     /// A full-width slab of body from <paramref name="y0"/> to <paramref name="y1"/> over a stretch of
@@ -102,7 +102,7 @@ internal sealed class TruckModel
     /// </summary>
     private void BodySlab(MeshBuilder b, float width, float y0, float y1, float z0, float z1, Color color)
     {
-        var setup = Spec.Setup;
+        var setup = Definition.Setup;
         var arch = ArchTop;
         var w0 = setup.Wheels[0];
         var core = MathF.Max(0.3f, 2f * (MathF.Abs(w0.Mount.X) - w0.Width * 0.5f) - 0.06f);
@@ -139,7 +139,7 @@ internal sealed class TruckModel
 
     private void BuildBody()
     {
-        var setup = Spec.Setup;
+        var setup = Definition.Setup;
         var lower = setup.Hull[0];
         var cab = setup.Hull[1];
         var width = lower.Size.X;
@@ -191,7 +191,7 @@ internal sealed class TruckModel
 
     private void BuildChassis(float width, float front, float rear, float sill)
     {
-        var setup = Spec.Setup;
+        var setup = Definition.Setup;
         var railY = MathF.Max(sill + 0.05f, 0.05f);
         var railLength = front - rear - 0.3f;
         var railZ = (front + rear) * 0.5f;
@@ -312,14 +312,14 @@ internal sealed class TruckModel
         Box(paint, new Vector3(0, floorY + wall * 0.5f - 0.08f, rear + 0.04f), new Vector3(width, wall + 0.16f, 0.08f), look.Paint);
         Box(chrome, new Vector3(0, floorY + wall * 0.65f, rear - 0.005f), new Vector3(0.3f, 0.05f, 0.02f), ChromeColor);
         // The body under the bed down to the sill, open over the rear wheels.
-        BodySlab(paint, width, Spec.Setup.Hull[0].Center.Y - Spec.Setup.Hull[0].Size.Y * 0.5f, floorY - 0.02f, rear, bedFront, look.Paint);
+        BodySlab(paint, width, Definition.Setup.Hull[0].Center.Y - Definition.Setup.Hull[0].Size.Y * 0.5f, floorY - 0.02f, rear, bedFront, look.Paint);
     }
 
     private void BuildWagonRear(float width, float cabRear, float rear, float deck, float roof)
     {
         // A short hard top over the rear, with side glass, and a spare wheel hung on the tailgate.
         var length = cabRear - rear;
-        var lower = Spec.Setup.Hull[0];
+        var lower = Definition.Setup.Hull[0];
         BodySlab(paint, width, lower.Center.Y - lower.Size.Y * 0.5f, deck - 0.2f, rear, cabRear, look.Paint);
         Box(paint, new Vector3(0, (deck - 0.2f + roof - 0.4f) * 0.5f, rear + length * 0.5f), new Vector3(width, roof - 0.4f - deck + 0.2f, length), look.Paint);
         Box(paint, new Vector3(0, roof - 0.05f, rear + length * 0.5f), new Vector3(width - 0.06f, 0.1f, length), look.Paint);
@@ -399,7 +399,7 @@ internal sealed class TruckModel
     /// <summary>Arches over every wheel: dark flares for off-roaders, painted for the others.</summary>
     private void BuildArches(float r)
     {
-        var setup = Spec.Setup;
+        var setup = Definition.Setup;
         var flare = look.Style is BodyStyle.OffRoader or BodyStyle.Monster;
         var b = flare ? trim : paint;
         var color = flare ? Plastic : Darker(look.Paint, 0.9f);
@@ -448,7 +448,7 @@ internal sealed class TruckModel
 
     private void BuildExtras(float width, float rear, float deck, float roof, float cabFront, float cabRear, float r)
     {
-        var cabWidth = Spec.Setup.Hull[1].Size.X;
+        var cabWidth = Definition.Setup.Hull[1].Size.X;
         if (look.LightBar)
         {
             var barZ = look.Style is BodyStyle.Utility or BodyStyle.Tipper or BodyStyle.Hauler ? cabFront - 0.4f : cabFront - 0.65f;
@@ -497,7 +497,7 @@ internal sealed class TruckModel
     /// <summary>An off-road tyre with two staggered rows of lugs around its tread, a rim with spokes, hub and nuts; outer face +X.</summary>
     private void BuildWheel()
     {
-        var w = Spec.Setup.Wheels[0];
+        var w = Definition.Setup.Wheels[0];
         var r = w.Radius;
         var width = w.Width;
         var b = new MeshBuilder();
@@ -537,6 +537,6 @@ internal sealed class TruckModel
         }
         if (look.Style == BodyStyle.Monster)
             Cylinder(b, new Vector3(face + 0.008f, 0, 0), rim * 1.06f, 0.02f, 'x', Plastic, 28);
-        Wheel = b.Build($"{Spec.Name} wheel", null, keepColors: true);
+        Wheel = b.Build($"{Definition.Name} wheel", null, keepColors: true);
     }
 }

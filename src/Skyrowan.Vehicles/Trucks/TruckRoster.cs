@@ -34,7 +34,7 @@ public sealed record TruckLook(
 /// flat ground in 10 s from a standstill at full throttle with its own torque (Simulator behaviour,
 /// its default drive layout), which the roster tests hold it to.
 /// </summary>
-public sealed record TruckSpec(int Index, string Name, string Tagline, VehicleSetup Setup, TruckLook Look, (float Min, float Max) SpeedAfter10Seconds);
+public sealed record TruckDefinition(int Index, string Name, string Tagline, VehicleSetup Setup, TruckLook Look, (float Min, float Max) SpeedAfter10Seconds);
 
 /// <summary>
 /// The seven trucks, index 0 to 6, from a modest pickup to a heavy six-wheel hauler. Each is a
@@ -44,14 +44,14 @@ public sealed record TruckSpec(int Index, string Name, string Tagline, VehicleSe
 /// </summary>
 public static class TruckRoster
 {
-    private static readonly Lazy<TruckSpec[]> All = new(Build);
+    private static readonly Lazy<TruckDefinition[]> All = new(Build);
 
     public const int Count = 7;
 
-    /// <summary>The specs, in showroom order.</summary>
-    public static IReadOnlyList<TruckSpec> Specs => All.Value;
+    /// <summary>The truck definitions, in showroom order.</summary>
+    public static IReadOnlyList<TruckDefinition> Definitions => All.Value;
 
-    public static TruckSpec Spec(int index) =>
+    public static TruckDefinition Definition(int index) =>
         (uint)index < Count ? All.Value[index] : throw new ArgumentOutOfRangeException(nameof(index), index, "the roster has trucks 0 to 6");
 
     /// <summary>A template that builds truck <paramref name="index"/> (its root object is named after it).</summary>
@@ -64,8 +64,8 @@ public static class TruckRoster
     public static ObjectTemplate Template(int index, Func<VehicleController> createController)
     {
         ArgumentNullException.ThrowIfNull(createController);
-        var spec = Spec(index);
-        return new ObjectTemplate(spec.Name, root => TruckBuilder.Build(root, spec, createController()));
+        var definition = Definition(index);
+        return new ObjectTemplate(definition.Name, root => TruckBuilder.Build(root, definition, createController()));
     }
 
     /// <summary>
@@ -74,17 +74,17 @@ public static class TruckRoster
     /// </summary>
     public static ObjectTemplate DisplayTemplate(int index)
     {
-        var spec = Spec(index);
-        return new ObjectTemplate(spec.Name, root => TruckBuilder.BuildDisplay(root, spec));
+        var definition = Definition(index);
+        return new ObjectTemplate(definition.Name, root => TruckBuilder.BuildDisplay(root, definition));
     }
 
     /// <summary>Builds truck <paramref name="index"/>'s meshes now (any thread), so that creating the truck later builds none.</summary>
-    public static void PrepareModel(int index) => TruckBuilder.Prepare(Spec(index));
+    public static void PrepareModel(int index) => TruckBuilder.Prepare(Definition(index));
 
     /// <summary>Templates for the whole roster, by index (what the gameplay scene's vehicle list holds).</summary>
     public static IReadOnlyList<ObjectTemplate> Templates() => [.. Enumerable.Range(0, Count).Select(Template)];
 
-    private static TruckSpec[] Build() =>
+    private static TruckDefinition[] Build() =>
     [
         new(0, "Scout", "A modest pickup that goes anywhere it is pointed",
             Truck("Scout", mass: 1850f, wheelbase: 3.0f, track: 1.58f, wheelRadius: 0.40f, wheelWidth: 0.26f, travel: 0.30f, frequency: 1.75f,
