@@ -51,6 +51,34 @@ internal static partial class DisplayKeepAlive
         }
     }
 
+    /// <summary>
+    /// Tells the X server the user is active, so the screen saver and display power-down wait again
+    /// (the game asks for this while it keeps the screen awake). Does nothing without a held connection.
+    /// </summary>
+    public static void ResetScreenSaver()
+    {
+        lock (Gate)
+        {
+            if (display == IntPtr.Zero)
+                return;
+            try
+            {
+                _ = XResetScreenSaver(display);
+                _ = XFlush(display);
+            }
+            catch (EntryPointNotFoundException)
+            {
+                unavailable = true;
+            }
+        }
+    }
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XResetScreenSaver(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(IntPtr display);
 }

@@ -144,6 +144,7 @@ public sealed class WindowHost : IHostServices, IDisposable
             {
                 input.Poll(Runtime.Input, Runtime.Log);
                 HandleHostKeys();
+                KeepScreenAwake(clock.Elapsed.TotalSeconds);
             }
             Runtime.Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
@@ -166,6 +167,17 @@ public sealed class WindowHost : IHostServices, IDisposable
                 break;
         }
         return driver?.ExitCode ?? 0;
+    }
+
+    private double lastScreenSaverReset = double.NegativeInfinity;
+
+    /// <summary>While the game asks the screen never to sleep, nudge the screen saver every 30 s.</summary>
+    private void KeepScreenAwake(double now)
+    {
+        if (Runtime.Screen.SleepTimeout != Screen.NeverSleep || now - lastScreenSaverReset < 30.0)
+            return;
+        lastScreenSaverReset = now;
+        DisplayKeepAlive.ResetScreenSaver();
     }
 
     /// <summary>Draws the current state again and writes it as a PNG to <paramref name="path"/> (directories are created).</summary>
