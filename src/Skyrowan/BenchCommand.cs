@@ -25,6 +25,7 @@ internal static class BenchCommand
         ["load.gameplay"] = GamePlayLoad,
         ["render"] = Render,
         ["physics.truck"] = Physics,
+        ["render.menu"] = MenuRender,
     };
 
     /// <summary>Registers further scenarios (rendering, physics) from the layers that own them.</summary>
@@ -128,6 +129,38 @@ internal static class BenchCommand
             figures[$"{key}.allocBytesPerFrame"] = c.AllocatedBytesPerFrame;
         }
         return new BenchResult("render", figures, result.Renderer);
+    }
+
+    /// <summary>The real menu (3D valley, showroom stage, UI) in a 1280x720 window with vsync off: frame times after the start panel.</summary>
+    private static BenchResult MenuRender(BenchContext ctx)
+    {
+        if (!WindowRunner.DisplayAvailable(out var why))
+            return new BenchResult("render.menu", new Dictionary<string, double>(), $"skipped: {why}");
+        using var dir = new TempFolder();
+        using var app = GameApp.Create(new AppOptions { DataDirectory = dir.Path }, echoLog: false);
+        using var host = new Engine.Raylib.Hosting.WindowHost(app.Runtime, new Engine.Raylib.Hosting.WindowOptions { VSync = false, Audio = false });
+        host.Open();
+        app.LoadGame();
+        host.Renderer.Preload(app.Runtime);
+        // Past the start panel (6 s of game time at 1/60 s a frame here) onto the showroom, then measure.
+        var startPanel = app.Runtime.Find("startpanel");
+        for (var i = 0; i < 2000 && startPanel is { ActiveInHierarchy: true }; i++)
+            host.Run(null, maxFrames: 1);
+        for (var i = 0; i < 60; i++)
+            host.Run(null, maxFrames: 1);
+        var times = new double[ctx.Frames];
+        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < times.Length; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            host.Run(null, maxFrames: 1);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        var figures = BenchContext.Summarize(times, (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / (double)times.Length);
+        figures["fps"] = Math.Round(1000.0 / times.Average(), 1);
+        figures["drawnObjects"] = host.Renderer.LastFrame.Drawn;
+        figures["triangles"] = host.Renderer.LastFrame.Triangles;
+        return new BenchResult("render.menu", figures);
     }
 
     /// <summary>Physics plus one truck's step on the 512 m map with 200 boxes (60 simulated seconds).</summary>
