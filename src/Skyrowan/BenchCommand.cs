@@ -148,15 +148,10 @@ internal static class BenchCommand
             host.Run(null, maxFrames: 1);
         for (var i = 0; i < 60; i++)
             host.Run(null, maxFrames: 1);
-        var times = new double[ctx.Frames];
-        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < times.Length; i++)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            host.Run(null, maxFrames: 1);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        var figures = BenchContext.Summarize(times, (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / (double)times.Length);
+        var timer = new FrameTimer(ctx.Frames);
+        host.Run(timer, maxFrames: ctx.Frames + 1);
+        var times = timer.Times;
+        var figures = BenchContext.Summarize(times, timer.AllocatedBytesPerFrame);
         figures["fps"] = Math.Round(1000.0 / times.Average(), 1);
         figures["drawnObjects"] = host.Renderer.LastFrame.Drawn;
         figures["triangles"] = host.Renderer.LastFrame.Triangles;
@@ -168,6 +163,43 @@ internal static class BenchCommand
     {
         var r = Vehicles.Benchmarks.PhysicsBenchmark.Run(new Vehicles.Benchmarks.PhysicsBenchmarkOptions(Seconds: Math.Max(10f, ctx.Frames / 10f)));
         return new BenchResult("physics.truck", r.ToFigures());
+    }
+
+    /// <summary>Times whole window frames (tick, draw, swap, end) from one end of a frame to the next.</summary>
+    private sealed class FrameTimer(int frames) : Engine.Hosting.IFrameDriver
+    {
+        private long last;
+        private long allocStart;
+        private int index = -1;
+
+        public double[] Times { get; } = new double[frames];
+
+        public double AllocatedBytesPerFrame { get; private set; }
+
+        public bool OwnsInput => true;
+
+        public int? ExitCode { get; private set; }
+
+        public bool BeforeFrame(GameRuntime runtime, Engine.Hosting.IHostServices host) => true;
+
+        public void AfterFrame(GameRuntime runtime, Engine.Hosting.IHostServices host)
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (index < 0)
+            {
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else
+            {
+                Times[index] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            }
+            last = now;
+            if (++index == Times.Length)
+            {
+                AllocatedBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)Times.Length;
+                ExitCode = 0;
+            }
+        }
     }
 
     private sealed class Spinner : Component
