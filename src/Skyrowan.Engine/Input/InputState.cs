@@ -103,6 +103,17 @@ public sealed class InputState
     public bool BackPressed =>
         GetKeyDown(Key.Escape) || GetButtonDown(GamepadButton.Back) || GetButtonDown(GamepadButton.East);
 
+    /// <summary>
+    /// Takes this frame's back-key press away from everything that reads input later in the frame
+    /// (a system in front of the game, such as a full-window advert, has handled it).
+    /// </summary>
+    public void ConsumeBackPress()
+    {
+        keyPressed[(int)Key.Escape] = false;
+        buttonPressed[(int)GamepadButton.Back] = false;
+        buttonPressed[(int)GamepadButton.East] = false;
+    }
+
     public bool GetKey(Key key) => keyHeld[(int)key];
 
     public bool GetKeyDown(Key key) => keyPressed[(int)key];

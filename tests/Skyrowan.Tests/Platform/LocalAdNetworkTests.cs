@@ -212,6 +212,57 @@ public sealed class LocalAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_a_full_window_advert_and_does_not_reach_the_game()
+    {
+        var probe = runtime.CreateObject("game").AddComponent<BackKeyProbe>();
+        var ad = Interstitial();
+        ad.LoadAd(new AdRequest());
+        host.Advance(0.6f);
+        ad.Show();
+        host.Step();
+
+        runtime.Input.SetKey(Engine.Input.Key.Escape, true);
+        host.Step();
+        runtime.Input.SetKey(Engine.Input.Key.Escape, false);
+        host.Step();
+
+        Assert.False(Shown("AdInterstitial"));
+        Assert.Equal(1f, runtime.Clock.TimeScale);
+        Assert.Equal(["loaded", "opened", "closed"], Events());
+        Assert.Equal(0, probe.BackPresses);
+
+        runtime.Input.SetKey(Engine.Input.Key.Escape, true);
+        host.Step();
+        Assert.Equal(1, probe.BackPresses);
+    }
+
+    [Fact]
+    public void A_rewarded_video_closed_with_the_back_key_pays_nothing()
+    {
+        var video = Video();
+        video.LoadAd(new AdRequest(), "sky-rewarded");
+        host.Advance(0.6f);
+        video.Show();
+        host.Advance(1f);
+        runtime.Input.SetKey(Engine.Input.Key.Escape, true);
+        host.Step();
+        runtime.Input.SetKey(Engine.Input.Key.Escape, false);
+        host.Advance(5f);
+        Assert.Equal(["loaded", "opened", "started", "closed"], Events());
+    }
+
+    private sealed class BackKeyProbe : Component
+    {
+        public int BackPresses { get; private set; }
+
+        protected override void Update()
+        {
+            if (Runtime.Input.BackPressed)
+                BackPresses++;
+        }
+    }
+
+    [Fact]
     public void A_new_rewarded_load_replaces_the_one_before_it()
     {
         var video = Video();

@@ -94,6 +94,12 @@ public sealed class LocalAdNetwork : IAdSdk, IFrameSystem, IDisposable
                 complete();
         }
         showing?.Tick(Now);
+        // The back key closes a full-window advert, as a phone's back button does, and goes no further.
+        if (showing is { } ad && Runtime.Input.BackPressed)
+        {
+            Runtime.Input.ConsumeBackPress();
+            ad.CloseByBackKey();
+        }
     }
 
     public void EndOfFrame()
@@ -167,4 +173,7 @@ public sealed class LocalAdNetwork : IAdSdk, IFrameSystem, IDisposable
 internal abstract class FullWindowAd
 {
     public abstract void Tick(double now);
+
+    /// <summary>The player pressed the back key: close as the close button does.</summary>
+    public abstract void CloseByBackKey();
 }

@@ -203,6 +203,8 @@ internal sealed class LocalInterstitial(LocalAdNetwork network, string adUnitId)
             countdown.Text = $"Closes in {AdViews.Seconds(closesAt - now)} s";
     }
 
+    public override void CloseByBackKey() => Close();
+
     private void Close()
     {
         if (state != AdState.Showing)
@@ -363,6 +365,8 @@ internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd,
         v.Art.Transform.LocalScale = new Vector3(s, s, 1f);
         v.Headline.Color = v.Headline.Color with { A = Math.Clamp((t - 0.1f) * 4f, 0f, 1f) };
     }
+
+    public override void CloseByBackKey() => Close();
 
     private void Close()
     {
