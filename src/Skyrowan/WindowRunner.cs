@@ -47,18 +47,19 @@ internal static class WindowRunner
             return 3;
         }
         var windowOpen = SinceStart();
+        var splash = host.SplashDrawnAt is { } at ? (at - Process.GetCurrentProcess().StartTime).TotalMilliseconds : double.NaN;
         (loadContent ?? (a => a.LoadGame()))(app);
         // Upload every mesh and texture of a scene as it arrives, so play itself uploads nothing.
         host.Renderer.Preload(app.Runtime);
         app.Runtime.Scenes.SceneLoaded += _ => host.Renderer.Preload(app.Runtime);
         var contentBuilt = SinceStart();
-        return host.Run(new FirstFrameProbe(driver, windowOpen, contentBuilt));
+        return host.Run(new FirstFrameProbe(driver, splash, windowOpen, contentBuilt));
     }
 
     /// <summary>Logs how long after the process started the first frame was on screen, then steps aside.</summary>
     private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-    private sealed class FirstFrameProbe(IFrameDriver? inner, double windowOpenMs, double contentBuiltMs) : IFrameDriver
+    private sealed class FirstFrameProbe(IFrameDriver? inner, double splashMs, double windowOpenMs, double contentBuiltMs) : IFrameDriver
     {
         private bool logged;
 
@@ -73,7 +74,8 @@ internal static class WindowRunner
             if (!logged)
             {
                 logged = true;
-                runtime.Log.Info($"first frame drawn {SinceStart():0} ms after start (window open at {windowOpenMs:0} ms, scene built at {contentBuiltMs:0} ms)");
+                var card = double.IsNaN(splashMs) ? string.Empty : $"title card at {splashMs:0} ms, ";
+                runtime.Log.Info($"first frame drawn {SinceStart():0} ms after start ({card}window open at {windowOpenMs:0} ms, scene built at {contentBuiltMs:0} ms)");
             }
             inner?.AfterFrame(runtime, host);
         }

@@ -38,6 +38,12 @@ public sealed record WindowOptions
 
     /// <summary>Open the sound device (when one exists); false keeps the silent backend.</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>
+    /// Draw a title card (the window title on a dusk gradient) as soon as the window exists, so the
+    /// player sees the game at once while shaders compile and the first scene is built.
+    /// </summary>
+    public bool Splash { get; init; } = true;
 }
 
 /// <summary>
@@ -109,6 +115,8 @@ public sealed class WindowHost : IHostServices, IDisposable
         opened = true;
 
         fonts = new FontManager(Runtime.Log);
+        if (options.Splash && !options.Hidden)
+            DrawSplash(fonts);
         scene = new SceneRenderer(options.ShadowMapSize);
         ui = new UiRenderer(fonts);
         uiSystem = UiSystem.Install(Runtime, fonts);
@@ -167,6 +175,24 @@ public sealed class WindowHost : IHostServices, IDisposable
                 break;
         }
         return driver?.ExitCode ?? 0;
+    }
+
+    /// <summary>When the title card was on screen (local time), or null when none was drawn.</summary>
+    public DateTime? SplashDrawnAt { get; private set; }
+
+    private void DrawSplash(FontManager titleFonts)
+    {
+        var w = Rl.GetScreenWidth();
+        var h = Rl.GetScreenHeight();
+        var title = options.Title.ToUpperInvariant();
+        var size = Math.Max(24, (int)(h * 0.15f));
+        var width = titleFonts.MeasureWidth(title, size, FontWeight.Bold);
+        Rl.BeginDrawing();
+        Rl.DrawRectangleGradientV(0, 0, w, h, new Raylib_cs.Color(22, 27, 48, 255), new Raylib_cs.Color(150, 78, 44, 255));
+        titleFonts.DrawLine(title, (w - width) * 0.5f + 4f, h * 0.22f + 5f, size, FontWeight.Bold, new Raylib_cs.Color(30, 20, 20, 160));
+        titleFonts.DrawLine(title, (w - width) * 0.5f, h * 0.22f, size, FontWeight.Bold, new Raylib_cs.Color(244, 246, 250, 255));
+        Rl.EndDrawing();
+        SplashDrawnAt = DateTime.Now;
     }
 
     private double lastScreenSaverReset = double.NegativeInfinity;
