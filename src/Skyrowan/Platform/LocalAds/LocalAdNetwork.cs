@@ -170,7 +170,7 @@ public sealed class LocalAdNetwork : IAdSdk, IFrameSystem, IDisposable
 }
 
 /// <summary>An interstitial or rewarded video while it fills the window.</summary>
-internal abstract class FullWindowAd
+internal abstract class FullWindowAd : LocalAd
 {
     public abstract void Tick(double now);
 

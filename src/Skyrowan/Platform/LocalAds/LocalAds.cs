@@ -16,10 +16,33 @@ internal enum AdState
     Destroyed,
 }
 
-/// <summary>A banner strip of the local network: shown once loaded unless hidden; a click opens the advertiser (simulated).</summary>
-internal sealed class LocalBannerView(LocalAdNetwork network, string adUnitId, AdSize size, AdPosition? position, Vector2 corner) : IBannerView
+/// <summary>What every advert of the local network shares: its state, and events that a destroyed advert no longer raises.</summary>
+internal abstract class LocalAd
 {
     private volatile AdState state = AdState.Idle;
+
+    internal AdState State
+    {
+        get => state;
+        private protected set => state = value;
+    }
+
+    private protected void Deliver<T>(EventHandler<T>? handler, T args)
+    {
+        if (state != AdState.Destroyed)
+            handler?.Invoke(this, args);
+    }
+
+    private protected void Deliver(EventHandler? handler, EventArgs args)
+    {
+        if (state != AdState.Destroyed)
+            handler?.Invoke(this, args);
+    }
+}
+
+/// <summary>A banner strip of the local network: shown once loaded unless hidden; a click opens the advertiser (simulated).</summary>
+internal sealed class LocalBannerView(LocalAdNetwork network, string adUnitId, AdSize size, AdPosition? position, Vector2 corner) : LocalAd, IBannerView
+{
     private int generation;
     private bool hidden;
     private GameObject? view;
@@ -39,26 +62,25 @@ internal sealed class LocalBannerView(LocalAdNetwork network, string adUnitId, A
 
     public bool IsVisible => view is { ActiveInHierarchy: true };
 
-    internal AdState State => state;
 
     public void LoadAd(AdRequest request)
     {
-        if (state == AdState.Destroyed)
+        if (State == AdState.Destroyed)
             return;
         var ticket = ++generation;
-        state = AdState.Loading;
+        State = AdState.Loading;
         var valid = size.Kind == AdSizeKind.Smart || (size.Width is > 0 and <= 4096 && size.Height is > 0 and <= 4096);
         network.Answer(adUnitId, valid, failure =>
         {
-            if (ticket != generation || state == AdState.Destroyed)
+            if (ticket != generation || State == AdState.Destroyed)
                 return;
             if (failure is not null)
             {
-                state = AdState.Failed;
+                State = AdState.Failed;
                 network.Raise(() => Deliver(OnAdFailedToLoad, new AdFailedToLoadEventArgs(failure)));
                 return;
             }
-            state = AdState.Loaded;
+            State = AdState.Loaded;
             creative = network.NextCreative();
             ReplaceView();
             network.Raise(() => Deliver(OnAdLoaded, EventArgs.Empty));
@@ -79,7 +101,7 @@ internal sealed class LocalBannerView(LocalAdNetwork network, string adUnitId, A
 
     public void Destroy()
     {
-        state = AdState.Destroyed;
+        State = AdState.Destroyed;
         RemoveView();
     }
 
@@ -108,24 +130,11 @@ internal sealed class LocalBannerView(LocalAdNetwork network, string adUnitId, A
         network.Raise(() => Deliver(OnAdLeavingApplication, EventArgs.Empty));
         network.Raise(() => Deliver(OnAdClosed, EventArgs.Empty));
     }
-
-    private void Deliver<T>(EventHandler<T>? handler, T args)
-    {
-        if (state != AdState.Destroyed)
-            handler?.Invoke(this, args);
-    }
-
-    private void Deliver(EventHandler? handler, EventArgs args)
-    {
-        if (state != AdState.Destroyed)
-            handler?.Invoke(this, args);
-    }
 }
 
 /// <summary>An interstitial of the local network: shown once, closed by its button or by itself after the configured time.</summary>
 internal sealed class LocalInterstitial(LocalAdNetwork network, string adUnitId) : FullWindowAd, IInterstitialAd
 {
-    private volatile AdState state = AdState.Idle;
     private AdCreative? creative;
     private GameObject? view;
     private Engine.UI.Label? countdown;
@@ -141,41 +150,40 @@ internal sealed class LocalInterstitial(LocalAdNetwork network, string adUnitId)
 
     public event EventHandler? OnAdLeavingApplication;
 
-    internal AdState State => state;
 
     public void LoadAd(AdRequest request)
     {
-        if (state is not (AdState.Idle or AdState.Failed))
+        if (State is not (AdState.Idle or AdState.Failed))
             return;
-        state = AdState.Loading;
+        State = AdState.Loading;
         network.Answer(adUnitId, valid: true, failure =>
         {
-            if (state != AdState.Loading)
+            if (State != AdState.Loading)
                 return;
             if (failure is not null)
             {
-                state = AdState.Failed;
+                State = AdState.Failed;
                 network.Raise(() => Deliver(OnAdFailedToLoad, new AdFailedToLoadEventArgs(failure)));
                 return;
             }
             creative = network.NextCreative();
-            state = AdState.Loaded;
+            State = AdState.Loaded;
             network.Raise(() => Deliver(OnAdLoaded, EventArgs.Empty));
         });
     }
 
-    public bool IsLoaded() => state == AdState.Loaded;
+    public bool IsLoaded() => State == AdState.Loaded;
 
     public void Show()
     {
-        if (state != AdState.Loaded)
+        if (State != AdState.Loaded)
         {
             network.Log.Info("ad network: interstitial not ready; nothing shown");
             return;
         }
         if (!network.BeginFullWindow(this))
             return;
-        state = AdState.Showing;
+        State = AdState.Showing;
         var controls = new AdControls { CloseRequested = Close, AdvertiserRequested = Clicked };
         (view, countdown) = AdViews.Interstitial(network.Runtime.Scenes.Persistent, creative!, LocalAdNetwork.IsTestUnit(adUnitId), controls);
         closesAt = network.Now + network.Options.InterstitialSeconds;
@@ -185,14 +193,14 @@ internal sealed class LocalInterstitial(LocalAdNetwork network, string adUnitId)
 
     public void Destroy()
     {
-        if (state == AdState.Showing)
+        if (State == AdState.Showing)
             TakeDown();
-        state = AdState.Destroyed;
+        State = AdState.Destroyed;
     }
 
     public override void Tick(double now)
     {
-        if (state != AdState.Showing)
+        if (State != AdState.Showing)
             return;
         if (now >= closesAt)
         {
@@ -207,10 +215,10 @@ internal sealed class LocalInterstitial(LocalAdNetwork network, string adUnitId)
 
     private void Close()
     {
-        if (state != AdState.Showing)
+        if (State != AdState.Showing)
             return;
         TakeDown();
-        state = AdState.Used;
+        State = AdState.Used;
         network.Raise(() => Deliver(OnAdClosed, EventArgs.Empty));
     }
 
@@ -230,18 +238,6 @@ internal sealed class LocalInterstitial(LocalAdNetwork network, string adUnitId)
         network.Log.Info($"ad network: {creative} advert clicked (advertiser page simulated, nothing opened)");
         network.Raise(() => Deliver(OnAdLeavingApplication, EventArgs.Empty));
     }
-
-    private void Deliver<T>(EventHandler<T>? handler, T args)
-    {
-        if (state != AdState.Destroyed)
-            handler?.Invoke(this, args);
-    }
-
-    private void Deliver(EventHandler? handler, EventArgs args)
-    {
-        if (state != AdState.Destroyed)
-            handler?.Invoke(this, args);
-    }
 }
 
 /// <summary>
@@ -254,7 +250,6 @@ internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd,
     /// <summary>What the network pays per video (the game does not use it).</summary>
     public static readonly Reward Payout = new("reward", 1);
 
-    private volatile AdState state = AdState.Idle;
     private int generation;
     private string unit = string.Empty;
     private AdCreative? creative;
@@ -280,43 +275,42 @@ internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd,
     /// <summary>The unit of the latest load.</summary>
     public string Unit => unit;
 
-    internal AdState State => state;
 
     public void LoadAd(AdRequest request, string adUnitId)
     {
-        if (state == AdState.Showing)
+        if (State == AdState.Showing)
             return;
         var ticket = ++generation;
         unit = adUnitId ?? string.Empty;
-        state = AdState.Loading;
+        State = AdState.Loading;
         network.Answer(unit, valid: true, failure =>
         {
-            if (ticket != generation || state != AdState.Loading)
+            if (ticket != generation || State != AdState.Loading)
                 return;
             if (failure is not null)
             {
-                state = AdState.Failed;
+                State = AdState.Failed;
                 network.Raise(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(failure)));
                 return;
             }
             creative = network.NextCreative();
-            state = AdState.Loaded;
+            State = AdState.Loaded;
             network.Raise(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
         });
     }
 
-    public bool IsLoaded() => state == AdState.Loaded;
+    public bool IsLoaded() => State == AdState.Loaded;
 
     public void Show()
     {
-        if (state != AdState.Loaded)
+        if (State != AdState.Loaded)
         {
             network.Log.Info("ad network: rewarded video not ready; nothing shown");
             return;
         }
         if (!network.BeginFullWindow(this))
             return;
-        state = AdState.Showing;
+        State = AdState.Showing;
         finished = false;
         var controls = new AdControls { CloseRequested = Close, AdvertiserRequested = Clicked };
         view = AdViews.RewardedVideo(network.Runtime.Scenes.Persistent, creative!, LocalAdNetwork.IsTestUnit(unit), controls);
@@ -329,7 +323,7 @@ internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd,
 
     public override void Tick(double now)
     {
-        if (state != AdState.Showing || view is null)
+        if (State != AdState.Showing || view is null)
             return;
         if (!finished && now >= endsAt)
         {
@@ -370,7 +364,7 @@ internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd,
 
     private void Close()
     {
-        if (state != AdState.Showing)
+        if (State != AdState.Showing)
             return;
         if (view is not null)
         {
@@ -378,7 +372,7 @@ internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd,
             network.Runtime.Destroy(view.Root);
             view = null;
         }
-        state = AdState.Used;
+        State = AdState.Used;
         network.EndFullWindow(this);
         network.Raise(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
     }
