@@ -17,9 +17,6 @@ public sealed class Radial : Component
     /// <summary>The label text once the dial is full.</summary>
     public const string DoneText = "DONE";
 
-    /// <summary>The dial most recently created; null once it is destroyed.</summary>
-    public static Radial? instance;
-
     /// <summary>The dial image (an <see cref="Image"/>, drawn with a radial fill): its fill follows the progress.</summary>
     public GameObject? loadingBar;
 
@@ -28,6 +25,9 @@ public sealed class Radial : Component
 
     /// <summary>A caption shown while the dial fills and hidden once it is full.</summary>
     public GameObject? textLoading;
+
+    /// <summary>The dial most recently created; null once it is destroyed.</summary>
+    public static Radial? instance;
 
     /// <summary>Progress in per cent.</summary>
     public float currentAmount;
