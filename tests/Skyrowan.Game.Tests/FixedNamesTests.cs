@@ -1,6 +1,8 @@
 using System.Reflection;
 using Skyrowan.Game.Ads;
 using Skyrowan.Game.Frontend;
+using Skyrowan.Game.SceneUtils;
+using Timer = Skyrowan.Game.Gameplay.Timer;
 
 namespace Skyrowan.Game.Tests;
 
@@ -31,6 +33,18 @@ public class FixedNamesTests
         },
         { typeof(AdmobTestCall), "sceneToLoad" },
         { typeof(LevelSelection), "Locks ButtonsAll selection loading m_h" },
+        { typeof(Radial), "loadingBar textIndicator textLoading instance currentAmount speed" },
+        { typeof(Rotater), "Value" },
+        { typeof(rotate), "axis" },
+        { typeof(FollowTargetCamera), "Target PositionFolowForce RotationFolowForce instance" },
+        {
+            typeof(AnimationScript),
+            "isAnimated isRotating isFloating isScaling rotationAngle rotationSpeed floatSpeed goingUp floatRate floatTimer " +
+            "startScale endScale scalingUp scaleSpeed scaleRate scaleTimer"
+        },
+        { typeof(LayerRenderLimitData), "LayerName RenderDistance" },
+        { typeof(LimitRenderDistance), "SelfCamera RenderLimitData" },
+        { typeof(Timer), "CountDown Timer_text temp player" },
     };
 
     /// <summary>Operations each fixed type must offer.</summary>
@@ -57,6 +71,9 @@ public class FixedNamesTests
             typeof(AdmobTestCall),
             "LoadInterstitial ShowInterstitial LoadBanner ShowBanner HideBanner DestroyBanner SceneLoad ShowRewardedVideo LoadRewardedBasedVideo"
         },
+        { typeof(SelfDestroy), "DestroyItSelf" },
+        { typeof(FollowTargetCamera), "AssignTarget" },
+        { typeof(Timer), "Time_Count Timer_Start Stop_Timer" },
     };
 
     [Theory]
@@ -86,6 +103,15 @@ public class FixedNamesTests
             Assert.Equal(("Target_Level", typeof(int)), (parameter.Name, parameter.ParameterType));
         }
     }
+
+    [Fact]
+    public void Scene_behaviour_and_checkpoint_type_names_stay() =>
+        Assert.Equal(["Radial", "Rotater", "rotate", "SelfDestroy", "FollowTargetCamera", "AnimationScript", "LimitRenderDistance", "LayerRenderLimitData", "Timer"],
+            new[]
+            {
+                typeof(Radial), typeof(Rotater), typeof(rotate), typeof(SelfDestroy), typeof(FollowTargetCamera), typeof(AnimationScript),
+                typeof(LimitRenderDistance), typeof(LayerRenderLimitData), typeof(Timer),
+            }.Select(t => t.Name));
 
     [Fact]
     public void Fixed_type_and_value_names_stay()

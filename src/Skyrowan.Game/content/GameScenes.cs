@@ -1,5 +1,6 @@
 using Skyrowan.Engine.Scenes;
 using Skyrowan.Game.Platform;
+using Skyrowan.Game.SceneUtils;
 
 namespace Skyrowan.Game.Content;
 
@@ -12,13 +13,14 @@ public static class SceneNames
     public const int GamePlayIndex = 1;
 }
 
-/// <summary>Puts the game's scenes into the build list in their fixed order, each with the platform's ports.</summary>
+/// <summary>Names the game's render layers and puts its scenes into the build list in their fixed order, each with the platform's ports.</summary>
 public static class GameScenes
 {
     public static void Register(SceneManager scenes, GamePorts ports)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         ArgumentNullException.ThrowIfNull(ports);
+        GameLayers.Define();
         var menu = scenes.Register(new MainMenuScene(ports));
         var play = scenes.Register(new BootGamePlayScene(ports));
         if (menu != SceneNames.MainMenuIndex || play != SceneNames.GamePlayIndex)
