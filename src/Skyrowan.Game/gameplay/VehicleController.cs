@@ -1,3 +1,5 @@
+using System.Numerics;
+using Skyrowan.Engine.Core;
 using Skyrowan.Vehicles;
 
 namespace Skyrowan.Game.Gameplay;
@@ -19,5 +21,15 @@ public class VehicleController : Skyrowan.Vehicles.VehicleController
 
     /// <summary>The drift preset's behaviour.</summary>
     public void DriftPlay() => VehicleSettings.For(Runtime).Behavior = DrivingBehavior.Drift;
+
+    /// <summary>Puts the truck back on its wheels: upright, heading turned by 10 degrees, 3 m higher, and asks for a repair.</summary>
+    public void reset_car()
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
+        var yaw = MathF.Atan2(forward.X, forward.Z) * MathUtil.Rad2Deg;
+        var position = Transform.Position + new Vector3(0f, 3f, 0f);
+        Transform.SetPositionAndRotation(position, MathUtil.FromEulerDegrees(new Vector3(0f, yaw + 10f, 0f)));
+        RequestRepair();
+    }
 }
 #pragma warning restore IDE1006
