@@ -106,8 +106,8 @@ internal static partial class GamePlayHud
         StarRow(card, "StarRow", Top, new Vector2(0, 108), 70, stars);
         c.Stars = stars;
         Text(card, "Body", "Cash for the time left: one star 100, two 200, three 300.", Top, new Vector2(0, 214), new Vector2(560, 28), 18, TextAlign.Center, MenuPalette.TextDim);
-        DialogButton(layer, card, nameof(canvas_handler.Home), c, "⌂  HOME", BottomLeft, new Vector2(36, -36), new Vector2(170, 70), MenuPalette.Neutral, 22);
-        DialogButton(layer, card, nameof(canvas_handler.Restart), c, "↻  AGAIN", Bottom, new Vector2(0, -36), new Vector2(170, 70), MenuPalette.Neutral, 22);
+        DialogButton(layer, card, nameof(canvas_handler.Home), c, "HOME", BottomLeft, new Vector2(36, -36), new Vector2(170, 70), MenuPalette.Neutral, 22);
+        DialogButton(layer, card, nameof(canvas_handler.Restart), c, "AGAIN", Bottom, new Vector2(0, -36), new Vector2(170, 70), MenuPalette.Neutral, 22);
         DialogButton(layer, card, nameof(canvas_handler.NextFunc), c, "NEXT  ▶", BottomRight, new Vector2(-36, -36), new Vector2(190, 70), MenuPalette.Accent, 26);
         return layer;
     }
@@ -117,8 +117,8 @@ internal static partial class GamePlayHud
         var (layer, card) = Dialog(root, nameof(canvas_handler.levelFailObject), new Vector2(600, 330), UiTheme.Danger);
         Text(card, "Title", "LEVEL FAILED", Top, new Vector2(0, 40), new Vector2(560, 56), 44, TextAlign.Center, weight: FontWeight.Bold);
         Text(card, "Body", "Shake it off and try again. Every level has time to spare.", Top, new Vector2(0, 112), new Vector2(520, 50), 19, TextAlign.Top, MenuPalette.TextDim);
-        DialogButton(layer, card, nameof(canvas_handler.Home), c, "⌂  HOME", BottomLeft, new Vector2(36, -36), new Vector2(230, 70), MenuPalette.Neutral, 22);
-        DialogButton(layer, card, nameof(canvas_handler.Restart), c, "↻  TRY AGAIN", BottomRight, new Vector2(-36, -36), new Vector2(250, 70), MenuPalette.Accent, 24);
+        DialogButton(layer, card, nameof(canvas_handler.Home), c, "HOME", BottomLeft, new Vector2(36, -36), new Vector2(230, 70), MenuPalette.Neutral, 22);
+        DialogButton(layer, card, nameof(canvas_handler.Restart), c, "TRY AGAIN", BottomRight, new Vector2(-36, -36), new Vector2(250, 70), MenuPalette.Accent, 24);
         return layer;
     }
 
@@ -167,8 +167,8 @@ internal static partial class GamePlayHud
         var (layer, card) = Dialog(root, nameof(canvas_handler.Pause_Panel), new Vector2(440, 420), MenuPalette.Accent);
         Text(card, "Title", "PAUSED", Top, new Vector2(0, 36), new Vector2(400, 56), 46, TextAlign.Center, weight: FontWeight.Bold);
         DialogButton(layer, card, nameof(canvas_handler.Pause_Resume), c, "▶  RESUME", Top, new Vector2(0, 118), new Vector2(320, 70), MenuPalette.Accent, 26);
-        DialogButton(layer, card, nameof(canvas_handler.Restart), c, "↻  RESTART LEVEL", Top, new Vector2(0, 204), new Vector2(320, 62), MenuPalette.Neutral, 21);
-        DialogButton(layer, card, nameof(canvas_handler.Home), c, "⌂  MAIN MENU", Top, new Vector2(0, 282), new Vector2(320, 62), MenuPalette.Neutral, 21);
+        DialogButton(layer, card, nameof(canvas_handler.Restart), c, "RESTART LEVEL", Top, new Vector2(0, 204), new Vector2(320, 62), MenuPalette.Neutral, 21);
+        DialogButton(layer, card, nameof(canvas_handler.Home), c, "MAIN MENU", Top, new Vector2(0, 282), new Vector2(320, 62), MenuPalette.Neutral, 21);
         Text(card, "Keys", "Esc resumes", Bottom, new Vector2(0, -14), new Vector2(400, 22), 15, TextAlign.Center, MenuPalette.TextDim, shadow: false);
         return layer;
     }

@@ -69,16 +69,13 @@ internal static partial class GamePlayHud
         countdown.GameObject.SetActive(false);
 
         // Top right, left of the driving controls' camera button: pause, view, quality, reset; the counter and the guide below.
-        var pause = Action(hud, nameof(canvas_handler.Pause_Resume), c, "II", TopRight, new Vector2(-160, 36), new Vector2(70, 70), MenuPalette.Neutral, 28);
-        Hint(pause.GameObject, "Esc");
-        var view = Action(hud, nameof(canvas_handler.ChangeCamera), c, "VIEW", TopRight, new Vector2(-240, 36), new Vector2(86, 70), MenuPalette.Neutral, 20);
-        Hint(view.GameObject, "near / far");
+        Action(hud, nameof(canvas_handler.Pause_Resume), c, "II", TopRight, new Vector2(-160, 36), new Vector2(70, 70), MenuPalette.Neutral, 28);
+        Action(hud, nameof(canvas_handler.ChangeCamera), c, "VIEW", TopRight, new Vector2(-240, 36), new Vector2(86, 70), MenuPalette.Neutral, 20);
         var quality = Action(hud, nameof(canvas_handler.Change_Quality), c, string.Empty, TopRight, new Vector2(-336, 36), new Vector2(96, 70), MenuPalette.Neutral, 18);
         quality.GameObject.Transform.GetChild(0).GameObject.SetActive(false);
         Text(quality.GameObject, "Caption", "GFX", Top, new Vector2(0, 6), new Vector2(90, 24), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
         c.camera_status = Text(quality.GameObject, nameof(canvas_handler.camera_status), "High", Bottom, new Vector2(0, -8), new Vector2(90, 32), 22, TextAlign.Center, MenuPalette.Text, FontWeight.Bold, shadow: false);
-        var reset = Action(hud, nameof(canvas_handler.ResetCar), c, "RESET", TopRight, new Vector2(-36, 122), new Vector2(110, 52), MenuPalette.Neutral, 18);
-        Hint(reset.GameObject, "back on wheels");
+        Action(hud, nameof(canvas_handler.ResetCar), c, "RESET", TopRight, new Vector2(-36, 122), new Vector2(110, 52), MenuPalette.Neutral, 18);
 
         var cash = UiFactory.Panel(hud, "Counter", TopRight, new Vector2(-160, 122), new Vector2(176, 52), Glass);
         cash.CornerRadius = 26;
@@ -180,8 +177,4 @@ internal static partial class GamePlayHud
         }
         return row;
     }
-
-    /// <summary>A small caption under a button telling the key or what it does.</summary>
-    private static void Hint(GameObject button, string text) =>
-        Text(button, "Hint", text, Bottom, new Vector2(0, 20), new Vector2(120, 18), 13, TextAlign.Center, MenuPalette.TextDim, shadow: true);
 }

@@ -23,8 +23,14 @@ namespace Skyrowan.Game.Content;
 /// shows the chosen mode's root, whose level controller then starts in the same pass.
 /// </para>
 /// </summary>
-public sealed class GamePlayScene(GamePorts ports) : SceneDefinition
+public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : SceneDefinition
 {
+    /// <summary>The gameplay scene with the game's world and level files.</summary>
+    public GamePlayScene(GamePorts ports)
+        : this(ports, GamePlayContent.Shipped)
+    {
+    }
+
     private static readonly Lazy<Sounds> Clips = new(() => new Sounds(
         SoundSynth.Create(SoundSynth.ButtonClick),
         SoundSynth.Create(SoundSynth.Beep),
@@ -39,9 +45,9 @@ public sealed class GamePlayScene(GamePorts ports) : SceneDefinition
     {
         ArgumentNullException.ThrowIfNull(context);
         var errors = new List<string>();
-        var world = GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(p => context.ReportProgress(p * 0.8f)), context.Cancellation));
+        var world = content.PrepareWorld(new SceneLoadContext(new Progress<float>(p => context.ReportProgress(p * 0.8f)), context.Cancellation));
         context.Cancellation.ThrowIfCancellationRequested();
-        var levels = LevelLibrary.Load(GameAssets.Levels, error =>
+        var levels = content.LoadLevels(error =>
         {
             lock (errors)
                 errors.Add(error);
@@ -67,7 +73,7 @@ public sealed class GamePlayScene(GamePorts ports) : SceneDefinition
         var warning = controllerObject.CreateChild(nameof(canvas_handler.CanvasObj));
         warning.AddComponent(new AudioSource { Clip = Clips.Value.Warning, Loop = true });
 
-        var world = GamePlayWorld.Build(scene, data.World);
+        var world = content.BuildWorld(scene, data.World);
         LevelControllers(scene, world, data.Levels);
 
         var camera = DrivingCameraRig.Create(scene, new GameDrivingCamera());
@@ -113,11 +119,11 @@ public sealed class GamePlayScene(GamePorts ports) : SceneDefinition
     }
 
     /// <summary>Each level mode's objects under its root, and the mode's controller on an object under the same root.</summary>
-    private void LevelControllers(Scene scene, WorldObjects world, LevelSet set)
+    private void LevelControllers(Scene scene, WorldObjects world, object set)
     {
-        var levels = LevelBuilder.Build(scene, world.Levels, LevelMode.Levels, set);
-        var impossible = LevelBuilder.Build(scene, world.Impossible, LevelMode.Impossible, set);
-        var parking = LevelBuilder.Build(scene, world.ParkingObjects, LevelMode.Parking, set);
+        var levels = content.BuildLevels(scene, world.Levels, LevelMode.Levels, set);
+        var impossible = content.BuildLevels(scene, world.Impossible, LevelMode.Impossible, set);
+        var parking = content.BuildLevels(scene, world.ParkingObjects, LevelMode.Parking, set);
         var prefs = ports.Preferences;
         scene.CreateObject(nameof(LevelsController), world.Levels.Transform).AddComponent(new LevelsController(prefs) { LevelObjects = levels });
         scene.CreateObject(nameof(canvascontro), world.Levels.Transform).AddComponent(new canvascontro(prefs));
@@ -125,7 +131,26 @@ public sealed class GamePlayScene(GamePorts ports) : SceneDefinition
         scene.CreateObject(nameof(ParkingLevelsLocking), world.ParkingObjects.Transform).AddComponent(new ParkingLevelsLocking(prefs) { LevelObjects = parking });
     }
 
-    private sealed record Prepared(object World, LevelSet Levels, IReadOnlyList<string> LevelErrors);
+    private sealed record Prepared(object World, object Levels, IReadOnlyList<string> LevelErrors);
 
     private sealed record Sounds(AudioClip Click, AudioClip Beep, AudioClip Shutter, AudioClip Win, AudioClip Fail, AudioClip Warning);
+}
+
+/// <summary>
+/// Where the gameplay scene's world and level objects come from: the world's preparation (any thread)
+/// and build, the level files' reading (any thread; errors reported one line each) and the level
+/// objects of a mode under its root, in level order, hidden.
+/// </summary>
+public sealed record GamePlayContent(
+    Func<SceneLoadContext, object> PrepareWorld,
+    Func<Scene, object, WorldObjects> BuildWorld,
+    Func<Action<string>, object> LoadLevels,
+    Func<Scene, GameObject, LevelMode, object, GameObject[]> BuildLevels)
+{
+    /// <summary>The game's own world and the level files shipped with it.</summary>
+    public static GamePlayContent Shipped { get; } = new(
+        GamePlayWorld.Prepare,
+        GamePlayWorld.Build,
+        logError => LevelLibrary.Load(GameAssets.Levels, logError),
+        (scene, root, mode, levels) => LevelBuilder.Build(scene, root, mode, (LevelSet)levels));
 }
