@@ -26,7 +26,7 @@ internal static partial class GamePlayHud
     /// <summary>A banner across the top centre with a title and a line of text; hidden.</summary>
     private static GameObject Toast(GameObject root, string name, string title, string text, Color color)
     {
-        var toast = UiFactory.Panel(root, name, Top, new Vector2(0, 118), new Vector2(560, 96), Glass with { A = 0.9f });
+        var toast = UiFactory.Panel(root, name, Top, new Vector2(0, 196), new Vector2(560, 96), Glass with { A = 0.9f });
         toast.RaycastTarget = false;
         toast.OutlineColor = color with { A = 0.7f };
         toast.OutlineWidth = 2;
@@ -175,12 +175,12 @@ internal static partial class GamePlayHud
 
     private static GameObject QuitDialog(GameObject root, canvas_handler c)
     {
-        var (layer, card) = Dialog(root, nameof(canvas_handler.Quit_Panel), new Vector2(620, 330), MenuPalette.Accent);
-        Text(card, "Title", "TAKE A BREAK?", Top, new Vector2(0, 38), new Vector2(580, 50), 38, TextAlign.Center, weight: FontWeight.Bold);
+        var (layer, card) = Dialog(root, nameof(canvas_handler.Quit_Panel), new Vector2(680, 330), MenuPalette.Accent);
+        Text(card, "Title", "TAKE A BREAK?", Top, new Vector2(0, 38), new Vector2(620, 50), 38, TextAlign.Center, weight: FontWeight.Bold);
         Text(card, "Body", "Your trucks, cash and unlocked levels are saved.", Top, new Vector2(0, 100), new Vector2(540, 30), 19, TextAlign.Center, MenuPalette.TextDim);
-        DialogButton(layer, card, nameof(canvas_handler.Quit), c, "KEEP DRIVING", BottomLeft, new Vector2(30, -34), new Vector2(190, 66), MenuPalette.Accent, 20);
+        DialogButton(layer, card, nameof(canvas_handler.Quit), c, "KEEP DRIVING", BottomLeft, new Vector2(32, -34), new Vector2(200, 66), MenuPalette.Accent, 20);
         DialogButton(layer, card, nameof(canvas_handler.Home), c, "MAIN MENU", Bottom, new Vector2(0, -34), new Vector2(170, 66), MenuPalette.Neutral, 20);
-        DialogButton(layer, card, nameof(canvas_handler.Quit_Yes), c, "QUIT GAME", BottomRight, new Vector2(-30, -34), new Vector2(170, 66), UiTheme.Danger, 20);
+        DialogButton(layer, card, nameof(canvas_handler.Quit_Yes), c, "QUIT GAME", BottomRight, new Vector2(-32, -34), new Vector2(180, 66), UiTheme.Danger, 20);
         return layer;
     }
 

@@ -87,12 +87,12 @@ internal static partial class GamePlayHud
 
         Guide(hud, new Vector2(-36, 192));
 
-        // Bottom centre: the speed (offroad mode), clear of the steering and pedals.
-        var speed = UiFactory.Panel(hud, nameof(canvas_handler.speedObject), Bottom, new Vector2(0, -26), new Vector2(190, 86), Glass);
-        speed.CornerRadius = 24;
+        // Top centre in offroad mode, where the level modes show their countdown: the speed.
+        var speed = UiFactory.Panel(hud, nameof(canvas_handler.speedObject), Top, new Vector2(0, 20), new Vector2(230, 76), Glass);
+        speed.CornerRadius = 38;
         speed.RaycastTarget = false;
-        c.speed_text = Text(speed.GameObject, nameof(canvas_handler.speed_text), "00", Top, new Vector2(0, 2), new Vector2(180, 60), 50, TextAlign.Center, Color.White, FontWeight.Bold);
-        Text(speed.GameObject, "Unit", "KM/H", Bottom, new Vector2(0, -8), new Vector2(180, 22), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
+        c.speed_text = Text(speed.GameObject, nameof(canvas_handler.speed_text), "00", Left, new Vector2(20, 0), new Vector2(110, 60), 44, TextAlign.Right, Color.White, FontWeight.Bold);
+        Text(speed.GameObject, "Unit", "KM/H", Right, new Vector2(-20, 2), new Vector2(66, 24), 17, TextAlign.Left, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
         c.speedObject = speed.GameObject;
 
         // A stars display for the HUD; the scene gives it hidden.
