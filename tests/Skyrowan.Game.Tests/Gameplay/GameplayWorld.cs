@@ -116,7 +116,7 @@ internal sealed class GameplayWorld : IDisposable
     {
         var leaf = path.Contains('/', StringComparison.Ordinal) ? path[(path.LastIndexOf('/') + 1)..] : path;
         var matches = Runtime.AllObjects()
-            .Where(o => !o.IsDestroyed && o.Name == leaf && (leaf == path || o.Path.EndsWith("/" + path, StringComparison.Ordinal)))
+            .Where(o => !o.IsDestroyed && o.Name == leaf && (leaf == path || o.Path == path || o.Path.EndsWith("/" + path, StringComparison.Ordinal)))
             .ToList();
         if (matches.Count > 1)
             matches = matches.Where(o => o.ActiveInHierarchy).ToList();
