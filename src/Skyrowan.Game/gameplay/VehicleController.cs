@@ -11,7 +11,7 @@ namespace Skyrowan.Game.Gameplay;
 /// sets belongs to the run's <see cref="VehicleSettings"/>, so it applies to every truck and stays in
 /// force after the scene ends, until the next preset.
 /// </summary>
-public class VehicleController : Skyrowan.Vehicles.VehicleController
+public partial class VehicleController : Skyrowan.Vehicles.VehicleController
 {
     /// <summary>The fun preset's behaviour: every aid, lots of grip.</summary>
     public void FunPlay() => VehicleSettings.For(Runtime).Behavior = DrivingBehavior.Fun;

@@ -41,6 +41,9 @@ public partial class canvas_handler : Component
     /// <summary>The controller of the current gameplay scene.</summary>
     public static canvas_handler? instance;
 
+    /// <summary>The saved progress this controller reads and writes.</summary>
+    internal IPreferences Preferences => preferences;
+
     // ---- Set-up: spawn, modes and HUD ----
 
     /// <summary>The vehicle the player drives; null until the first spawn.</summary>

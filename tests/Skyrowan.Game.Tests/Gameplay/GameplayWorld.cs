@@ -204,10 +204,43 @@ internal sealed class GameplayWorld : IDisposable
             var level = scene.CreateObject($"Level_{i + 1}", root.Transform);
             var start = root.Name switch { "impossible" => ImpossibleSpawn, "levels" => LevelsSpawn, _ => LevelsSpawn };
             level.AddComponent(new ReferenceRoute { Points = [new RoutePoint(start, 30f), new RoutePoint(start + new Vector3(0f, 0f, 100f + 50f * i), 30f)] });
+            if (root.Name == "levels")
+                LevelContent(level, i + 1, start);
+            if (root.Name == "impossible" && i == 0)
+                Zone(level, "Water", start + new Vector3(0f, 1f, 25f), new Vector3(20f, 4f, 4f));
             level.SetActive(false);
             objects[i] = level;
         }
         return objects;
+    }
+
+    /// <summary>Level 1: a finish zone 30 m ahead; level 2: a barrier 25 m ahead; level 3: a pickup 15 m ahead and a finish 60 m ahead.</summary>
+    private static void LevelContent(GameObject level, int number, Vector3 start)
+    {
+        switch (number)
+        {
+            case 1:
+                Zone(level, "complete", start + new Vector3(0f, 1f, 30f), new Vector3(20f, 4f, 4f));
+                break;
+            case 2:
+                var barrier = level.CreateChild("Barrier");
+                barrier.Tag = "Parking";
+                barrier.Transform.Position = start + new Vector3(0f, 0.5f, 25f);
+                barrier.AddComponent(new BoxCollider { Size = new Vector3(20f, 3f, 1f) });
+                break;
+            default:
+                Zone(level, "PickUp", start + new Vector3(0f, 1f, 15f), new Vector3(20f, 4f, 2f));
+                Zone(level, "complete", start + new Vector3(0f, 1f, 60f), new Vector3(20f, 4f, 4f));
+                break;
+        }
+    }
+
+    private static void Zone(GameObject level, string tag, Vector3 at, Vector3 size)
+    {
+        var zone = level.CreateChild(tag + "Zone");
+        zone.Tag = tag;
+        zone.Transform.Position = at;
+        zone.AddComponent(new BoxCollider { Size = size, IsTrigger = true });
     }
 
     private static bool IsUnder(GameObject o, GameObject ancestor)

@@ -1,0 +1,98 @@
+using Skyrowan.Engine.Input;
+using Skyrowan.Game.Gameplay;
+
+namespace Skyrowan.Game.Tests.Gameplay;
+
+/// <summary>A level driven to its end on the fixture world: the finish zone, a barrier, a pickup, water on the stunt track, and the next level.</summary>
+public sealed class OutcomeTests : IDisposable
+{
+    private readonly GameplayWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    /// <summary>Holds W until <paramref name="until"/> or <paramref name="seconds"/> have passed.</summary>
+    private void DriveUntil(Func<bool> until, float seconds)
+    {
+        world.Runtime.Input.SetKey(Key.W, true);
+        var end = world.Time + seconds;
+        while (!until() && world.Time < end)
+            world.Frames(1);
+        world.Runtime.Input.SetKey(Key.W, false);
+        world.Frames(1);
+    }
+
+    [Fact]
+    public void Driving_into_the_finish_zone_wins_with_stars_cash_and_the_next_level_unlocked()
+    {
+        world.Prefs.SetInt("UnlockedLevels", 1);
+        world.Start(levels: 1);
+        world.AdvanceSeconds(2.5f);
+        DriveUntil(() => world.Logged("working complete"), 20f);
+
+        Assert.True(world.Logged("working complete"), "the truck should reach the finish zone 30 m ahead");
+        var c = world.Controller;
+        Assert.False(c.GamePlay!.ActiveSelf, "the HUD goes at the finish");
+        Assert.False(c.IsInvoking(nameof(canvas_handler.timer)), "the countdown stops at the finish");
+        var left = c.timeOfGamePlay;
+        world.AdvanceSeconds(2.1f);
+        Assert.True(c.levelComplete!.ActiveSelf);
+        Assert.Equal(2, world.Prefs.GetInt("UnlockedLevels"));
+        Assert.True(left > 50, $"30 m take a few seconds of the 60, {left} s left");
+        Assert.Equal(100 + 300, world.Prefs.GetInt("GameScore"));
+        Assert.All(c.Stars, s => Assert.True(s!.ActiveSelf, "three stars with more than 30 s left"));
+
+        world.Click("levelComplete/NextFunc");
+        Assert.Equal(2, world.Prefs.GetInt("levels"));
+        Assert.Equal("Level_2", world.LiveLevels("levels"));
+        Assert.False(c.levelComplete.ActiveSelf);
+        Assert.False(c.fail);
+        world.AdvanceSeconds(2.1f);
+        Assert.Equal("2", world.Text(nameof(canvas_handler.levelsNum)));
+        Assert.True(c.GamePlay.ActiveSelf);
+    }
+
+    [Fact]
+    public void Hitting_a_barrier_fails_the_level_after_two_seconds()
+    {
+        world.Start(levels: 2);
+        world.AdvanceSeconds(2.5f);
+        DriveUntil(() => world.Logged("PaRKING"), 20f);
+
+        Assert.True(world.Logged("PaRKING"), "the truck should hit the barrier 25 m ahead");
+        var c = world.Controller;
+        Assert.False(c.levelFailObject!.ActiveSelf);
+        world.AdvanceSeconds(2.1f);
+        Assert.True(c.barriersText!.ActiveSelf);
+        Assert.True(c.levelFailObject.ActiveSelf);
+        Assert.True(world.Logged("Fail"));
+    }
+
+    [Fact]
+    public void A_pickup_adds_ten_to_the_counter_once_and_leaves_the_cash_alone()
+    {
+        world.Prefs.SetInt("GameScore", 500);
+        world.Start(levels: 3);
+        world.AdvanceSeconds(2.5f);
+        DriveUntil(() => world.Text(nameof(canvas_handler.NosCounterText)) != "500", 15f);
+
+        Assert.Equal("510", world.Text(nameof(canvas_handler.NosCounterText)));
+        Assert.False(world.Find("levels/Level_3/PickUpZone").ActiveSelf, "a pickup counts once");
+        Assert.Equal(500, world.Prefs.GetInt("GameScore"));
+    }
+
+    [Fact]
+    public void Water_on_the_stunt_track_fails_the_level_behind_the_black_cover()
+    {
+        world.Start(impossible: 1, levelsnew: 1);
+        world.AdvanceSeconds(2.5f);
+        DriveUntil(() => world.Controller.blackScreen!.ActiveSelf, 20f);
+
+        var c = world.Controller;
+        Assert.True(c.blackScreen!.ActiveSelf, "the truck should reach the water 25 m ahead");
+        Assert.False(world.Camera.Enabled, "the view freezes in the water");
+        world.AdvanceSeconds(1.3f);
+        Assert.True(c.levelFailObject!.ActiveSelf);
+        Assert.True(c.waterText!.ActiveSelf);
+        Assert.False(c.blackScreen.ActiveSelf);
+    }
+}
