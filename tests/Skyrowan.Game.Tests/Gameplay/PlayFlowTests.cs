@@ -141,4 +141,39 @@ public sealed class PlayFlowTests : IDisposable
         world.Runtime.FindComponent<canvascontro>()!.OnLevelComplete();
         Assert.Equal(after, world.Prefs.GetInt("UnlockedLevels"));
     }
+
+    [Theory]
+    [InlineData(51, 3, 300)]
+    [InlineData(31, 3, 300)]
+    [InlineData(30, 2, 200)]
+    [InlineData(21, 2, 200)]
+    [InlineData(20, 1, 100)]
+    [InlineData(0, 1, 100)]
+    public void Stars_and_cash_follow_the_seconds_left(int left, int stars, int cash)
+    {
+        world.Start();
+        var c = world.Controller;
+        c.timeOfGamePlay = left;
+        c.stars();
+        Assert.Equal(stars, c.Stars.Count(s => s!.ActiveSelf));
+        Assert.Equal(100 + cash, world.Prefs.GetInt("GameScore"));
+        Assert.Equal("100", world.Text(nameof(canvas_handler.NosCounterText)));
+    }
+
+    [Fact]
+    public void The_quality_button_flips_between_vertex_lighting_and_the_forward_path()
+    {
+        world.Start();
+        world.AdvanceSeconds(2.1f);
+        var camera = world.Camera.GameObject.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<Engine.Rendering.Camera>()!;
+
+        world.Click(nameof(canvas_handler.Change_Quality));
+        Assert.Equal("Low", world.Prefs.GetString("Quality", "High"));
+        Assert.Equal(Engine.Rendering.RenderingPath.VertexLit, camera.RenderingPath);
+        Assert.Equal(("Low", new Engine.Rendering.Color(0f, 1f, 0f, 1f)), (world.Text(nameof(canvas_handler.camera_status)), world.Controller.camera_status!.Color));
+
+        world.Click(nameof(canvas_handler.Change_Quality));
+        Assert.Equal("High", world.Prefs.GetString("Quality", "High"));
+        Assert.Equal(Engine.Rendering.RenderingPath.Forward, camera.RenderingPath);
+    }
 }
