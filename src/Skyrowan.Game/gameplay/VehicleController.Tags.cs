@@ -55,6 +55,32 @@ public partial class VehicleController
         }
     }
 
+    /// <summary>
+    /// Standing still in a parking bay shows the dial in place of the HUD; once it reads "DONE" the
+    /// level is won half a second later. Moving again hides the dial (its count stays) and calls the win off.
+    /// </summary>
+    protected override void OnTriggerStay(GameObject other)
+    {
+        if (other is null || other.Tag != "park" || canvas_handler.instance is not { } c)
+            return;
+        if (Speed < 0.1f)
+        {
+            c.GamePlay?.SetActive(false);
+            c.Radials?.SetActive(true);
+            if (c.RadialText is { Text: "DONE" })
+            {
+                c.Radials?.SetActive(false);
+                Invoke(nameof(parkingwin), 0.5f);
+            }
+        }
+        else
+        {
+            c.Radials?.SetActive(false);
+            c.GamePlay?.SetActive(true);
+            CancelInvoke(nameof(parkingwin));
+        }
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.Other is { } other && other.Tag == "Parking" && canvas_handler.instance is { } c)

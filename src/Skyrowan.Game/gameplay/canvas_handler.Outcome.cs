@@ -154,6 +154,7 @@ public partial class canvas_handler
             }
             LevelObjectsFor(ParkingLevelsLocking.instance?.LevelObjects, CurrentParking);
             ReadyNextLevel();
+            ResetRadial();
             PlayParking();
             if (advanced && gearSlider is not null)
                 gearSlider.Value = 0.29f;
@@ -243,6 +244,25 @@ public partial class canvas_handler
         yield return new WaitForSeconds(3f);
         LoadInterstitial();
     }
+
+    /// <summary>The dial's percentage label ("DONE" once the bay has been held long enough).</summary>
+    public Label? RadialText => Radials?.Transform.Find("textIndicator")?.GameObject.GetComponent<Label>();
+
+    /// <summary>The dial's ring.</summary>
+    public Image? RadialBar => Radials?.Transform.Find("loadingBar")?.GameObject.GetComponent<Image>();
+
+    /// <summary>The dial starts again: its ring at the start, its label at "100%", and its count back to zero.</summary>
+    private void ResetRadial()
+    {
+        if (RadialBar is { } bar)
+            bar.FillAmount = 0.06f;
+        if (RadialText is { } label)
+            label.Text = "100%";
+        ResetRadialCount();
+    }
+
+    /// <summary>Sets the dial's own count back to zero (the dial's component does the counting).</summary>
+    partial void ResetRadialCount();
 
     private void Unlock(IntKey unlocked, int level, int cap)
     {

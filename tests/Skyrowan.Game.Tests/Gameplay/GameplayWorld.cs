@@ -24,7 +24,8 @@ namespace Skyrowan.Game.Tests.Gameplay;
 /// <summary>
 /// The real gameplay scene (screen, camera rig, controller, level controllers, trucks) on a small
 /// fixture world: flat ground, the spawn points spread out so each can be told apart, the four mode
-/// roots, and <see cref="LevelsPerMode"/> level objects per mode, each with a straight route. The menu
+/// roots, and <see cref="LevelsPerMode"/> level objects per mode, each with a straight route (level mode
+/// with a finish, a barrier and a pickup; impossible level 1 with water; parking level 3 with a bay). The menu
 /// is scene 0 as in the game. Headless, fixed 1/60 s frames.
 /// </summary>
 internal sealed class GameplayWorld : IDisposable
@@ -206,6 +207,8 @@ internal sealed class GameplayWorld : IDisposable
             level.AddComponent(new ReferenceRoute { Points = [new RoutePoint(start, 30f), new RoutePoint(start + new Vector3(0f, 0f, 100f + 50f * i), 30f)] });
             if (root.Name == "levels")
                 LevelContent(level, i + 1, start);
+            if (root.Name == "parkingObjects" && i == 2)
+                Zone(level, "park", start + new Vector3(0f, 1f, 0f), new Vector3(12f, 4f, 12f));
             if (root.Name == "impossible" && i == 0)
                 Zone(level, "Water", start + new Vector3(0f, 1f, 25f), new Vector3(20f, 4f, 4f));
             level.SetActive(false);

@@ -95,4 +95,28 @@ public sealed class OutcomeTests : IDisposable
         Assert.True(c.waterText!.ActiveSelf);
         Assert.False(c.blackScreen.ActiveSelf);
     }
+
+    [Fact]
+    public void Standing_in_the_parking_bay_shows_the_dial_and_its_end_wins_the_level()
+    {
+        world.Prefs.SetInt("UnlockedLevelpark", 3);
+        world.Start(parking: 1, levelsnewpark: 3);
+        world.AdvanceSeconds(3f);
+        var c = world.Controller;
+        Assert.True(c.Radials!.ActiveSelf, "a truck standing in the bay sees the dial");
+        Assert.False(c.GamePlay!.ActiveSelf, "the dial takes the HUD's place");
+
+        // The dial's own count is its component's business: here it is read as done.
+        c.RadialText!.Text = "DONE";
+        world.AdvanceSeconds(0.6f);
+        Assert.True(world.Logged("asad"));
+        Assert.True(c.levelComplete!.ActiveSelf);
+        Assert.Equal(4, world.Prefs.GetInt("UnlockedLevelpark"));
+        Assert.False(c.IsInvoking(nameof(canvas_handler.timer)));
+
+        world.Click("levelComplete/NextFunc");
+        Assert.Equal(("100%", 0.06f), (c.RadialText.Text, c.RadialBar!.FillAmount));
+        Assert.Equal(GearLever.NeutralPosition, c.gearSlider!.Value);
+        Assert.Equal(4, world.Prefs.GetInt("levelsnewpark"));
+    }
 }
