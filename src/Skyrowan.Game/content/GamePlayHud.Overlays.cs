@@ -40,7 +40,7 @@ internal static partial class GamePlayHud
     /// <summary>The parking check's dial: a ring that fills while the truck stands in the bay, with its percentage.</summary>
     private static GameObject RadialDial(GameObject root)
     {
-        var panel = UiFactory.Panel(root, nameof(canvas_handler.Radials), Centre, new Vector2(0, -40), new Vector2(220, 220), Glass);
+        var panel = UiFactory.Panel(root, nameof(canvas_handler.Radials), Centre, new Vector2(0, 30), new Vector2(220, 220), Glass);
         panel.CornerRadius = 110;
         panel.RaycastTarget = false;
         Ring(panel.GameObject, "Track", Centre, Vector2.Zero, new Vector2(180, 180), new Color(1, 1, 1, 0.18f), 14).RectTransform.Pivot = Centre;
