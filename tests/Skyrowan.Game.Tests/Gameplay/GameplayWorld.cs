@@ -185,8 +185,11 @@ internal sealed class GameplayWorld : IDisposable
         }
         var parking = scene.CreateObject("parkingObjects");
         parking.SetActive(false);
+        // Offroad mode's pond, 25 m ahead of its spawn.
+        var offroad = scene.CreateObject("offroad");
+        Zone(offroad, "Water", OffroadSpawn + new Vector3(0f, 0f, 25f), new Vector3(20f, 4f, 4f));
         return new WorldObjects(
-            scene.CreateObject("offroad"),
+            offroad,
             scene.CreateObject("levels"),
             scene.CreateObject("impossible"),
             parking,

@@ -119,4 +119,31 @@ public sealed class OutcomeTests : IDisposable
         Assert.Equal(GearLever.NeutralPosition, c.gearSlider!.Value);
         Assert.Equal(4, world.Prefs.GetInt("levelsnewpark"));
     }
+
+    [Fact]
+    public void Water_elsewhere_offers_a_respawn_at_the_nearest_point_and_the_engine_starts_again()
+    {
+        // Timeline: water at w; the offer at w + 1 s; the button at w + 3 s; respawn on the click; engine 2.75 s later.
+        world.Start(offroad: 1);
+        world.AdvanceSeconds(2.5f);
+        DriveUntil(() => !world.Camera.Enabled, 20f);
+        var c = world.Controller;
+        var truck = world.Truck!;
+        Assert.False(world.Camera.Enabled, "the truck should reach the pond 25 m ahead and the view freeze");
+        Assert.Equal((Skyrowan.Vehicles.EngineState.Off, 10f), (truck.EngineState, truck.Rigidbody.Drag));
+        world.AdvanceSeconds(1.05f);
+        Assert.True(c.waterRespawn!.ActiveSelf);
+        Assert.False(c.respawnButton!.ActiveSelf);
+        world.AdvanceSeconds(2f);
+        Assert.True(c.respawnButton.ActiveSelf);
+
+        world.Click(nameof(canvas_handler.respawnButton));
+        var p = truck.Transform.Position;
+        Assert.True(MathF.Abs(p.X - GameplayWorld.OffroadSpawn.X) < 0.5f && MathF.Abs(p.Z - GameplayWorld.OffroadSpawn.Z) < 0.5f, $"the nearest respawn point is the offroad spawn, truck at {p}");
+        Assert.False(c.waterRespawn.ActiveSelf);
+        Assert.True(world.Camera.Enabled);
+        Assert.Equal(0.05f, truck.Rigidbody.Drag);
+        world.AdvanceSeconds(2.8f + Skyrowan.Vehicles.VehicleController.DefaultEngineStartDelay);
+        Assert.True(truck.EngineRunning, "the engine runs again after the respawn");
+    }
 }

@@ -100,7 +100,8 @@ public sealed class PlayFlowTests : IDisposable
     [Fact]
     public void Keyboard_driving_moves_the_truck_once_the_hud_is_up()
     {
-        world.Start(offroad: 1);
+        // Level 5 starts at positions[0], clear of the fixture's zones.
+        world.Start(levels: 5);
         world.AdvanceSeconds(3f);
         world.Runtime.Input.SetKey(Engine.Input.Key.W, true);
         world.AdvanceSeconds(3f);
