@@ -8,18 +8,18 @@ namespace Skyrowan.Game.Gameplay;
 /// The game's driving camera: the package's camera with a near and a far chase view. <see cref="Zoom"/>
 /// sends it towards the other view, and it eases there over the next frames while it follows a truck.
 /// The near view keeps clear of long trucks: it never sits closer behind the truck's origin than the
-/// rear of its hull plus <see cref="NearClearance"/>, nor lower than its roof plus the same.
+/// rear of its hull plus <see cref="NearClearance"/> (the heavy hauler's hull reaches 5.3 m back).
 /// </summary>
 public class DrivingCamera : Skyrowan.Vehicles.DrivingCamera
 {
-    /// <summary>Follow distance and height of the near view, metres (at least; see <see cref="NearClearance"/>).</summary>
+    /// <summary>Follow distance (at least; see <see cref="NearClearance"/>) and height of the near view, metres.</summary>
     public const float NearDistance = 3.75f, NearHeight = 1.7f;
 
     /// <summary>Follow distance and height of the far view, metres.</summary>
     public const float FarDistance = 8f, FarHeight = 4f;
 
-    /// <summary>Metres the near view keeps behind the hull's rear and above its roof.</summary>
-    public const float NearClearance = 1.2f;
+    /// <summary>Metres the near view keeps behind the hull's rear.</summary>
+    public const float NearClearance = 1f;
 
     /// <summary>Easing rate towards the chosen view, per second of game time.</summary>
     public const float ZoomRate = 1.2f;
@@ -30,7 +30,7 @@ public class DrivingCamera : Skyrowan.Vehicles.DrivingCamera
     /// <summary>True while the camera eases towards the near view.</summary>
     public bool zoomout;
 
-    /// <summary>The near view for the followed truck: the fixed values, pushed clear of a long or tall hull.</summary>
+    /// <summary>The near view for the followed truck: the fixed values, the distance pushed clear of a long hull.</summary>
     public (float Distance, float Height) NearView
     {
         get
@@ -38,13 +38,9 @@ public class DrivingCamera : Skyrowan.Vehicles.DrivingCamera
             if (Target?.Setup is not { } setup)
                 return (NearDistance, NearHeight);
             var rear = 0f;
-            var roof = 0f;
             foreach (var (centre, size) in setup.Hull)
-            {
                 rear = MathF.Max(rear, -(centre.Z - size.Z * 0.5f));
-                roof = MathF.Max(roof, centre.Y + size.Y * 0.5f);
-            }
-            return (MathF.Max(NearDistance, rear + NearClearance), MathF.Max(NearHeight, roof + NearClearance * 0.5f));
+            return (MathF.Max(NearDistance, rear + NearClearance), NearHeight);
         }
     }
 
