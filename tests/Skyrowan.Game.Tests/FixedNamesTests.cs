@@ -1,6 +1,7 @@
 using System.Reflection;
 using Skyrowan.Game.Ads;
 using Skyrowan.Game.Frontend;
+using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.SceneUtils;
 using Timer = Skyrowan.Game.Gameplay.Timer;
 
@@ -45,6 +46,19 @@ public class FixedNamesTests
         { typeof(LayerRenderLimitData), "LayerName RenderDistance" },
         { typeof(LimitRenderDistance), "SelfCamera RenderLimitData" },
         { typeof(Timer), "CountDown Timer_text temp player" },
+        {
+            typeof(canvas_handler),
+            "instance Player Player_to_creat position_to_creat levels_position positions impossiblePositions MainCamera CurrentLevels CurrentLevelsnew " +
+            "CurrentParking timeOfGamePlay offroad levels impossible parkingObjects skybox1 LoadingPanel GamePlay timerObject timerObject_two_feul " +
+            "VideoIconFor2xFuel speedObject starsObject timerObjectNew levelsNumsObject levelsNum levelsNumsObjectnew levelsNum2 gearButtonCanvas " +
+            "NosCounter NosCounterText source MainMenuPanel VehicleSelectionPanel ContactPaticles TransformForTraffic RateToUnlockBtn Locks temp2 " +
+            "DestroyTraffic FillImgIcon levelCompletenew levelCompletepark Starsnew starsPark _buttonType"
+        },
+        { typeof(LevelsController), "sample CurrentLevels LevelObjects instance" },
+        { typeof(ImpossibleController), "sample CurrentLevelsnew LevelObjects instance" },
+        { typeof(ParkingLevelsLocking), "sample CurrentLevelsnew LevelObjects instance" },
+        { typeof(canvascontro), "CurrentLevels" },
+        { typeof(Skyrowan.Game.Gameplay.DrivingCamera), "zoomin zoomout" },
     };
 
     /// <summary>Operations each fixed type must offer.</summary>
@@ -74,6 +88,18 @@ public class FixedNamesTests
         { typeof(SelfDestroy), "DestroyItSelf" },
         { typeof(FollowTargetCamera), "AssignTarget" },
         { typeof(Timer), "Time_Count Timer_Start Stop_Timer" },
+        {
+            typeof(canvas_handler),
+            "Play imPlay PlayParking PlayS LoadingOff FunPlay SemiArcade LoadInterstitial Sound ChangeCamera OnAnim OnDownAnim OffAnim StartTimer callTime " +
+            "timer stopTimer offlevel Timer_Start LaterOff fillfuelComplete OnClickFuelFill WatchVideoAdForFreeFuel WatchVideoAdForFreeCar NOsCounterFn " +
+            "CallComplete CallFail stars OnLevelComplete OnLevelCompleteNew OnLevelCompleteParkings NextFunc Restart Home levelFail show_admob show_admobs " +
+            "show_admobComplete show_admob_fail wait_advert wait_adverts wait_advertComplete wait_advert_fail DroppedOntoWater water RespawnButtonActive " +
+            "RespawnWater ReSpawn ResetCar Fade_In_Out Fade_In_Outs DrfitPlay Change_Quality Quality Pause_Resume Quit Quit_Yes Rate_us_popup " +
+            "close_Rate_us_popup RateUs MoreGames Beep_sound Black_screen_off"
+        },
+        { typeof(canvascontro), "OnLevelComplete OnLevelChange" },
+        { typeof(Skyrowan.Game.Gameplay.VehicleController), "FunPlay semiArcade DriftPlay reset_car" },
+        { typeof(Skyrowan.Game.Gameplay.DrivingCamera), "Zoom" },
     };
 
     [Theory]
@@ -112,6 +138,21 @@ public class FixedNamesTests
                 typeof(Radial), typeof(Rotater), typeof(rotate), typeof(SelfDestroy), typeof(FollowTargetCamera), typeof(AnimationScript),
                 typeof(LimitRenderDistance), typeof(LayerRenderLimitData), typeof(Timer),
             }.Select(t => t.Name));
+
+    [Fact]
+    public void The_gameplay_types_and_the_dashboard_buttons_keep_their_names()
+    {
+        Assert.Equal(
+            ["canvas_handler", "LevelsController", "ImpossibleController", "ParkingLevelsLocking", "canvascontro", "VehicleController", "DrivingCamera", "ButtonType"],
+            new[]
+            {
+                typeof(canvas_handler), typeof(LevelsController), typeof(ImpossibleController), typeof(ParkingLevelsLocking), typeof(canvascontro),
+                typeof(Skyrowan.Game.Gameplay.VehicleController), typeof(Skyrowan.Game.Gameplay.DrivingCamera), typeof(canvas_handler.ButtonType),
+            }.Select(t => t.Name));
+        Assert.Equal(
+            "Start ABS ESP TCS Headlights LeftIndicator RightIndicator Gear Low Med High SH GearUp GearDown HazardLights SlowMo",
+            string.Join(" ", Enum.GetValues<canvas_handler.ButtonType>().OrderBy(v => (int)v).Select((v, i) => (int)v == i ? v.ToString() : "?")));
+    }
 
     [Fact]
     public void Fixed_type_and_value_names_stay()

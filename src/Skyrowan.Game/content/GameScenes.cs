@@ -22,7 +22,7 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(ports);
         GameLayers.Define();
         var menu = scenes.Register(new MainMenuScene(ports));
-        var play = scenes.Register(new BootGamePlayScene(ports));
+        var play = scenes.Register(new GamePlayScene(ports));
         if (menu != SceneNames.MainMenuIndex || play != SceneNames.GamePlayIndex)
             throw new InvalidOperationException("the menu must be scene 0 and the gameplay scene 1");
     }

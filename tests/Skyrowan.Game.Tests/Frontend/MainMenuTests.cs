@@ -339,7 +339,9 @@ public sealed class MainMenuTests : IDisposable
         world.AdvanceSeconds(6.2f);
         world.Click(nameof(MainMenu_handler.selectScene));
         world.Click(nameof(MainMenu_handler.OnClick_Play));
+        world.AdvanceSeconds(2.2f);
         world.PressBack();
+        world.Click("Quit_Panel/Home");
         world.Frames(1);
         Assert.Equal(SceneNames.MainMenu, world.Scene);
         var calls = world.Ads.TakeCalls();

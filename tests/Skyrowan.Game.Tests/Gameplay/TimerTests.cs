@@ -1,8 +1,13 @@
 using System.Numerics;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Physics;
+using Skyrowan.Engine.Settings;
+using Skyrowan.Engine.Storage;
+using Skyrowan.Game.Content;
 using Skyrowan.Game.Gameplay;
+using Skyrowan.Game.Platform;
 using Skyrowan.Game.Tests.SceneUtils;
+using Skyrowan.Game.Tests.Support;
 using Timer = Skyrowan.Game.Gameplay.Timer;
 
 namespace Skyrowan.Game.Tests.Gameplay;
@@ -276,7 +281,7 @@ public sealed class TimerTests : IDisposable
             _ => null,
         };
         if (who is Braked.SpawnedTruck or Braked.RemovedTruck)
-            canvas_handler.instance = new canvas_handler { Player = truck.GameObject };
+            canvas_handler.instance = new canvas_handler(Ports()) { Player = truck.GameObject };
         var (timer, _) = Zone(2, player);
         if (who == Braked.RemovedTruck)
         {
@@ -329,4 +334,9 @@ public sealed class TimerTests : IDisposable
         At(2.5);
         Assert.Equal("0:18", TimeText);
     }
+
+    /// <summary>Ports for a controller that only has to name the spawned truck.</summary>
+    private static GamePorts Ports() => new(
+        new StorePreferences(PreferencesStore.InMemory()), new ScriptedAdSdk(), new RecordingLinks(), new RecordingApplication(), new RecordingScreen(),
+        SettingsStore.Load(GameSettings.All, null, [], null));
 }

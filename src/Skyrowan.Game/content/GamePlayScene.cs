@@ -1,0 +1,156 @@
+using Skyrowan.Engine.Audio;
+using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Scenes;
+using Skyrowan.Game.Content.Levels;
+using Skyrowan.Game.Content.World;
+using Skyrowan.Game.Gameplay;
+using Skyrowan.Game.Platform;
+using Skyrowan.Vehicles;
+using Skyrowan.Vehicles.Trucks;
+using GameDrivingCamera = Skyrowan.Game.Gameplay.DrivingCamera;
+using GameVehicleController = Skyrowan.Game.Gameplay.VehicleController;
+
+namespace Skyrowan.Game.Content;
+
+/// <summary>
+/// The gameplay scene (build index 1, "GamePlay"): the world with its four mode roots and spawn points,
+/// the level objects of the three level modes under their roots with their level controllers, the
+/// driving camera rig, the screen, and the controller <see cref="canvas_handler"/>.
+/// <para>
+/// Its heavy work — the world's terrain and meshes, the level files, the trucks' meshes — is done in
+/// <see cref="Prepare"/>, off the frame loop while the menu runs, so that its release is one short frame.
+/// The controller's object is made first: its start step runs before every other one in the scene and
+/// shows the chosen mode's root, whose level controller then starts in the same pass.
+/// </para>
+/// </summary>
+public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : SceneDefinition
+{
+    /// <summary>The gameplay scene with the game's world and level files.</summary>
+    public GamePlayScene(GamePorts ports)
+        : this(ports, GamePlayContent.Shipped)
+    {
+    }
+
+    private static readonly Lazy<Sounds> Clips = new(() => new Sounds(
+        SoundSynth.Create(SoundSynth.ButtonClick),
+        SoundSynth.Create(SoundSynth.Beep),
+        SoundSynth.Create(SoundSynth.CameraShutter),
+        SoundSynth.Create(SoundSynth.WinJingle),
+        SoundSynth.Create(SoundSynth.FailSting),
+        SoundSynth.Create(SoundSynth.WarningLoop)));
+
+    public override string Name => SceneNames.GamePlay;
+
+    public override object? Prepare(SceneLoadContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var errors = new List<string>();
+        var world = content.PrepareWorld(new SceneLoadContext(new Progress<float>(p => context.ReportProgress(p * 0.8f)), context.Cancellation));
+        context.Cancellation.ThrowIfCancellationRequested();
+        var levels = content.LoadLevels(error =>
+        {
+            lock (errors)
+                errors.Add(error);
+        });
+        context.ReportProgress(0.9f);
+        for (var i = 0; i < TruckRoster.Count; i++)
+            TruckRoster.PrepareModel(i);
+        _ = Clips.Value;
+        context.ReportProgress(1f);
+        return new Prepared(world, levels, errors);
+    }
+
+    public override void Build(Scene scene, object? prepared)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var data = prepared as Prepared ?? (Prepared)Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None))!;
+        foreach (var error in data.LevelErrors)
+            scene.Runtime.Log.Error(error);
+
+        // First, so that its start step runs first.
+        var controllerObject = scene.CreateObject(nameof(canvas_handler));
+        controllerObject.AddComponent(new AudioSource());
+        var warning = controllerObject.CreateChild(nameof(canvas_handler.CanvasObj));
+        warning.AddComponent(new AudioSource { Clip = Clips.Value.Warning, Loop = true });
+
+        var world = content.BuildWorld(scene, data.World);
+        LevelControllers(scene, world, data.Levels);
+
+        var camera = DrivingCameraRig.Create(scene, new GameDrivingCamera());
+        var controller = new canvas_handler(ports);
+        var controls = new TouchControls { DrivingCamera = camera };
+        GamePlayHud.Build(scene.CreateObject("GamePlayCanvas"), controller, controls);
+        controller.GamePlay?.SetActive(false);
+
+        Wire(controller, world, Clips.Value, warning);
+        controller.Respawn_Objects = [world.LevelsPosition, world.PositionToCreate, world.ImpossiblePositions, .. world.Positions];
+        controller.Dist = new float[Math.Max(4, controller.Respawn_Objects.Length)];
+        controller.animatedWood = scene.Find(nameof(canvas_handler.animatedWood));
+        controller.animContainer = scene.Find(nameof(canvas_handler.animContainer));
+        controller.doorAnim = scene.Find(nameof(canvas_handler.doorAnim));
+        controller.animContainer2 = scene.Find(nameof(canvas_handler.animContainer2));
+        controller.RateUsLink = ports.Settings.Get(GameSettings.RateUsLink);
+        controller.MoreGamesLink = ports.Settings.Get(GameSettings.MoreGamesLink);
+        controllerObject.AddComponent(controller);
+    }
+
+    /// <summary>The vehicle templates, spawn points, mode roots, sky and sounds.</summary>
+    private static void Wire(canvas_handler c, WorldObjects world, Sounds sounds, GameObject warning)
+    {
+        var templates = new ObjectTemplate?[TruckRoster.Count];
+        for (var i = 0; i < templates.Length; i++)
+            templates[i] = TruckRoster.Template(i, static () => new GameVehicleController());
+        c.Player_to_creat = templates;
+        c.position_to_creat = world.PositionToCreate;
+        c.levels_position = world.LevelsPosition;
+        c.positions = [.. world.Positions];
+        c.impossiblePositions = world.ImpossiblePositions;
+        c.offroad = world.Offroad;
+        c.levels = world.Levels;
+        c.impossible = world.Impossible;
+        c.parkingObjects = world.ParkingObjects;
+        c.skybox1 = world.Skybox1;
+        c.CanvasObj = warning;
+        c.beep = sounds.Beep;
+        c.btn_click = sounds.Click;
+        c.ShutterSound = sounds.Shutter;
+        c.winSound = sounds.Win;
+        c.failSound = sounds.Fail;
+    }
+
+    /// <summary>Each level mode's objects under its root, and the mode's controller on an object under the same root.</summary>
+    private void LevelControllers(Scene scene, WorldObjects world, object set)
+    {
+        var levels = content.BuildLevels(scene, world.Levels, LevelMode.Levels, set);
+        var impossible = content.BuildLevels(scene, world.Impossible, LevelMode.Impossible, set);
+        var parking = content.BuildLevels(scene, world.ParkingObjects, LevelMode.Parking, set);
+        var prefs = ports.Preferences;
+        scene.CreateObject(nameof(LevelsController), world.Levels.Transform).AddComponent(new LevelsController(prefs) { LevelObjects = levels });
+        scene.CreateObject(nameof(canvascontro), world.Levels.Transform).AddComponent(new canvascontro(prefs));
+        scene.CreateObject(nameof(ImpossibleController), world.Impossible.Transform).AddComponent(new ImpossibleController(prefs) { LevelObjects = impossible });
+        scene.CreateObject(nameof(ParkingLevelsLocking), world.ParkingObjects.Transform).AddComponent(new ParkingLevelsLocking(prefs) { LevelObjects = parking });
+    }
+
+    private sealed record Prepared(object World, object Levels, IReadOnlyList<string> LevelErrors);
+
+    private sealed record Sounds(AudioClip Click, AudioClip Beep, AudioClip Shutter, AudioClip Win, AudioClip Fail, AudioClip Warning);
+}
+
+/// <summary>
+/// Where the gameplay scene's world and level objects come from: the world's preparation (any thread)
+/// and build, the level files' reading (any thread; errors reported one line each) and the level
+/// objects of a mode under its root, in level order, hidden.
+/// </summary>
+public sealed record GamePlayContent(
+    Func<SceneLoadContext, object> PrepareWorld,
+    Func<Scene, object, WorldObjects> BuildWorld,
+    Func<Action<string>, object> LoadLevels,
+    Func<Scene, GameObject, LevelMode, object, GameObject[]> BuildLevels)
+{
+    /// <summary>The game's own world and the level files shipped with it.</summary>
+    public static GamePlayContent Shipped { get; } = new(
+        GamePlayWorld.Prepare,
+        GamePlayWorld.Build,
+        logError => LevelLibrary.Load(GameAssets.Levels, logError),
+        (scene, root, mode, levels) => LevelBuilder.Build(scene, root, mode, (LevelSet)levels));
+}

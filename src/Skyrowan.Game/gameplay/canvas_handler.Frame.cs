@@ -1,0 +1,66 @@
+using System.Globalization;
+using Skyrowan.Game.Progress;
+
+namespace Skyrowan.Game.Gameplay;
+
+/// <summary>The controller's work every frame: the back key, the speed display, the refill, rewards from videos.</summary>
+public partial class canvas_handler
+{
+    protected override void Update()
+    {
+        if (Runtime.Input.BackPressed)
+        {
+            if (IsActive(Pause_Panel))
+                Pause_Resume();
+            else if (!IsActive(fuelEndPanel) && !IsActive(loading_advert_panel) && !IsActive(LoadingPanel) && !IsActive(levelComplete) && !IsActive(levelFailObject))
+                Quit();
+        }
+        if (PlayerVehicle is { } vehicle && speed_text is not null)
+            speed_text.Text = MathF.Round(vehicle.Speed, MidpointRounding.AwayFromZero).ToString("00", CultureInfo.InvariantCulture);
+        RefillFrame();
+        if (preferences.Read(ProgressKeys.FuelVideoEarned) == 1)
+        {
+            SetFill(fill_Image2, 1f);
+            ExtraFueling = true;
+            SetFill(fill_Image, 1f);
+            count = TankTicks;
+            preferences.Write(ProgressKeys.WatchedVideos, preferences.Read(ProgressKeys.WatchedVideos) + 1);
+            Hide(VideoIconFor2xFuel);
+            preferences.Write(ProgressKeys.FuelVideoEarned, 0);
+        }
+        if (preferences.Read(ProgressKeys.TruckVideoEarned) == 1)
+        {
+            preferences.Write(ProgressKeys.WatchedVideos, preferences.Read(ProgressKeys.WatchedVideos) + 1);
+            preferences.Flush();
+            preferences.Write(ProgressKeys.TruckVideoEarned, 0);
+        }
+    }
+
+    /// <summary>Asks for a rewarded video that gives an extra tank.</summary>
+    public void WatchVideoAdForFreeFuel()
+    {
+        Log.Info("watch video ad for fuel free");
+        preferences.Write(ProgressKeys.VideoForFuel, 1);
+        preferences.Write(ProgressKeys.VideoForTruck, 0);
+        Log.Info("video");
+        Ads.AdmobManager.instance?.ShowRewardBasedVideo();
+    }
+
+    /// <summary>Asks for a rewarded video that counts towards a free truck.</summary>
+    public void WatchVideoAdForFreeCar()
+    {
+        preferences.Write(ProgressKeys.VideoForTruck, 1);
+        preferences.Write(ProgressKeys.VideoForFuel, 0);
+        Log.Info("video");
+        Ads.AdmobManager.instance?.ShowRewardBasedVideo();
+    }
+
+    /// <summary>A pickup: the beep, the pickup gone, ten more on the counter.</summary>
+    public void NOsCounterFn(Skyrowan.Engine.Core.GameObject pickup)
+    {
+        PlayOnCamera(beep);
+        pickup?.SetActive(false);
+        NosCounter += 10;
+        SetText(NosCounterText, NosCounter);
+    }
+}

@@ -1,0 +1,302 @@
+using System.Collections;
+using Skyrowan.Engine.Audio;
+using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Rendering;
+using Skyrowan.Engine.Scheduling;
+using Skyrowan.Engine.UI;
+using Skyrowan.Game.Ads;
+using Skyrowan.Game.Content;
+using Skyrowan.Game.Progress;
+
+namespace Skyrowan.Game.Gameplay;
+
+#pragma warning disable IDE1006 // Fixed names: the scene wires these fields and binds these operations to its buttons.
+
+/// <summary>A level's result: the latch, stars and cash, the overlays, and where the player goes next.</summary>
+public partial class canvas_handler
+{
+    /// <summary>Cash of one, two and three stars.</summary>
+    public const int OneStarCash = 100, TwoStarCash = 200, ThreeStarCash = 300;
+
+    /// <summary>Result latch: false while the level is undecided.</summary>
+    public bool fail;
+
+    /// <summary>The level-complete overlay.</summary>
+    public GameObject? levelComplete;
+
+    /// <summary>The level-failed overlay.</summary>
+    public GameObject? levelFailObject;
+
+    /// <summary>The three stars of the level-complete overlay.</summary>
+    public GameObject?[] Stars = [];
+
+    /// <summary>Shown during an advert pause.</summary>
+    public GameObject? loading_advert_panel;
+
+    public AudioClip? winSound;
+
+    public AudioClip? failSound;
+
+    /// <summary>The message after a crash into a barrier.</summary>
+    public GameObject? barriersText;
+
+    /// <summary>Shown for two seconds after a jump zone.</summary>
+    public GameObject? JUMP;
+
+    public GameObject? animatedWood;
+
+    public GameObject? animContainer;
+
+    public GameObject? doorAnim;
+
+    public GameObject? animContainer2;
+
+    /// <summary>The radial progress display of the parking check.</summary>
+    public GameObject? Radials;
+
+    /// <summary>The lever of the gear-shift control of parking mode.</summary>
+    public Scrollbar? gearSlider;
+
+    /// <summary>A win: stars and cash, the win sound, and the level-complete overlay (after an advert pause when one is ready). Once per level.</summary>
+    public void CallComplete()
+    {
+        if (fail)
+            return;
+        stars();
+        PlayOnCamera(winSound);
+        Log.Info("complete");
+        if (InterstitialReady)
+            StartCoroutine(wait_advertComplete());
+        else
+            Show(levelComplete);
+        fail = true;
+    }
+
+    /// <summary>A loss: the level-failed overlay (after an advert pause when one is ready). Once per level.</summary>
+    public void CallFail()
+    {
+        if (fail)
+            return;
+        Log.Info("Fail");
+        if (InterstitialReady)
+            StartCoroutine(wait_advert_fail());
+        else
+            Show(levelFailObject);
+        fail = true;
+    }
+
+    /// <summary>One to three stars by the seconds left, and their cash.</summary>
+    public void stars()
+    {
+        var t = timeOfGamePlay;
+        Show(At(Stars, 0));
+        int cash;
+        if (t > 30)
+        {
+            Show(At(Stars, 1));
+            Show(At(Stars, 2));
+            cash = ThreeStarCash;
+            if (t <= 50)
+                Log.Info("this sissi");
+        }
+        else if (t > 20)
+        {
+            Show(At(Stars, 1));
+            Hide(At(Stars, 2));
+            cash = TwoStarCash;
+            Log.Info("or sissi");
+        }
+        else
+        {
+            Hide(At(Stars, 1));
+            Hide(At(Stars, 2));
+            cash = OneStarCash;
+        }
+        preferences.Write(ProgressKeys.Cash, preferences.Read(ProgressKeys.Cash) + cash);
+    }
+
+    /// <summary>Unlocks the next level of level mode.</summary>
+    public void OnLevelComplete() => Unlock(ProgressKeys.UnlockedLevels, CurrentLevels, LevelsController.LevelCount);
+
+    /// <summary>Unlocks the next level of impossible mode.</summary>
+    public void OnLevelCompleteNew() => Unlock(ProgressKeys.UnlockedImpossibleLevels, CurrentLevelsnew, ImpossibleController.LevelCount);
+
+    /// <summary>Unlocks the next level of parking mode.</summary>
+    public void OnLevelCompleteParkings() => Unlock(ProgressKeys.UnlockedParkingLevels, CurrentParking, ParkingLevelsLocking.LevelCount);
+
+    /// <summary>Sets up the next level of the mode in this scene (the last level again at the end of a mode).</summary>
+    public void NextFunc()
+    {
+        if (timerText is not null)
+            timerText.Color = new Color(1f, 1f, 1f, 1f);
+        Log.Info("asad");
+        if (preferences.IsSet(ProgressKeys.ImpossibleMode))
+        {
+            if (CurrentLevelsnew < ImpossibleController.LevelCount)
+            {
+                CurrentLevelsnew++;
+                preferences.Write(ProgressKeys.ImpossibleLevel, CurrentLevelsnew);
+                preferences.Flush();
+            }
+            LevelObjectsFor(ImpossibleController.instance?.LevelObjects, CurrentLevelsnew);
+            ReadyNextLevel();
+            imPlay();
+        }
+        else if (preferences.IsSet(ProgressKeys.ParkingMode))
+        {
+            var advanced = false;
+            if (CurrentParking < ParkingLevelsLocking.LevelCount)
+            {
+                CurrentParking++;
+                preferences.Write(ProgressKeys.ParkingLevel, CurrentParking);
+                preferences.Flush();
+                advanced = true;
+            }
+            LevelObjectsFor(ParkingLevelsLocking.instance?.LevelObjects, CurrentParking);
+            ReadyNextLevel();
+            ResetRadial();
+            PlayParking();
+            if (advanced && gearSlider is not null)
+                gearSlider.Value = 0.29f;
+        }
+        else
+        {
+            if (CurrentLevels < LevelsController.LevelCount)
+            {
+                CurrentLevels++;
+                preferences.Write(ProgressKeys.Level, CurrentLevels);
+                preferences.Flush();
+            }
+            LevelObjectsFor(LevelsController.instance?.LevelObjects, CurrentLevels);
+            ReadyNextLevel();
+            PlayS();
+        }
+        LoadInterstitial();
+    }
+
+    /// <summary>Plays the level again from the start (the gameplay scene loads afresh).</summary>
+    public void Restart() => Runtime.Scenes.LoadScene(SceneNames.GamePlayIndex);
+
+    /// <summary>Back to the menu, at normal speed.</summary>
+    public void Home()
+    {
+        Clock.TimeScale = 1f;
+        Runtime.Scenes.LoadScene(SceneNames.MainMenuIndex);
+    }
+
+    /// <summary>Does nothing; kept for the scene's buttons.</summary>
+    public void levelFail()
+    {
+    }
+
+    public void show_admob() => StartCoroutine(wait_advert());
+
+    public void show_admobs() => StartCoroutine(wait_adverts());
+
+    public void show_admobComplete() => StartCoroutine(wait_advertComplete());
+
+    public void show_admob_fail() => StartCoroutine(wait_advert_fail());
+
+    /// <summary>The advert pause: panel, interstitial, panel gone; the next adverts asked for three seconds later.</summary>
+    public IEnumerator wait_advert()
+    {
+        Show(loading_advert_panel);
+        yield return new WaitForSeconds(1f);
+        AdmobManager.instance?.ShowInterstitial();
+        yield return new WaitForSeconds(1f);
+        Hide(loading_advert_panel);
+        yield return new WaitForSeconds(3f);
+        LoadInterstitial();
+    }
+
+    /// <summary>The advert pause, then the gameplay scene afresh.</summary>
+    public IEnumerator wait_adverts()
+    {
+        Show(loading_advert_panel);
+        yield return new WaitForSeconds(1f);
+        AdmobManager.instance?.ShowInterstitial();
+        yield return new WaitForSeconds(1f);
+        Runtime.Scenes.LoadScene(SceneNames.GamePlayIndex);
+    }
+
+    /// <summary>The advert pause before the level-complete overlay.</summary>
+    public IEnumerator wait_advertComplete()
+    {
+        Show(loading_advert_panel);
+        yield return new WaitForSeconds(1f);
+        AdmobManager.instance?.ShowInterstitial();
+        yield return new WaitForSeconds(1f);
+        Hide(loading_advert_panel);
+        Show(levelComplete);
+        yield return new WaitForSeconds(3f);
+        LoadInterstitial();
+    }
+
+    /// <summary>The advert pause before the level-failed overlay.</summary>
+    public IEnumerator wait_advert_fail()
+    {
+        Show(loading_advert_panel);
+        yield return new WaitForSeconds(1f);
+        AdmobManager.instance?.ShowInterstitial();
+        yield return new WaitForSeconds(1f);
+        Hide(loading_advert_panel);
+        Show(levelFailObject);
+        yield return new WaitForSeconds(3f);
+        LoadInterstitial();
+    }
+
+    /// <summary>The dial's percentage label ("DONE" once the bay has been held long enough).</summary>
+    public Label? RadialText => Radials?.Transform.Find("textIndicator")?.GameObject.GetComponent<Label>();
+
+    /// <summary>The dial's ring.</summary>
+    public Image? RadialBar => Radials?.Transform.Find("loadingBar")?.GameObject.GetComponent<Image>();
+
+    /// <summary>The dial starts again: its ring at the start, its label at "100%", and its count back to zero.</summary>
+    private void ResetRadial()
+    {
+        if (RadialBar is { } bar)
+            bar.FillAmount = 0.06f;
+        if (RadialText is { } label)
+            label.Text = "100%";
+        ResetRadialCount();
+    }
+
+    /// <summary>Sets the dial's own count back to zero (the dial's component does the counting).</summary>
+    partial void ResetRadialCount();
+
+    private void Unlock(IntKey unlocked, int level, int cap)
+    {
+        preferences.Flush();
+        var open = preferences.Read(unlocked);
+        if (open < level + 1 && open < cap)
+        {
+            preferences.Write(unlocked, level + 1);
+            preferences.Flush();
+        }
+    }
+
+    private void ReadyNextLevel()
+    {
+        Show(LoadingPanel);
+        fail = false;
+        Hide(levelComplete);
+    }
+
+    private static void LevelObjectsFor(GameObject?[]? objects, int level)
+    {
+        if (objects is null)
+            return;
+        for (var i = 0; i < objects.Length; i++)
+            objects[i]?.SetActive(level == i + 1);
+    }
+
+    /// <summary>A one-shot at full volume on the driving camera's audio source.</summary>
+    private void PlayOnCamera(AudioClip? clip)
+    {
+        if (clip is not null && MainCamera?.GetComponent<AudioSource>() is { } cameraSource)
+            cameraSource.PlayOneShot(clip, 1f);
+    }
+
+    private void ClickSound() => PlayOnCamera(btn_click);
+}
+#pragma warning restore IDE1006
