@@ -37,11 +37,18 @@ public sealed class JarLoader : Component
 
     /// <summary>
     /// Hands the bridge the platform's plug-in runtime and the game runtime whose scene gets the bridge
-    /// object. The promotion manager does this when it is created; the latest runtime is kept.
+    /// object. The promotion manager does this when it is created. Another platform than before means
+    /// a new run: its references are bound afresh.
     /// </summary>
     public static void Connect(IPackageListerBridge? platform, GameRuntime game)
     {
-        bridge = platform ?? bridge;
+        if (!ReferenceEquals(platform, bridge))
+        {
+            bridge = platform;
+            ScriptReady = false;
+            ActivityContext = null;
+            JavaClass = null;
+        }
         runtime = game;
     }
 
@@ -155,16 +162,5 @@ public sealed class JarLoader : Component
     {
         if (LoggingEnabled)
             runtime?.Log.Info(Message);
-    }
-
-    /// <summary>Forgets the bridge's bindings, as a new run starts (tests run many games in one process).</summary>
-    internal static void ResetForNewRun()
-    {
-        bridge = null;
-        runtime = null;
-        LoggingEnabled = false;
-        ScriptReady = false;
-        ActivityContext = null;
-        JavaClass = null;
     }
 }
