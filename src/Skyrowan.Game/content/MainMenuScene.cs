@@ -65,9 +65,9 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
     private static void PlaceBanners(MainMenu_handler menu, GamePorts ports)
     {
         if (menu.Ias is { } holder)
-            PromoBanners.AddMain(holder, ports, 1, MenuUi.Top, new Vector2(0, 28), new Vector2(300, 300 / PromoBanners.ImageAspect));
+            PromoBanners.AddMain(holder, ports.Links, 1, MenuUi.Top, new Vector2(0, 28), new Vector2(300, 300 / PromoBanners.ImageAspect));
         if (menu.Quit_panel is { } quit)
-            PromoBanners.AddBackscreenRow(quit, ports, MenuUi.Centre, new Vector2(0, 250), 200);
+            PromoBanners.AddBackscreenRow(quit, ports.Links, MenuUi.Centre, new Vector2(0, 234), 180, 14);
     }
 
     /// <summary>The advert test panel, on a canvas of its own in the top-left corner.</summary>
