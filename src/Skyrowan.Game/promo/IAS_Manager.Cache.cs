@@ -107,15 +107,11 @@ public sealed partial class IAS_Manager
         foreach (var c in cut)
             safe.Append(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-' ? c : '_');
         var name = safe.ToString().TrimStart('.', '-');
+        // An extension is a dot and one to eight letters or digits; anything else stays part of the name.
         var dot = name.LastIndexOf('.');
-        var stem = dot > 0 ? name[..dot] : name;
-        var extension = dot > 0 ? name[dot..] : string.Empty;
-        stem = stem.TrimEnd('.');
-        if (extension.Length > 12)
-        {
-            stem += extension.Replace('.', '_');
-            extension = string.Empty;
-        }
+        var hasExtension = dot > 0 && name.Length - dot is >= 2 and <= 9 && name[(dot + 1)..].All(char.IsAsciiLetterOrDigit);
+        var stem = hasExtension ? name[..dot] : name;
+        var extension = hasExtension ? name[dot..] : string.Empty;
         if (stem.Length > 96)
             stem = stem[..96];
         if (stem.Length == 0)

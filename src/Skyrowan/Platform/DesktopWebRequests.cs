@@ -18,6 +18,7 @@ public sealed class DesktopWebRequests : IWebRequests, IDisposable
     private readonly HttpClient http;
     private readonly WebRequestOptions options;
     private readonly CancellationTokenSource stopping = new();
+    private bool disposed;
 
     public DesktopWebRequests(WebRequestOptions options)
     {
@@ -42,6 +43,9 @@ public sealed class DesktopWebRequests : IWebRequests, IDisposable
 
     public void Dispose()
     {
+        if (disposed)
+            return;
+        disposed = true;
         stopping.Cancel();
         http.Dispose();
         stopping.Dispose();
