@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Game.Platform;
@@ -18,7 +19,12 @@ public sealed class DesktopWebRequests : IWebRequests, IDisposable
     private readonly HttpClient http;
     private readonly WebRequestOptions options;
     private readonly CancellationTokenSource stopping = new();
+    private readonly Dictionary<string, TextureImage> decoded = new(StringComparer.Ordinal);
+    private readonly Queue<string> decodedOrder = new();
     private bool disposed;
+
+    /// <summary>How many decoded images are kept for reuse (by content).</summary>
+    public const int DecodedImagesKept = 32;
 
     public DesktopWebRequests(WebRequestOptions options)
     {
@@ -134,7 +140,33 @@ public sealed class DesktopWebRequests : IWebRequests, IDisposable
         }
     }
 
+    /// <summary>
+    /// The image of <paramref name="bytes"/>. The same bytes give the same image object for as long as it
+    /// is among the last <see cref="DecodedImagesKept"/> decoded: every scene's manager loads its banners
+    /// afresh, and the renderer, which uploads each image object once, then draws them from one texture.
+    /// </summary>
     private TextureImage Decode(byte[] bytes)
+    {
+        var key = Convert.ToHexString(SHA256.HashData(bytes));
+        lock (decoded)
+        {
+            if (decoded.TryGetValue(key, out var known))
+                return known;
+        }
+        var image = DecodeNew(bytes);
+        lock (decoded)
+        {
+            if (decoded.TryGetValue(key, out var raced))
+                return raced;
+            decoded[key] = image;
+            decodedOrder.Enqueue(key);
+            while (decodedOrder.Count > DecodedImagesKept)
+                decoded.Remove(decodedOrder.Dequeue());
+        }
+        return image;
+    }
+
+    private TextureImage DecodeNew(byte[] bytes)
     {
         ImageInfo? info;
         try

@@ -67,6 +67,8 @@ public sealed class BannerViewTests : IAsyncLifetime
     [Fact]
     public void A_view_follows_every_rebuild_of_its_own_list_only()
     {
+        server.Serve("/img/a.png", Picture("snowplow"));
+        server.Serve("/img/b.png", Picture("towtruck"));
         TwoScreens();
         using var world = new PromoWorld(Feeds).Start();
         world.MainReady();

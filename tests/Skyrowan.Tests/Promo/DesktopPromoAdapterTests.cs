@@ -118,6 +118,11 @@ public sealed class DesktopPromoAdapterTests : IAsyncLifetime, IDisposable
         Assert.Same(BannerPlaceholder.Image, page.Texture);
 
         Assert.Equal("HTTP 404 (Not Found)", Done(web.GetTexture(server.Url("/gone.png"))).Error);
+
+        // The same picture again (another scene's manager, a local copy) is the same image: the renderer uploads it once.
+        var file = Path.Combine(folder, "copy.png");
+        File.WriteAllBytes(file, PromoFixtures.Image);
+        Assert.Same(banner.Texture, Done(web.GetTexture(new Uri(file).AbsoluteUri)).Texture);
     }
 
     [Fact]

@@ -200,6 +200,9 @@ internal static class PromoFixtures
     /// <summary>A real banner picture (480 x 360 PNG).</summary>
     public static byte[] Image => Png.Value;
 
+    /// <summary>One of the shipped banner pictures by name ("snowplow", "towtruck", ...).</summary>
+    public static byte[] Picture(string name) => File.ReadAllBytes(Path.Combine(GameAssets.Promo, "banners", name + ".png"));
+
     /// <summary>The store link of an app: its package name after the first "=".</summary>
     public static string Link(string app) => $"https://store.marrowfen.games/app?id={app}";
 
