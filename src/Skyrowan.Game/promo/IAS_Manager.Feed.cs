@@ -214,6 +214,11 @@ public sealed partial class IAS_Manager
     {
         var slots = new List<PromoSlot>();
         var nodes = PromoFeed.Slots(feed);
+        if (nodes.Count > PromoFeed.MaxSlots)
+        {
+            Log.Warning($"promo feed ({list}): {nodes.Count} slots; only the first {PromoFeed.MaxSlots} are read");
+            nodes = [.. nodes.Take(PromoFeed.MaxSlots)];
+        }
         for (var i = 0; i < nodes.Count; i++)
         {
             if (PromoFeed.TryRead(nodes[i], out var slot, out var problem))

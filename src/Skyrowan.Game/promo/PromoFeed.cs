@@ -19,6 +19,12 @@ public readonly record struct PromoSlot(string SlotId, string AdUrl, string Imag
 /// </summary>
 public static partial class PromoFeed
 {
+    /// <summary>
+    /// The most slots read from one feed (nine screens of a few slots each fit many times over); further
+    /// slots are left out, so a runaway feed cannot stall a frame with its passes.
+    /// </summary>
+    public const int MaxSlots = 256;
+
     /// <summary>The feed, or null with the reason when the text is not a feed.</summary>
     public static JsonObject? Parse(string text, out string problem)
     {

@@ -279,6 +279,19 @@ public sealed class PromoFeedTests : IAsyncLifetime
         Assert.DoesNotContain(world.LogLines, l => l.StartsWith("All games in slot installed", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_runaway_feed_is_read_up_to_its_slot_limit()
+    {
+        // Served from the last slot down: after the reversal the first 256 slots are screen 1's.
+        var slots = Enumerable.Range(0, 5000).Select(i => (i < 4744 ? "s2x" : "s1x", $"com.marrowfen.app{i}", server.Url($"/img/{i}.png"))).ToArray();
+        server.ServeText("/ad/1.json", Feed(slots));
+        using var world = new PromoWorld(Feeds()).Start();
+        world.MainReady();
+
+        Assert.Single(world.Manager.Main_BannerURLs);
+        Assert.Contains(world.LogLines, l => l.Contains("5000 slots; only the first 256 are read", StringComparison.Ordinal));
+    }
+
     private static void PressG(PromoWorld world)
     {
         world.Runtime.Input.SetKey(Key.G, true);
