@@ -102,7 +102,8 @@ public sealed class GameApp : IDisposable
         UiSystem.Install(Runtime);
         AdNetwork = new LocalAdNetwork(Runtime, AdNetworkOptions.From(Settings), settleEventsEachFrame: Options.Headless);
         Runtime.AddSystem(AdNetwork);
-        webRequests = new DesktopWebRequests(WebRequestOptions.From(Settings));
+        webRequests = new DesktopWebRequests(WebRequestOptions.From(Settings), settleEachFrame: Options.Headless);
+        Runtime.AddSystem(webRequests);
         var ports = new GamePorts(
             new PreferencesAdapter(() => Preferences),
             AdNetwork,

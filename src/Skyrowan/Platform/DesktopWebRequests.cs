@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Promo;
@@ -13,8 +14,13 @@ namespace Skyrowan.Platform;
 /// addresses from the local disk, each on the thread pool so the frame loop never waits. Every request
 /// has a time limit for the whole answer and a size cap (settings); images are decoded here with
 /// StbImageSharp, off the frame loop, and checked against a pixel cap first. Other schemes fail.
+/// <para>
+/// Headless runs (tests, scenario scripts) settle: added to the runtime as a frame system, the end of
+/// each frame waits until the requests started so far have ended, so a run sees the same frames every
+/// time. In a window nothing waits.
+/// </para>
 /// </summary>
-public sealed class DesktopWebRequests : IWebRequests, IDisposable
+public sealed class DesktopWebRequests : IWebRequests, IFrameSystem, IDisposable
 {
     private readonly HttpClient http;
     private readonly WebRequestOptions options;
@@ -26,9 +32,13 @@ public sealed class DesktopWebRequests : IWebRequests, IDisposable
     /// <summary>How many decoded images are kept for reuse (by content).</summary>
     public const int DecodedImagesKept = 32;
 
-    public DesktopWebRequests(WebRequestOptions options)
+    private readonly bool settleEachFrame;
+    private readonly List<Task> pending = [];
+
+    public DesktopWebRequests(WebRequestOptions options, bool settleEachFrame = false)
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
+        this.settleEachFrame = settleEachFrame;
         http = new HttpClient(new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
@@ -57,10 +67,30 @@ public sealed class DesktopWebRequests : IWebRequests, IDisposable
         stopping.Dispose();
     }
 
+    /// <summary>Headless: waits for the requests started so far (each ends by its time limit at the latest).</summary>
+    public void EndOfFrame()
+    {
+        if (!settleEachFrame)
+            return;
+        Task[] waiting;
+        lock (pending)
+        {
+            pending.RemoveAll(t => t.IsCompleted);
+            waiting = [.. pending];
+        }
+        if (waiting.Length > 0)
+            Task.WaitAll(waiting, options.Timeout + TimeSpan.FromSeconds(1));
+    }
+
     private Request Start(string address, bool decodeImage)
     {
         var request = new Request(decodeImage);
-        _ = Task.Run(() => RunAsync(request, address ?? string.Empty));
+        var task = Task.Run(() => RunAsync(request, address ?? string.Empty));
+        if (settleEachFrame)
+        {
+            lock (pending)
+                pending.Add(task);
+        }
         return request;
     }
 
