@@ -27,7 +27,11 @@ public sealed class IAS_Handler(ILinks links) : Component
     /// <summary>The banner's image has been put on the widget.</summary>
     public bool textureSet;
 
-    /// <summary>Game-clock seconds at which the banner last asked for a reload.</summary>
+    /// <summary>
+    /// Seconds of unscaled time at which the banner last asked for a reload. Unscaled, like the lists'
+    /// times: with the game clock stopped (a pause panel, a full-window advert) a list rebuilt meanwhile
+    /// would otherwise ask every frame for a reload, or never.
+    /// </summary>
     public float LastUpdated;
 
     /// <summary>The raw image of this object.</summary>
@@ -52,7 +56,7 @@ public sealed class IAS_Handler(ILinks links) : Component
             LoadTexture();
         if (IAS_Manager.Instance is { } manager && (backscreen_ad ? manager.BackscreenLastUpdated : manager.MainLastUpdated) >= LastUpdated)
         {
-            LastUpdated = (float)Clock.Time;
+            LastUpdated = (float)Clock.UnscaledTime;
             textureSet = false;
         }
     }

@@ -130,7 +130,7 @@ public sealed partial class IAS_Manager
 
         yield return WaitForEndOfFrame.Instance;
         Main_IASReady = true;
-        MainLastUpdated = (float)Clock.Time;
+        MainLastUpdated = (float)Clock.UnscaledTime;
         OnIASComplete();
     }
 
@@ -196,7 +196,7 @@ public sealed partial class IAS_Manager
 
         yield return WaitForEndOfFrame.Instance;
         Backscreen_IASReady = true;
-        BackscreenLastUpdated = (float)Clock.Time;
+        BackscreenLastUpdated = (float)Clock.UnscaledTime;
         OnIASComplete();
     }
 

@@ -72,10 +72,10 @@ public sealed partial class IAS_Manager : Component
 
     public bool Backscreen_IASReady { get; private set; }
 
-    /// <summary>Game-clock seconds at which the main list last became ready (0 before).</summary>
+    /// <summary>Seconds of unscaled time at which the main list last became ready (0 before); it runs on while the game clock is stopped.</summary>
     public float MainLastUpdated { get; private set; }
 
-    /// <summary>Game-clock seconds at which the backscreen list last became ready (0 before).</summary>
+    /// <summary>Seconds of unscaled time at which the backscreen list last became ready (0 before).</summary>
     public float BackscreenLastUpdated { get; private set; }
 
     /// <summary>Installed package names with one of the maker's prefixes.</summary>

@@ -51,6 +51,29 @@ public sealed class BannerViewTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_rebuild_while_the_game_clock_is_stopped_reloads_each_view_once()
+    {
+        server.Serve("/img/a.png", Picture("snowplow"));
+        server.Serve("/img/b.png", Picture("towtruck"));
+        TwoScreens();
+        using var world = new PromoWorld(Feeds).Start();
+        world.MainReady();
+        world.BackscreenReady();
+        world.Frames(3);
+        world.Runtime.Clock.TimeScale = 0f;
+        world.Frames(10);
+
+        world.Manager.ResetMainBanners();
+        world.MainReady();
+        var asked = world.LogLines.Count(l => l.StartsWith("GetAdTexture requested! bannerIndex:1, isBackscreen:False", StringComparison.Ordinal));
+        world.Frames(60);
+
+        Assert.Same(world.Manager.Main_BannerTextures[0], Raw(world, "IAS_Main_1").Texture);
+        var reloads = world.LogLines.Count(l => l.StartsWith("GetAdTexture requested! bannerIndex:1, isBackscreen:False", StringComparison.Ordinal)) - asked;
+        Assert.InRange(reloads, 1, 2);
+    }
+
+    [Fact]
     public void A_view_beyond_its_list_stays_invisible_and_its_tap_opens_nothing()
     {
         TwoScreens();
