@@ -89,6 +89,13 @@ public sealed partial class IAS_Manager
     /// </summary>
     public static string CacheFileName(string address, int timeStamp)
     {
+        var (stem, extension) = SafeFileName(address);
+        return stem + "_" + timeStamp.ToString(CultureInfo.InvariantCulture) + extension;
+    }
+
+    /// <summary>The safe file name of an image address, without and with its extension's dot: ("truck", ".png").</summary>
+    public static (string Stem, string Extension) SafeFileName(string address)
+    {
         ArgumentNullException.ThrowIfNull(address);
         var cut = address;
         var hash = cut.IndexOf('#', StringComparison.Ordinal);
@@ -116,7 +123,7 @@ public sealed partial class IAS_Manager
             stem = stem[..96];
         if (stem.Length == 0)
             stem = "banner";
-        return stem + "_" + timeStamp.ToString(CultureInfo.InvariantCulture) + extension;
+        return (stem, extension);
     }
 
     /// <summary>
@@ -143,12 +150,13 @@ public sealed partial class IAS_Manager
         }
 
         var folder = files.BannerCacheFolder;
+        var (stem, extension) = SafeFileName(address);
         var fileName = CacheFileName(address, timeStamp);
         var localPath = string.IsNullOrEmpty(folder) ? string.Empty : Path.Combine(folder, fileName);
         if (backscreen)
         {
-            Log.Info("Filename: " + Path.GetFileNameWithoutExtension(fileName));
-            Log.Info("Filetype: " + Path.GetExtension(fileName));
+            Log.Info("Filename: " + stem);
+            Log.Info("Filetype: " + extension);
             Log.Info("FullFilename: " + fileName);
             Log.Info("LocalName: " + localPath);
         }
