@@ -255,7 +255,8 @@ public sealed class DesktopWebRequests : IWebRequests, IFrameSystem, IDisposable
 
         public void Fail(string error)
         {
-            Error = string.IsNullOrEmpty(error) ? "failed" : error;
+            // Reasons may quote the server; keep them to one printable line for the log.
+            Error = string.IsNullOrEmpty(error) ? "failed" : string.Concat(error.Select(c => char.IsControl(c) ? ' ' : c));
             Texture = DecodeImage ? BannerPlaceholder.Image : null;
             done = true;
         }
