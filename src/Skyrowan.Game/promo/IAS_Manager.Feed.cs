@@ -11,6 +11,8 @@ namespace Skyrowan.Game.Promo;
 /// <summary>The two fetch routines: the main banners with their rotation, and the backscreen banners.</summary>
 public sealed partial class IAS_Manager
 {
+    private bool mainSlotsReported, backscreenSlotsReported;
+
     /// <summary>
     /// Builds the main lists: one banner per screen, the screen's slot at its rotation position. A
     /// <paramref name="SkipInstalledCheck"/> list (by screen index) marks a re-run: the screens whose
@@ -37,7 +39,7 @@ public sealed partial class IAS_Manager
             }
             MainRootNode = PromoFeed.Reversed(feed);
         }
-        var slots = ReadSlots(MainRootNode, "Main");
+        var slots = ReadSlots(MainRootNode, "Main", ref mainSlotsReported);
 
         // Grouping: the screens in ascending order from 1, each with its eligible slots.
         var groups = new List<IAS_Grouping>();
@@ -48,7 +50,7 @@ public sealed partial class IAS_Manager
             {
                 if (slot.Screen != groups.Count + 1)
                 {
-                    Log.Warning($"promo feed (Main): screen {slot.Screen} of slot \"{slot.SlotId}\" comes out of order (screens must run from the last down to 1); no main banners");
+                    Log.Warning($"promo feed (Main): screen {slot.Screen} of slot \"{PromoFeed.ForLog(slot.SlotId)}\" comes out of order (screens must run from the last down to 1); no main banners");
                     yield break;
                 }
                 groups.Add(new IAS_Grouping { ScreenID = slot.Screen });
@@ -159,7 +161,7 @@ public sealed partial class IAS_Manager
             BackscreenRootNode = feed;
         }
 
-        foreach (var slot in ReadSlots(BackscreenRootNode, "Backscreen"))
+        foreach (var slot in ReadSlots(BackscreenRootNode, "Backscreen", ref backscreenSlotsReported))
         {
             Log.Info(slot.Screen.ToString(CultureInfo.InvariantCulture));
             if (!SkipInstalledCheck && IsInstalled(slot.AdUrl))
@@ -209,21 +211,24 @@ public sealed partial class IAS_Manager
         return !(checkInstalled && IsInstalled(slot.AdUrl));
     }
 
-    /// <summary>The usable slots of a feed, in order; the others are logged and left out.</summary>
-    private List<PromoSlot> ReadSlots(JsonNode? feed, string list)
+    /// <summary>The usable slots of a feed, in order; the others are left out (and logged the first time the feed is read).</summary>
+    private List<PromoSlot> ReadSlots(JsonNode? feed, string list, ref bool reported)
     {
+        var report = !reported;
+        reported = true;
         var slots = new List<PromoSlot>();
         var nodes = PromoFeed.Slots(feed);
         if (nodes.Count > PromoFeed.MaxSlots)
         {
-            Log.Warning($"promo feed ({list}): {nodes.Count} slots; only the first {PromoFeed.MaxSlots} are read");
+            if (report)
+                Log.Warning($"promo feed ({list}): {nodes.Count} slots; only the first {PromoFeed.MaxSlots} are read");
             nodes = [.. nodes.Take(PromoFeed.MaxSlots)];
         }
         for (var i = 0; i < nodes.Count; i++)
         {
             if (PromoFeed.TryRead(nodes[i], out var slot, out var problem))
                 slots.Add(slot);
-            else
+            else if (report)
                 Log.Warning($"promo feed ({list}): slot {i + 1} left out: {problem}");
         }
         return slots;

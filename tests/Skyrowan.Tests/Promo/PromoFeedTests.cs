@@ -263,6 +263,9 @@ public sealed class PromoFeedTests : IAsyncLifetime
         world.MainReady();
 
         Assert.Equal([Link("a")], world.Manager.Main_BannerURLs);
+        world.Manager.ResetMainBanners();
+        world.MainReady();
+        // Said once for the feed, not again by each rebuild.
         Assert.Equal(3, world.LogLines.Count(l => l.StartsWith("promo feed (Main): slot", StringComparison.Ordinal) && l.Contains("left out", StringComparison.Ordinal)));
     }
 
