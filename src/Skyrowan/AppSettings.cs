@@ -1,5 +1,6 @@
 using Skyrowan.Engine.Settings;
 using Skyrowan.Game.Content;
+using Skyrowan.Platform;
 using Skyrowan.Platform.LocalAds;
 
 namespace Skyrowan;
@@ -15,7 +16,7 @@ public static class AppSettings
     public static IEnumerable<SettingDefinition> All => [VSync, LogFilesKept];
 
     /// <summary>Every setting of every layer, for loading and for `settings list`.</summary>
-    public static IEnumerable<SettingDefinition> Catalog() => [.. All, .. GameSettings.All, .. AdNetworkSettings.All];
+    public static IEnumerable<SettingDefinition> Catalog() => [.. All, .. GameSettings.All, .. AdNetworkSettings.All, .. WebRequestSettings.All];
 
     /// <summary>Expands the ad network shorthand "fill=F,load=S,interstitial=S,video=S" into setting overrides.</summary>
     public static IEnumerable<string> ExpandAdsShorthand(string shorthand)

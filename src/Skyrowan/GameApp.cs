@@ -25,6 +25,7 @@ public sealed class GameApp : IDisposable
     private readonly FileLogSink? fileLog;
     private readonly Task<PreferencesStore> preferences;
     private SceneLoadOperation? menuPreparation;
+    private DesktopWebRequests? webRequests;
     private bool disposed;
 
     private GameApp(AppOptions options, DataPaths paths, Log log, FileLogSink? fileLog, SettingsStore settings, Task<PreferencesStore> preferences)
@@ -82,7 +83,7 @@ public sealed class GameApp : IDisposable
 
     /// <summary>
     /// Wires the game's ports to the desktop (saved progress, the local ad network, links, quit, the
-    /// screen), registers the game's scenes and builds the menu scene, ready for the first frame.
+    /// screen, the promotion feed's requests, banner folder and package lister), registers the game's scenes and builds the menu scene, ready for the first frame.
     /// </summary>
     public void LoadGame()
     {
@@ -101,13 +102,18 @@ public sealed class GameApp : IDisposable
         UiSystem.Install(Runtime);
         AdNetwork = new LocalAdNetwork(Runtime, AdNetworkOptions.From(Settings), settleEventsEachFrame: Options.Headless);
         Runtime.AddSystem(AdNetwork);
+        webRequests = new DesktopWebRequests(WebRequestOptions.From(Settings), settleEachFrame: Options.Headless);
+        Runtime.AddSystem(webRequests);
         var ports = new GamePorts(
             new PreferencesAdapter(() => Preferences),
             AdNetwork,
             new DesktopLinks(Log, Options.Headless),
             new DesktopApplication(Runtime),
             new DesktopScreen(Runtime),
-            Settings);
+            Settings,
+            webRequests,
+            new DesktopFileSystem(Paths.BannerCache),
+            new DesktopPackageLister(Runtime));
         GameScenes.Register(Runtime.Scenes, ports);
         menuPreparation = Runtime.Scenes.LoadSceneAsync(SceneNames.MainMenuIndex);
         menuPreparation.AllowActivation = false;
@@ -145,6 +151,7 @@ public sealed class GameApp : IDisposable
             return;
         disposed = true;
         AdNetwork?.Dispose();
+        webRequests?.Dispose();
         Preferences.Dispose();
         Log.Info("saved progress flushed");
         if (fileLog is not null)

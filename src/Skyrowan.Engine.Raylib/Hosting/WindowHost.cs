@@ -124,6 +124,7 @@ public sealed class WindowHost : IHostServices, IDisposable
             AudioSystem.Install(Runtime, options.Audio ? RaylibAudioBackend.CreateOrSilent(Runtime.Log) : new SilentAudioBackend());
         RaylibInput.LoadGamepadMappings(Runtime.Log, options.GamepadMappingFile);
         Runtime.Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        Runtime.Screen.SetDpi(MonitorDpi.Current());
         Runtime.Log.Info($"window: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}");
     }
 

@@ -13,6 +13,19 @@ public sealed class Screen
     /// <summary>Never let the screen dim or sleep while the game runs.</summary>
     public const int NeverSleep = -1;
 
+    /// <summary>What <see cref="Dpi"/> reads until a host measures the display.</summary>
+    public const float DefaultDpi = 96f;
+
+    /// <summary>Dots per inch of the display the window is on (<see cref="DefaultDpi"/> headless or when the display does not say).</summary>
+    public float Dpi { get; private set; } = DefaultDpi;
+
+    /// <summary>Sets the dots per inch the host measured; a value that is not a positive number is ignored.</summary>
+    public void SetDpi(float dpi)
+    {
+        if (float.IsFinite(dpi) && dpi > 0f)
+            Dpi = dpi;
+    }
+
     /// <summary>Sets the size the host reports (window resized, or a headless size).</summary>
     public void SetSize(int width, int height)
     {

@@ -8,4 +8,10 @@ public static class GameAssets
 
     /// <summary>The level files.</summary>
     public static string Levels => Path.Combine(Root, "levels");
+
+    /// <summary>The sample promotion feed and its banner images (the feed is ad/1.json).</summary>
+    public static string Promo => Path.Combine(Root, "promo");
+
+    /// <summary>The shipped promotion feed as a file address, the feed settings' default.</summary>
+    public static string PromoFeedAddress => new Uri(Path.Combine(Promo, "ad", "1.json")).AbsoluteUri;
 }

@@ -2,6 +2,7 @@ using Skyrowan.Engine.Settings;
 using Skyrowan.Game.Ads;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Platform;
+using Skyrowan.Game.Promo;
 
 namespace Skyrowan.Game.Content;
 
@@ -14,6 +15,7 @@ public static class GameSettings
     private const string Menu = nameof(MainMenu_handler);
     private const string Ads = nameof(AdmobManager);
     private const string TestPanel = nameof(AdmobTestCall);
+    private const string Promo = nameof(IAS_Manager);
 
     // ---- The menu's two store links ----
 
@@ -70,6 +72,31 @@ public static class GameSettings
     public static readonly Setting<string> AdTestPanelScene = new(
         $"{TestPanel}.{nameof(AdmobTestCall.sceneToLoad)}", SceneNames.GamePlay, "scene the advert test panel's scene button loads");
 
+    // ---- The promotion feed (each scene's manager) ----
+
+    public static readonly Setting<string> PromoFeedUrl = new(
+        $"{Promo}.{nameof(IAS_Manager.IAS_AdURL)}", GameAssets.PromoFeedAddress,
+        "address of the promotion feed of the main banners (http, https or file; the shipped feed by default)", FeedAddressProblem);
+
+    public static readonly Setting<string> PromoBackscreenFeedUrl = new(
+        $"{Promo}.{nameof(IAS_Manager.IAS_AdURL_Backscreen)}", GameAssets.PromoFeedAddress,
+        "address of the promotion feed of the backscreen banners on the quit panels (http, https or file)", FeedAddressProblem);
+
+    public static readonly Setting<string> PromoBundleId = new(
+        $"{Promo}.{nameof(IAS_Manager.BundleID)}", "com.Marrowfen.Skyrowan",
+        "package name of this game: main-banner slots whose link contains it are left out");
+
+    public static readonly Setting<string> PromoIncludedScreens = new(
+        $"{Promo}.{nameof(IAS_Manager.includedScreenIDs)}", string.Empty,
+        "screens (1-based, comma-separated) whose main banner image is loaded; empty for every screen",
+        v => TryParseScreens(v, out _) ? null : "must be screen numbers 1..9 separated by commas, or empty");
+
+    public static readonly IReadOnlyList<Setting<bool>> PromoSavesRotation =
+    [
+        .. Enumerable.Range(1, 5).Select(n => new Setting<bool>(
+            $"{Promo}.isAd{n}", true, $"save the rotation of promotion screen {n}, so each rebuild shows its next slot")),
+    ];
+
     public static IEnumerable<SettingDefinition> All =>
     [
         RateUsLink, MoreGamesLink,
@@ -78,6 +105,7 @@ public static class GameSettings
         BannerSize, BannerPosition, LoadBannerInStart, TestAds,
         TestAppId, TestBannerId, TestInterstitialId, TestRewardedId,
         AdTestPanel, AdTestPanelScene,
+        PromoFeedUrl, PromoBackscreenFeedUrl, PromoBundleId, PromoIncludedScreens, .. PromoSavesRotation,
     ];
 
     /// <summary>Sets the ad manager's fields from the settings, as its scene object would.</summary>
@@ -112,6 +140,46 @@ public static class GameSettings
         menu.RateUsLink = settings.Get(RateUsLink);
         menu.MoreGamesLink = settings.Get(MoreGamesLink);
     }
+
+    /// <summary>Sets a promotion manager's fields from the settings.</summary>
+    public static void Apply(SettingsStore settings, IAS_Manager promo)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(promo);
+        promo.IAS_AdURL = settings.Get(PromoFeedUrl);
+        promo.IAS_AdURL_Backscreen = settings.Get(PromoBackscreenFeedUrl);
+        promo.BundleID = settings.Get(PromoBundleId);
+        TryParseScreens(settings.Get(PromoIncludedScreens), out var screens);
+        promo.includedScreenIDs = screens;
+        promo.isAd1 = settings.Get(PromoSavesRotation[0]);
+        promo.isAd2 = settings.Get(PromoSavesRotation[1]);
+        promo.isAd3 = settings.Get(PromoSavesRotation[2]);
+        promo.isAd4 = settings.Get(PromoSavesRotation[3]);
+        promo.isAd5 = settings.Get(PromoSavesRotation[4]);
+    }
+
+    /// <summary>"1,3" → [1, 3]; empty → none; false for anything but screen numbers 1..9.</summary>
+    private static bool TryParseScreens(string text, out List<int> screens)
+    {
+        screens = [];
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!int.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n is < 1 or > 9)
+            {
+                screens = [];
+                return false;
+            }
+            screens.Add(n);
+        }
+        return true;
+    }
+
+    /// <summary>A feed is fetched from an absolute http, https or file address.</summary>
+    private static string? FeedAddressProblem(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var u) && address.Contains(':', StringComparison.Ordinal)
+            && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeFile)
+            ? null
+            : "must be an absolute http, https or file address";
 
     private static Setting<string> Id(string field, string value, string description) => new($"{Ads}.{field}", value, description);
 

@@ -6,6 +6,7 @@ using Skyrowan.Engine.UI;
 using Skyrowan.Game.Ads;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Platform;
+using Skyrowan.Game.Promo;
 
 namespace Skyrowan.Game.Content;
 
@@ -34,6 +35,7 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
         var ads = new AdmobManager(ports.Ads, ports.Preferences);
         GameSettings.Apply(ports.Settings, ads);
         scene.CreateObject(nameof(AdmobManager)).AddComponent(ads);
+        var promo = PromoBanners.AddManager(scene, ports);
 
         var stageCentre = MenuBackdrop.Build(scene, prepared as MenuBackdrop.Meshes ?? BackdropMeshes.Value);
         var cars = ShowroomStage.Place(scene, stageCentre);
@@ -51,10 +53,21 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
         menu.button_sound = ClickClip.Value;
 
         MenuScreens.Build(scene.CreateObject("MenuCanvas"), menu, ports.Preferences);
+        if (promo is not null)
+            PlaceBanners(menu, ports);
         if (ports.Settings.Get(GameSettings.AdTestPanel))
             AdTestPanel(scene, ports.Settings.Get(GameSettings.AdTestPanelScene));
         rig.AddComponent(menu);
         rig.AddComponent(new ShowroomFraming(menu, MenuBackdrop.LookTarget));
+    }
+
+    /// <summary>The promotion banners: the main banner in the showroom's holder, the three backscreen banners under the quit card.</summary>
+    private static void PlaceBanners(MainMenu_handler menu, GamePorts ports)
+    {
+        if (menu.Ias is { } holder)
+            PromoBanners.AddMain(holder, ports.Links, 1, MenuUi.Top, new Vector2(0, 28), new Vector2(300, 300 / PromoBanners.ImageAspect));
+        if (menu.Quit_panel is { } quit)
+            PromoBanners.AddBackscreenRow(quit, ports.Links, MenuUi.Centre, new Vector2(0, 234), 180, 14);
     }
 
     /// <summary>The advert test panel, on a canvas of its own in the top-left corner.</summary>

@@ -5,7 +5,8 @@ namespace Skyrowan.Game.Platform;
 /// <summary>
 /// What the platform hands the game: the ports its components call, and the settings their scene
 /// objects take values from. The scene builders wire these into component fields; nothing in the game
-/// looks them up by itself.
+/// looks them up by itself. The promotion feed's three ports are optional: without them a scene
+/// places no promotion manager and its banner views stay empty.
 /// </summary>
 public sealed record GamePorts(
     IPreferences Preferences,
@@ -13,4 +14,7 @@ public sealed record GamePorts(
     ILinks Links,
     IApplication Application,
     IScreen Screen,
-    SettingsStore Settings);
+    SettingsStore Settings,
+    IWebRequests? WebRequests = null,
+    IFileSystem? Files = null,
+    IPackageListerBridge? PackageLister = null);

@@ -1,0 +1,264 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Rendering;
+using Skyrowan.Game.Platform;
+using Skyrowan.Game.Promo;
+using StbImageSharp;
+
+namespace Skyrowan.Platform;
+
+/// <summary>
+/// Web requests on the desktop: http(s) addresses through one <see cref="HttpClient"/>, "file:"
+/// addresses from the local disk, each on the thread pool so the frame loop never waits. Every request
+/// has a time limit for the whole answer and a size cap (settings); images are decoded here with
+/// StbImageSharp, off the frame loop, and checked against a pixel cap first. Other schemes fail.
+/// <para>
+/// Headless runs (tests, scenario scripts) settle: added to the runtime as a frame system, the end of
+/// each frame waits until the requests started so far have ended, so a run sees the same frames every
+/// time. In a window nothing waits.
+/// </para>
+/// </summary>
+public sealed class DesktopWebRequests : IWebRequests, IFrameSystem, IDisposable
+{
+    private readonly HttpClient http;
+    private readonly WebRequestOptions options;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Dictionary<string, TextureImage> decoded = new(StringComparer.Ordinal);
+    private readonly Queue<string> decodedOrder = new();
+    private bool disposed;
+
+    /// <summary>How many decoded images are kept for reuse (by content).</summary>
+    public const int DecodedImagesKept = 32;
+
+    private readonly bool settleEachFrame;
+    private readonly List<Task> pending = [];
+
+    public DesktopWebRequests(WebRequestOptions options, bool settleEachFrame = false)
+    {
+        this.options = options ?? throw new ArgumentNullException(nameof(options));
+        this.settleEachFrame = settleEachFrame;
+        http = new HttpClient(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 5,
+            AutomaticDecompression = DecompressionMethods.All,
+            ConnectTimeout = options.Timeout,
+        })
+        {
+            // The per-request limit below covers the headers and the body alike.
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+        http.DefaultRequestHeaders.UserAgent.ParseAdd("Skyrowan/1.0");
+    }
+
+    public IWebRequest Get(string address) => Start(address, decodeImage: false);
+
+    public IWebRequest GetTexture(string address) => Start(address, decodeImage: true);
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        stopping.Cancel();
+        http.Dispose();
+        stopping.Dispose();
+    }
+
+    /// <summary>Headless: waits for the requests started so far (each ends by its time limit at the latest).</summary>
+    public void EndOfFrame()
+    {
+        if (!settleEachFrame)
+            return;
+        Task[] waiting;
+        lock (pending)
+        {
+            pending.RemoveAll(t => t.IsCompleted);
+            waiting = [.. pending];
+        }
+        if (waiting.Length > 0)
+            Task.WaitAll(waiting, options.Timeout + TimeSpan.FromSeconds(1));
+    }
+
+    private Request Start(string address, bool decodeImage)
+    {
+        var request = new Request(decodeImage);
+        var task = Task.Run(() => RunAsync(request, address ?? string.Empty));
+        if (settleEachFrame)
+        {
+            lock (pending)
+                pending.Add(task);
+        }
+        return request;
+    }
+
+    private async Task RunAsync(Request request, string address)
+    {
+        try
+        {
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+            limit.CancelAfter(options.Timeout);
+            byte[] bytes;
+            try
+            {
+                bytes = await FetchAsync(address, limit.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
+            {
+                request.Fail($"timed out after {options.Timeout.TotalSeconds:0.#} s");
+                return;
+            }
+            request.Succeed(bytes, request.DecodeImage ? Decode(bytes) : null);
+        }
+        catch (RequestFailed ex)
+        {
+            request.Fail(ex.Message);
+        }
+        catch (HttpRequestException ex)
+        {
+            request.Fail("connection failed: " + ex.Message);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or OperationCanceledException)
+        {
+            request.Fail(ex.Message);
+        }
+    }
+
+    private async Task<byte[]> FetchAsync(string address, CancellationToken token)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !address.Contains(':', StringComparison.Ordinal))
+            throw new RequestFailed("not an absolute address");
+        if (uri.IsFile)
+            return await ReadFileAsync(uri.LocalPath, token).ConfigureAwait(false);
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            throw new RequestFailed($"unsupported address scheme \"{uri.Scheme}\"");
+
+        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+            throw new RequestFailed($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase})");
+        if (response.Content.Headers.ContentLength is { } length && length > options.MaxBytes)
+            throw new RequestFailed($"the answer is larger than {options.MaxBytes} bytes");
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        return await ReadCappedAsync(body, token).ConfigureAwait(false);
+    }
+
+    private async Task<byte[]> ReadFileAsync(string path, CancellationToken token)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists)
+            throw new RequestFailed("file not found");
+        if (file.Length > options.MaxBytes)
+            throw new RequestFailed($"the file is larger than {options.MaxBytes} bytes");
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 16 * 1024, useAsync: true);
+        return await ReadCappedAsync(stream, token).ConfigureAwait(false);
+    }
+
+    private async Task<byte[]> ReadCappedAsync(Stream stream, CancellationToken token)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0)
+                return buffer.ToArray();
+            if (buffer.Length + n > options.MaxBytes)
+                throw new RequestFailed($"the answer is larger than {options.MaxBytes} bytes");
+            buffer.Write(chunk, 0, n);
+        }
+    }
+
+    /// <summary>
+    /// The image of <paramref name="bytes"/>. The same bytes give the same image object for as long as it
+    /// is among the last <see cref="DecodedImagesKept"/> decoded: every scene's manager loads its banners
+    /// afresh, and the renderer, which uploads each image object once, then draws them from one texture.
+    /// </summary>
+    private TextureImage Decode(byte[] bytes)
+    {
+        var key = Convert.ToHexString(SHA256.HashData(bytes));
+        lock (decoded)
+        {
+            if (decoded.TryGetValue(key, out var known))
+                return known;
+        }
+        var image = DecodeNew(bytes);
+        lock (decoded)
+        {
+            if (decoded.TryGetValue(key, out var raced))
+                return raced;
+            decoded[key] = image;
+            decodedOrder.Enqueue(key);
+            while (decodedOrder.Count > DecodedImagesKept)
+                decoded.Remove(decodedOrder.Dequeue());
+        }
+        return image;
+    }
+
+    private TextureImage DecodeNew(byte[] bytes)
+    {
+        ImageInfo? info;
+        try
+        {
+            using var probe = new MemoryStream(bytes, writable: false);
+            info = ImageInfo.FromStream(probe);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or ArgumentException or IndexOutOfRangeException)
+        {
+            info = null;
+        }
+        if (info is not { Width: > 0, Height: > 0 } size)
+            throw new RequestFailed("the data is not an image");
+        if ((long)size.Width * size.Height > options.MaxPixels)
+            throw new RequestFailed($"the image is too large ({size.Width}x{size.Height})");
+        try
+        {
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            return new TextureImage(image.Width, image.Height, image.Data);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            throw new RequestFailed("the image could not be decoded: " + ex.Message);
+        }
+    }
+
+    private sealed class RequestFailed(string message) : Exception(message);
+
+    /// <summary>One request's results, written once by the worker before <see cref="IsDone"/> turns true.</summary>
+    private sealed class Request(bool decodeImage) : IWebRequest
+    {
+        private volatile bool done;
+
+        public bool DecodeImage { get; } = decodeImage;
+
+        public bool IsDone => done;
+
+        public bool KeepWaiting => !done;
+
+        public string Error { get; private set; } = string.Empty;
+
+        public string Text { get; private set; } = string.Empty;
+
+        public byte[] Bytes { get; private set; } = [];
+
+        public TextureImage? Texture { get; private set; }
+
+        public void Succeed(byte[] bytes, TextureImage? texture)
+        {
+            Bytes = bytes;
+            var text = Encoding.UTF8.GetString(bytes);
+            Text = text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+            Texture = texture;
+            done = true;
+        }
+
+        public void Fail(string error)
+        {
+            // Reasons may quote the server; keep them to one printable line for the log.
+            Error = string.IsNullOrEmpty(error) ? "failed" : string.Concat(error.Select(c => char.IsControl(c) ? ' ' : c));
+            Texture = DecodeImage ? BannerPlaceholder.Image : null;
+            done = true;
+        }
+    }
+}
