@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skyrowan.Engine.Audio;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Scenes;
@@ -5,6 +6,7 @@ using Skyrowan.Game.Content.Levels;
 using Skyrowan.Game.Content.World;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.Platform;
+using Skyrowan.Game.Promo;
 using Skyrowan.Vehicles;
 using Skyrowan.Vehicles.Trucks;
 using GameDrivingCamera = Skyrowan.Game.Gameplay.DrivingCamera;
@@ -92,6 +94,18 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         controller.RateUsLink = ports.Settings.Get(GameSettings.RateUsLink);
         controller.MoreGamesLink = ports.Settings.Get(GameSettings.MoreGamesLink);
         controllerObject.AddComponent(controller);
+        PlaceBanners(scene, controller);
+    }
+
+    /// <summary>The scene's own promotion manager, a main banner beside the pause card and the three backscreen banners under the quit card.</summary>
+    private void PlaceBanners(Scene scene, canvas_handler controller)
+    {
+        if (PromoBanners.AddManager(scene, ports) is null)
+            return;
+        if (controller.Pause_Panel is { } pause)
+            PromoBanners.AddMain(pause, ports.Links, 1, MenuUi.Centre, new Vector2(400, 0), new Vector2(300, 300 / PromoBanners.ImageAspect));
+        if (controller.Quit_Panel is { } quit)
+            PromoBanners.AddBackscreenRow(quit, ports.Links, MenuUi.Centre, new Vector2(0, 234), 180, 14);
     }
 
     /// <summary>The vehicle templates, spawn points, mode roots, sky and sounds.</summary>

@@ -5,6 +5,7 @@ using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Ads;
 using Skyrowan.Game.Progress;
+using Skyrowan.Game.Promo;
 
 namespace Skyrowan.Game.Gameplay;
 
@@ -206,6 +207,7 @@ public partial class canvas_handler
         count = TankTicks;
         InvokeRepeating(nameof(Timer_Start), 1f, 1f);
         PlayerVehicle?.StartEngine();
+        IAS_Manager.Instance?.ResetMainBanners();
         show_admob();
     }
 
