@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Scenarios;
+using Skyrowan.Vehicles.Trucks;
 
 namespace Skyrowan;
 
@@ -53,6 +54,8 @@ public static class Program
                 Gallery = parse.GetValue(gallery),
                 TestDrive = parse.GetValue(testDrive),
             };
+            if (options.TestDrive is { } truck && (truck < 0 || truck >= TruckRoster.Count))
+                return Fail($"--testdrive {truck}: there is no such truck (the trucks are 0 to {TruckRoster.Count - 1})");
             if (options.Headless && options.ScriptFile is null)
                 return Fail("--headless needs --script FILE (there is nothing to play without a window)");
             return Run(options);

@@ -88,7 +88,7 @@ public sealed class WindowHost : IHostServices, IDisposable
     public event Action? AfterSceneDrawn;
 
     /// <summary>
-    /// Opens the window and its renderers, installs the UI system (with the real font metrics) and the
+    /// Opens the window and its renderers, installs the UI system and the
     /// audio system (with the sound device, or silence) into the runtime. <see cref="Run"/> calls it when needed.
     /// </summary>
     public void Open()
@@ -119,7 +119,7 @@ public sealed class WindowHost : IHostServices, IDisposable
             DrawSplash(fonts);
         scene = new SceneRenderer(options.ShadowMapSize);
         ui = new UiRenderer(fonts);
-        uiSystem = UiSystem.Install(Runtime, fonts);
+        uiSystem = UiSystem.Install(Runtime);
         if (Runtime.GetSystem<AudioSystem>() is null)
             AudioSystem.Install(Runtime, options.Audio ? RaylibAudioBackend.CreateOrSilent(Runtime.Log) : new SilentAudioBackend());
         RaylibInput.LoadGamepadMappings(Runtime.Log, options.GamepadMappingFile);

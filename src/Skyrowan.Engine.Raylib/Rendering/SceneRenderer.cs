@@ -32,6 +32,7 @@ public sealed class SceneRenderer : IDisposable
     private uint shadowFbo;
     private uint shadowDepth;
     private Matrix4x4 lightVP = Matrix4x4.Identity;
+    private bool shadowsThisPass;
 
     // The vertex-lit and water programs compile on first use: start-up compiles only what the first frame draws.
     private ShaderProgram VertexLit => vertexLitProgram ??= new ShaderProgram("vertex-lit", ShaderLibrary.VertexLitVertex, ShaderLibrary.VertexLitFragment);
@@ -148,7 +149,6 @@ public sealed class SceneRenderer : IDisposable
         program.Set("fogDensity", fogDensity);
         if (path == RenderingPath.Forward)
         {
-            program.Set("shadowsOn", shadowsOn ? 1f : 0f);
             program.Set("shadowTexel", 1f / shadowSize);
             program.SetMatrix("lightVP", lightVP);
             program.Set("shadowMap", 10);
@@ -157,6 +157,8 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
+        // Per item: the sun's shadow falls only on renderers that receive shadows.
+        shadowsThisPass = shadowsOn;
         var triangles = 0;
         var opaque = collector.Opaque;
         for (var i = 0; i < opaque.Count; i++)
@@ -211,6 +213,8 @@ public sealed class SceneRenderer : IDisposable
     {
         var m = item.Material;
         var unlit = m.Kind == MaterialKind.Unlit;
+        if (program == forward)
+            program.Set("shadowsOn", shadowsThisPass && item.Renderer.ReceiveShadows ? 1f : 0f);
         program.Set("sunColor", unlit ? Vector3.Zero : sunColor);
         program.Set("ambientSky", unlit ? Vector3.One : skyAmbient);
         program.Set("ambientGround", unlit ? Vector3.One : groundAmbient);

@@ -169,7 +169,7 @@ public sealed class AdmobManager : Component
 
     public void DestroyBannerAd()
     {
-        bannerView?.Destroy();
+        DiscardBanner();
         bannerView = null;
     }
 
@@ -178,7 +178,7 @@ public sealed class AdmobManager : Component
     /// <summary>Makes and loads a new interstitial (discarding the current one, loaded or not); shows it right away when asked.</summary>
     public void RequestInterstitial(bool showInstantly)
     {
-        interstitial?.Destroy();
+        DiscardInterstitial();
         var ad = sdk.CreateInterstitial(testAds ? TestInterstitialId : ANDROID_InterstitialId);
         interstitial = ad;
         ad.OnAdLoaded += HandleInterstitialLoaded;
@@ -310,7 +310,7 @@ public sealed class AdmobManager : Component
 
     private void MakeBanner(Func<IBannerView> create, bool hide)
     {
-        bannerView?.Destroy();
+        DiscardBanner();
         var banner = create();
         bannerView = banner;
         banner.OnAdLoaded += HandleAdLoaded;
@@ -321,6 +321,35 @@ public sealed class AdmobManager : Component
         banner.LoadAd(new AdRequest());
         if (hide)
             banner.Hide();
+    }
+
+    /// <summary>
+    /// Takes the manager's handlers off the current banner, then destroys it: an event the SDK had
+    /// already queued for a banner the manager gave up no longer reaches the manager.
+    /// </summary>
+    private void DiscardBanner()
+    {
+        if (bannerView is not { } banner)
+            return;
+        banner.OnAdLoaded -= HandleAdLoaded;
+        banner.OnAdFailedToLoad -= HandleAdFailedToLoad;
+        banner.OnAdOpening -= HandleAdOpened;
+        banner.OnAdClosed -= HandleAdClosed;
+        banner.OnAdLeavingApplication -= HandleAdLeftApplication;
+        banner.Destroy();
+    }
+
+    /// <summary>The same for the current interstitial.</summary>
+    private void DiscardInterstitial()
+    {
+        if (interstitial is not { } ad)
+            return;
+        ad.OnAdLoaded -= HandleInterstitialLoaded;
+        ad.OnAdFailedToLoad -= HandleInterstitialFailedToLoad;
+        ad.OnAdOpening -= HandleInterstitialOpened;
+        ad.OnAdClosed -= HandleInterstitialClosed;
+        ad.OnAdLeavingApplication -= HandleInterstitialLeftApplication;
+        ad.Destroy();
     }
 
     /// <summary>Logs from whatever thread the SDK raised the event on.</summary>

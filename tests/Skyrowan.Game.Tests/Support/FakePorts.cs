@@ -161,6 +161,12 @@ internal sealed class ScriptedBanner(ScriptedAdSdk sdk, string name) : IBannerVi
 
     public bool Destroyed { get; private set; }
 
+    /// <summary>Handlers attached to this banner's events, all five together.</summary>
+    public int HandlerCount =>
+        (OnAdLoaded?.GetInvocationList().Length ?? 0) + (OnAdFailedToLoad?.GetInvocationList().Length ?? 0)
+        + (OnAdOpening?.GetInvocationList().Length ?? 0) + (OnAdClosed?.GetInvocationList().Length ?? 0)
+        + (OnAdLeavingApplication?.GetInvocationList().Length ?? 0);
+
     public void LoadAd(AdRequest request) => sdk.Record($"{Name}.LoadAd");
 
     public void Show() => sdk.Record($"{Name}.Show");
@@ -202,6 +208,12 @@ internal sealed class ScriptedInterstitial(ScriptedAdSdk sdk, string name) : IIn
     public bool Loaded { get; set; }
 
     public bool Destroyed { get; private set; }
+
+    /// <summary>Handlers attached to this interstitial's events, all five together.</summary>
+    public int HandlerCount =>
+        (OnAdLoaded?.GetInvocationList().Length ?? 0) + (OnAdFailedToLoad?.GetInvocationList().Length ?? 0)
+        + (OnAdOpening?.GetInvocationList().Length ?? 0) + (OnAdClosed?.GetInvocationList().Length ?? 0)
+        + (OnAdLeavingApplication?.GetInvocationList().Length ?? 0);
 
     public void LoadAd(AdRequest request) => sdk.Record($"{Name}.LoadAd");
 
