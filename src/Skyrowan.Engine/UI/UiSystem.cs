@@ -193,7 +193,7 @@ public sealed class UiSystem : IFrameSystem
                 continue;
             if (item.Rect.Intersect(item.Clip).IsEmpty)
                 continue;
-            if (item.Graphic is Label { Text.Length: 0 })
+            if (item.Graphic is Label label && label.TextSpan.IsEmpty)
                 continue;
             if (item.Graphic is Image { FillMethod: not FillMethod.None, FillAmount: <= 0f })
                 continue;
