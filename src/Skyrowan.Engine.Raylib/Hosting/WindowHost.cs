@@ -108,6 +108,7 @@ public sealed class WindowHost : IHostServices, IDisposable
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
         Rl.SetExitKey(KeyboardKey.Null);
+        RaylibFileWrites.Install();
         Rl.SetWindowMinSize(640, 360);
         Rl.SetTargetFPS(0);
         if (options.Fullscreen)
@@ -227,7 +228,7 @@ public sealed class WindowHost : IHostServices, IDisposable
             DrawFrame();
             Rlgl.DrawRenderBatchActive();
             var img = Rl.LoadImageFromScreen();
-            var ok = Rl.ExportImage(img, full);
+            var ok = RaylibFileWrites.WriteOnly(full, () => Rl.ExportImage(img, full));
             Rl.UnloadImage(img);
             if (!ok)
                 error = $"could not write {full}";
@@ -238,6 +239,28 @@ public sealed class WindowHost : IHostServices, IDisposable
             error = ex.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// Asks for a window of <paramref name="width"/> x <paramref name="height"/> pixels (leaving full
+    /// screen first); the picture follows from the next frame, as it does when the player resizes it.
+    /// </summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (!opened)
+            throw new InvalidOperationException("the window is not open");
+        if (Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            Rl.ToggleBorderlessWindowed();
+        Rl.SetWindowSize(Math.Max(640, width), Math.Max(360, height));
+    }
+
+    /// <summary>Switches between full screen (a borderless window over the monitor) and the window.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!opened)
+            throw new InvalidOperationException("the window is not open");
+        Rl.ToggleBorderlessWindowed();
+        Runtime.Log.Info(Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: fullscreen" : "window: windowed");
     }
 
     /// <summary>Where F12 screenshots go: $XDG_PICTURES_DIR, else ~/Pictures, else the data directory (absolute paths only).</summary>
@@ -283,10 +306,7 @@ public sealed class WindowHost : IHostServices, IDisposable
     private void HandleHostKeys()
     {
         if (Rl.IsKeyPressed(KeyboardKey.F11))
-        {
-            Rl.ToggleBorderlessWindowed();
-            Runtime.Log.Info(Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: fullscreen" : "window: windowed");
-        }
+            ToggleFullscreen();
         if (Rl.IsKeyPressed(KeyboardKey.F12))
         {
             var dir = ScreenshotDirectory(options.DataDirectory);

@@ -122,7 +122,7 @@ public sealed class SceneRenderer : IDisposable
         var casters = 0;
         var shadowsOn = path == RenderingPath.Forward && sun is { Shadows: true } && shadowFbo != 0;
         if (shadowsOn)
-            casters = RenderShadowMap(cam, sun!, sunDirEngine);
+            casters = RenderShadowMap(cam, sun!, sunDirEngine, width, height);
 
         var cam3 = new Camera3D
         {
@@ -287,8 +287,12 @@ public sealed class SceneRenderer : IDisposable
         Rl.EndShaderMode();
     }
 
-    /// <summary>Renders shadow casters near the camera into the depth map from the sun; returns how many were drawn.</summary>
-    private int RenderShadowMap(EngineCamera cam, DirectionalLight sun, Vector3 sunDirEngine)
+    /// <summary>
+    /// Renders shadow casters near the camera into the depth map from the sun; returns how many were drawn.
+    /// Afterwards the viewport and the 2D matrices are those of the <paramref name="width"/> x
+    /// <paramref name="height"/> target again (the window as it is now, not as it was opened).
+    /// </summary>
+    private int RenderShadowMap(EngineCamera cam, DirectionalLight sun, Vector3 sunDirEngine, int width, int height)
     {
         var half = MathF.Max(5f, sun.ShadowDistance);
         // Centre the shadow area ahead of the camera, snapped to whole texels so edges do not crawl.
@@ -337,10 +341,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableFramebuffer();
-        var fw = Rlgl.GetFramebufferWidth();
-        var fh = Rlgl.GetFramebufferHeight();
-        Rlgl.Viewport(0, 0, fw, fh);
-        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, fw, fh, 0, 0, 1));
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         return drawn;
     }
