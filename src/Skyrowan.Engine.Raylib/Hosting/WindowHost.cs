@@ -285,6 +285,7 @@ public sealed class WindowHost : IHostServices, IDisposable
     {
         if (!opened)
             return;
+        input.Dispose();
         ui?.Dispose();
         scene?.Dispose();
         fonts?.Dispose();
