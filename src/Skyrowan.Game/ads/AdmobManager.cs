@@ -231,6 +231,9 @@ public sealed class AdmobManager : Component
         rewardBasedVideo?.LoadAd(new AdRequest(), adUnitId);
     }
 
+    /// <summary>Whether the SDK has a rewarded video loaded, so a video button can say when there is none.</summary>
+    public bool IsRewardedVideoReady() => rewardBasedVideo?.IsLoaded() ?? false;
+
     /// <summary>Plays the rewarded video when one is loaded; otherwise asks for a free-truck and then a fuel video.</summary>
     public void ShowRewardBasedVideo()
     {
