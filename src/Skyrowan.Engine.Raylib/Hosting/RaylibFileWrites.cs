@@ -16,12 +16,16 @@ internal static unsafe class RaylibFileWrites
     private static string? allowed;
     private static bool installed;
 
-    /// <summary>Routes raylib's file saving through the gate (once per process, after the window opened).</summary>
+    /// <summary>
+    /// Routes raylib's file saving through the gate, and its log lines to standard output as raylib
+    /// prints them, less its complaint about a screenshot the gate dropped (once per process).
+    /// </summary>
     public static void Install()
     {
         if (installed)
             return;
         Rl.SetSaveFileDataCallback(&Save);
+        Rl.SetTraceLogCallback(&Trace);
         installed = true;
     }
 
@@ -43,6 +47,33 @@ internal static unsafe class RaylibFileWrites
     public static int Dropped { get; private set; }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Trace(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            var message = Logging.GetLogMessage((nint)format, (nint)args);
+            // The gate answered raylib's own screenshot by writing nothing; raylib then says it could not save it.
+            if (Dropped > 0 && message.Contains("Screenshot could not be saved", StringComparison.Ordinal))
+                return;
+            var prefix = (TraceLogLevel)level switch
+            {
+                TraceLogLevel.Trace => "TRACE",
+                TraceLogLevel.Debug => "DEBUG",
+                TraceLogLevel.Info => "INFO",
+                TraceLogLevel.Warning => "WARNING",
+                TraceLogLevel.Error => "ERROR",
+                TraceLogLevel.Fatal => "FATAL",
+                _ => "LOG",
+            };
+            Console.Out.WriteLine($"{prefix}: {message}");
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A log line that cannot be formatted is not worth stopping the game for.
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static CBool Save(sbyte* fileName, void* data, int dataSize)
     {
         try
@@ -56,8 +87,9 @@ internal static unsafe class RaylibFileWrites
             File.WriteAllBytes(name, new ReadOnlySpan<byte>(data, Math.Max(0, dataSize)));
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Nothing may be thrown back into raylib; the export reports the failure.
             return false;
         }
     }

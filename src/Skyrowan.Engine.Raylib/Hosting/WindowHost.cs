@@ -98,6 +98,7 @@ public sealed class WindowHost : IHostServices, IDisposable
         if (!DisplayKeepAlive.Ensure(TimeSpan.FromSeconds(5)))
             throw new InvalidOperationException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not accept connections");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibFileWrites.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
             flags |= ConfigFlags.VSyncHint;
@@ -108,7 +109,6 @@ public sealed class WindowHost : IHostServices, IDisposable
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
         Rl.SetExitKey(KeyboardKey.Null);
-        RaylibFileWrites.Install();
         Rl.SetWindowMinSize(640, 360);
         Rl.SetTargetFPS(0);
         if (options.Fullscreen)
@@ -306,9 +306,9 @@ public sealed class WindowHost : IHostServices, IDisposable
 
     private void HandleHostKeys()
     {
-        if (Rl.IsKeyPressed(KeyboardKey.F11))
+        if (input.WasPressed(Engine.Input.Key.F11))
             ToggleFullscreen();
-        if (Rl.IsKeyPressed(KeyboardKey.F12))
+        if (input.WasPressed(Engine.Input.Key.F12))
         {
             var dir = ScreenshotDirectory(options.DataDirectory);
             var file = Path.Combine(dir, $"skyrowan-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");

@@ -35,6 +35,7 @@ public sealed class RaylibInput : IDisposable
 
     private bool hadFocus = true;
     private bool padReported;
+    private readonly bool[] pressedThisPoll = new bool[Enum.GetValues<Key>().Length];
     private bool pointerWasDown;
     private bool clicksOpened;
     private X11ButtonEvents? clicks;
@@ -66,10 +67,14 @@ public sealed class RaylibInput : IDisposable
         hadFocus = focused;
 
         // A key pressed and released between two polls is in raylib's press queue but no longer down.
+        Array.Clear(pressedThisPoll);
         int code;
         while ((code = Rl.GetKeyPressed()) != 0)
         {
-            if (KeyByCode.TryGetValue(code, out var tapped) && !Rl.IsKeyDown((KeyboardKey)code))
+            if (!KeyByCode.TryGetValue(code, out var tapped))
+                continue;
+            pressedThisPoll[(int)tapped] = true;
+            if (!Rl.IsKeyDown((KeyboardKey)code))
                 input.SetKey(tapped, true);
         }
         foreach (var (key, rl) in Keys)
@@ -107,6 +112,9 @@ public sealed class RaylibInput : IDisposable
         input.SetAxis(EngineAxis.LeftTrigger, GamepadMapping.TriggerTo01(Rl.GetGamepadAxisMovement(pad, RlAxis.LeftTrigger)));
         input.SetAxis(EngineAxis.RightTrigger, GamepadMapping.TriggerTo01(Rl.GetGamepadAxisMovement(pad, RlAxis.RightTrigger)));
     }
+
+    /// <summary>Whether <paramref name="key"/> went down since the previous poll, however briefly (the host's own keys).</summary>
+    public bool WasPressed(Key key) => pressedThisPoll[(int)key];
 
     /// <summary>
     /// The mouse as the single touch. When the X server reports a whole click (or a release and a new
