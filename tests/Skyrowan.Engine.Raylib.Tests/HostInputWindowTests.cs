@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Skyrowan.Engine.Core;
-using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Raylib.Hosting;
 using Skyrowan.Engine.UI;
 using Rl = Raylib_cs.Raylib;
@@ -28,7 +27,7 @@ public class HostInputWindowTests
 
         // Timeline: frame 2 moves the pointer onto the button; frame 8 clicks (press, 12 ms, release)
         // before the frame reads its input, so both reach the X server between two of raylib's polls.
-        host.Run(new RealInput((frame, rt) =>
+        host.Run(new StepDriver((frame, rt) =>
         {
             if (frame == 2)
             {
@@ -39,7 +38,7 @@ public class HostInputWindowTests
             if (frame == 8)
                 Xdotool("click", "1");
             return frame < 20;
-        }));
+        }, realInput: true));
 
         Assert.True(Rl.IsWindowFocused(), "the test window has the focus");
         Assert.Equal(1, clicks);
@@ -79,25 +78,5 @@ public class HostInputWindowTests
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(10)), "xdotool finished");
-    }
-
-    /// <summary>A driver that leaves input to the real devices and runs a step before each frame.</summary>
-    private sealed class RealInput(Func<long, GameRuntime, bool> step) : IFrameDriver
-    {
-        private long frame;
-
-        public bool OwnsInput => false;
-
-        public int? ExitCode { get; private set; }
-
-        public bool BeforeFrame(GameRuntime runtime, IHostServices host)
-        {
-            if (step(frame, runtime))
-                return true;
-            ExitCode = 0;
-            return false;
-        }
-
-        public void AfterFrame(GameRuntime runtime, IHostServices host) => frame++;
     }
 }

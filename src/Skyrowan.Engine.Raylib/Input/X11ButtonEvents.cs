@@ -141,20 +141,16 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         public void* Data;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
+    /// <summary>
+    /// The one field read of XInput's raw event: after the cookie's header (type, serial, send_event,
+    /// display, extension, evtype: 40 bytes on 64-bit), the time, the device and source ids, then the
+    /// button number.
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit)]
     private struct XIRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
-        public nuint Time;
-        public int DeviceId;
-        public int SourceId;
+        [FieldOffset(56)]
         public int Detail;
-        public int Flags;
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -200,11 +200,7 @@ public sealed class LocalAdNetworkTests : IDisposable
     [Fact]
     public void A_rewarded_video_closed_early_asks_first_and_then_pays_nothing()
     {
-        var video = Video();
-        video.LoadAd(new AdRequest(), "sky-rewarded");
-        host.Advance(0.6f);
-        video.Show();
-        host.Advance(1f);
+        var video = VideoPlayingForOneSecond();
         Click(AdViews.CloseButton);
         Assert.True(Shown(AdViews.LeaveQuestion), "closing early asks first, since the reward is lost");
         // While it asks, the video is paused: however long the player thinks, no reward is paid.
@@ -220,11 +216,7 @@ public sealed class LocalAdNetworkTests : IDisposable
     [Fact]
     public void Keep_watching_plays_the_video_on_from_where_it_was_paused_and_pays_at_its_end()
     {
-        var video = Video();
-        video.LoadAd(new AdRequest(), "sky-rewarded");
-        host.Advance(0.6f);
-        video.Show();
-        host.Advance(1f);
+        var video = VideoPlayingForOneSecond();
         Click(AdViews.CloseButton);
         host.Advance(10f);
         Click(AdViews.KeepWatchingButton);
@@ -264,11 +256,7 @@ public sealed class LocalAdNetworkTests : IDisposable
     [Fact]
     public void The_back_key_on_a_rewarded_video_asks_first_and_again_dismisses_the_question()
     {
-        var video = Video();
-        video.LoadAd(new AdRequest(), "sky-rewarded");
-        host.Advance(0.6f);
-        video.Show();
-        host.Advance(1f);
+        var video = VideoPlayingForOneSecond();
         PressBack();
         Assert.True(Shown(AdViews.LeaveQuestion));
         PressBack();
@@ -277,6 +265,17 @@ public sealed class LocalAdNetworkTests : IDisposable
         Click(AdViews.LeaveButton);
         host.Advance(5f);
         Assert.Equal(["loaded", "opened", "started", "closed"], Events());
+    }
+
+    /// <summary>A rewarded video loaded, shown and watched for one second.</summary>
+    private IRewardBasedVideoAd VideoPlayingForOneSecond()
+    {
+        var video = Video();
+        video.LoadAd(new AdRequest(), "sky-rewarded");
+        host.Advance(0.6f);
+        video.Show();
+        host.Advance(1f);
+        return video;
     }
 
     private void PressBack()
