@@ -192,7 +192,10 @@ internal static class BenchCommand
         return new BenchResult("physics.truck", figures);
     }
 
-    /// <summary>Times whole window frames (tick, draw, swap, end) from one end of a frame to the next.</summary>
+    /// <summary>
+    /// Times whole window frames (device input, tick, draw, swap, end) from one end of a frame to the
+    /// next; the real devices are read as in play (nobody touches them during a bench run).
+    /// </summary>
     private sealed class FrameTimer(int frames) : Engine.Hosting.IFrameDriver
     {
         private long last;
@@ -203,7 +206,7 @@ internal static class BenchCommand
 
         public double AllocatedBytesPerFrame { get; private set; }
 
-        public bool OwnsInput => true;
+        public bool OwnsInput => false;
 
         public int? ExitCode { get; private set; }
 

@@ -21,6 +21,7 @@ public sealed class RaylibInput : IDisposable
 {
     private static readonly (Key Key, KeyboardKey Rl)[] Keys = BuildKeys();
     private static readonly Dictionary<int, Key> KeyByCode = Keys.ToDictionary(k => (int)k.Rl, k => k.Key);
+    private static readonly EngineAxis[] Axes = Enum.GetValues<EngineAxis>();
 
     private static readonly (EngineButton Button, RlButton Rl)[] Buttons =
     [
@@ -97,7 +98,7 @@ public sealed class RaylibInput : IDisposable
         {
             foreach (var (b, _) in Buttons)
                 input.SetButton(b, false);
-            foreach (var a in Enum.GetValues<EngineAxis>())
+            foreach (var a in Axes)
                 input.SetAxis(a, 0f);
             return;
         }
