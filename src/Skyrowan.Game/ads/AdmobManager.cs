@@ -125,10 +125,26 @@ public sealed class AdmobManager : Component
             RequestBanner();
     }
 
+    /// <summary>A manager that goes (the run ends) takes its handlers off every advert it held, the shared video's too.</summary>
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        if (instance != this)
+            return;
+        instance = null;
+        if (bannerView is { } banner)
+            Detach(banner);
+        if (interstitial is { } ad)
+            Detach(ad);
+        if (rewardBasedVideo is { } video)
+        {
+            video.OnAdLoaded -= HandleRewardBasedVideoLoaded;
+            video.OnAdFailedToLoad -= HandleRewardBasedVideoFailedToLoad;
+            video.OnAdOpening -= HandleRewardBasedVideoOpened;
+            video.OnAdStarted -= HandleRewardBasedVideoStarted;
+            video.OnAdRewarded -= HandleRewardBasedVideoRewarded;
+            video.OnAdClosed -= HandleRewardBasedVideoClosed;
+            video.OnAdLeavingApplication -= HandleRewardBasedVideoLeftApplication;
+        }
     }
 
     // ---- Banners ----
@@ -334,11 +350,7 @@ public sealed class AdmobManager : Component
     {
         if (bannerView is not { } banner)
             return;
-        banner.OnAdLoaded -= HandleAdLoaded;
-        banner.OnAdFailedToLoad -= HandleAdFailedToLoad;
-        banner.OnAdOpening -= HandleAdOpened;
-        banner.OnAdClosed -= HandleAdClosed;
-        banner.OnAdLeavingApplication -= HandleAdLeftApplication;
+        Detach(banner);
         banner.Destroy();
     }
 
@@ -347,12 +359,26 @@ public sealed class AdmobManager : Component
     {
         if (interstitial is not { } ad)
             return;
+        Detach(ad);
+        ad.Destroy();
+    }
+
+    private void Detach(IBannerView banner)
+    {
+        banner.OnAdLoaded -= HandleAdLoaded;
+        banner.OnAdFailedToLoad -= HandleAdFailedToLoad;
+        banner.OnAdOpening -= HandleAdOpened;
+        banner.OnAdClosed -= HandleAdClosed;
+        banner.OnAdLeavingApplication -= HandleAdLeftApplication;
+    }
+
+    private void Detach(IInterstitialAd ad)
+    {
         ad.OnAdLoaded -= HandleInterstitialLoaded;
         ad.OnAdFailedToLoad -= HandleInterstitialFailedToLoad;
         ad.OnAdOpening -= HandleInterstitialOpened;
         ad.OnAdClosed -= HandleInterstitialClosed;
         ad.OnAdLeavingApplication -= HandleInterstitialLeftApplication;
-        ad.Destroy();
     }
 
     /// <summary>Logs from whatever thread the SDK raised the event on.</summary>

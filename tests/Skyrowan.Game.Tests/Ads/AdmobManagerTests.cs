@@ -312,6 +312,21 @@ public sealed class AdmobManagerTests : IDisposable
         Assert.Empty(Lines().Skip(before));
     }
 
+    [Fact]
+    public void A_manager_that_goes_takes_its_handlers_off_every_advert_it_held()
+    {
+        var ads = Started();
+        ads.RequestBanner();
+        ads.RequestInterstitial(false);
+        Assert.Equal(7, Sdk.Video.HandlerCount);
+        world.Runtime.Destroy(ads.GameObject);
+        world.Frames(1);
+        Assert.Null(AdmobManager.instance);
+        Assert.Equal(0, Sdk.Banners[^1].HandlerCount);
+        Assert.Equal(0, Sdk.LastInterstitial!.HandlerCount);
+        Assert.Equal(0, Sdk.Video.HandlerCount);
+    }
+
     private static void RaiseEverything(ScriptedBanner banner)
     {
         banner.RaiseLoaded();

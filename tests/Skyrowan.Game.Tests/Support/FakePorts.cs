@@ -256,6 +256,13 @@ internal sealed class ScriptedVideo(ScriptedAdSdk sdk) : IRewardBasedVideoAd
 
     public bool Loaded { get; set; }
 
+    /// <summary>Handlers attached to the video's events, all seven together.</summary>
+    public int HandlerCount =>
+        (OnAdLoaded?.GetInvocationList().Length ?? 0) + (OnAdFailedToLoad?.GetInvocationList().Length ?? 0)
+        + (OnAdOpening?.GetInvocationList().Length ?? 0) + (OnAdStarted?.GetInvocationList().Length ?? 0)
+        + (OnAdRewarded?.GetInvocationList().Length ?? 0) + (OnAdClosed?.GetInvocationList().Length ?? 0)
+        + (OnAdLeavingApplication?.GetInvocationList().Length ?? 0);
+
     public void LoadAd(AdRequest request, string adUnitId) => sdk.Record($"Video.LoadAd {adUnitId}");
 
     public bool IsLoaded() => Loaded;
