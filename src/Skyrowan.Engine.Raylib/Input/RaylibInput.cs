@@ -152,6 +152,7 @@ public sealed class RaylibInput : IDisposable
     {
         clicks?.Dispose();
         clicks = null;
+        clicksOpened = false;
     }
 
     private static (Key, KeyboardKey)[] BuildKeys()

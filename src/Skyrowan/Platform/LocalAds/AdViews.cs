@@ -141,7 +141,7 @@ internal static class AdViews
         Label countdown = null!;
         persistent.Build(() =>
         {
-            root = CanvasRoot(persistent, "AdInterstitial", FullWindowSortOrder);
+            root = CanvasRoot(persistent, "AdInterstitial", FullWindowSortOrder, CanvasScaleMode.Expand);
             root.AddComponent(controls);
             Backdrop(root, ad);
             var art = Group(root, "Art", Centre, new Vector2(-300, 10), 420);
@@ -168,7 +168,7 @@ internal static class AdViews
         VideoParts parts = null!;
         persistent.Build(() =>
         {
-            var root = CanvasRoot(persistent, "AdRewardedVideo", FullWindowSortOrder);
+            var root = CanvasRoot(persistent, "AdRewardedVideo", FullWindowSortOrder, CanvasScaleMode.Expand);
             root.AddComponent(controls);
             Backdrop(root, ad, haloX: 0);
             var ground = Shape(root, "Ground", Bottom, Vector2.Zero, new Vector2(1280, 200), ad.Primary * 0.55f, 0, ad.Primary * 0.35f);
@@ -217,10 +217,11 @@ internal static class AdViews
 
     // ---- Shared pieces ----
 
-    private static GameObject CanvasRoot(Scene persistent, string name, int sortOrder)
+    /// <summary>A canvas of its own; full-window adverts expand so their whole layout fits any window.</summary>
+    private static GameObject CanvasRoot(Scene persistent, string name, int sortOrder, CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight)
     {
         var root = persistent.CreateObject(name);
-        root.AddComponent(new Canvas { SortOrder = sortOrder });
+        root.AddComponent(new Canvas { SortOrder = sortOrder, ScaleMode = scaleMode });
         RectTransform.Of(root).Stretch();
         return root;
     }
