@@ -22,6 +22,7 @@ internal static class BenchCommand
     {
         ["frame.menu"] = MenuFrames,
         ["frame.objects1000"] = ThousandObjects,
+        ["frame.testdrive"] = TestDriveFrames,
         ["load.gameplay"] = GamePlayLoad,
         ["render"] = Render,
         ["physics.truck"] = Physics,
@@ -83,6 +84,19 @@ internal static class BenchCommand
         return ctx.MeasureFrames("frame.menu", app.Runtime);
     }
 
+    /// <summary>The test ground with truck 0 driving a circle: physics, the truck, the driving camera and the read-out.</summary>
+    private static BenchResult TestDriveFrames(BenchContext ctx)
+    {
+        using var dir = new TempFolder();
+        using var app = GameApp.Create(new AppOptions { DataDirectory = dir.Path, Headless = true, TestDrive = 0 }, echoLog: false);
+        app.InstallHeadlessSystems();
+        app.LoadTestDrive(0);
+        // Throttle and steering held: speed, gear and engine speed change every frame, so the read-out does too.
+        app.Runtime.Input.SetKey(Engine.Input.Key.W, true);
+        app.Runtime.Input.SetKey(Engine.Input.Key.D, true);
+        return ctx.MeasureFrames("frame.testdrive", app.Runtime);
+    }
+
     private static BenchResult ThousandObjects(BenchContext ctx)
     {
         var runtime = new GameRuntime();
@@ -99,8 +113,15 @@ internal static class BenchCommand
         var sw = Stopwatch.StartNew();
         var op = app.Runtime.Scenes.LoadSceneAsync(Game.Content.SceneNames.GamePlay);
         op.AllowActivation = false;
+        // The menu's frames while the gameplay scene is prepared on a worker thread (their allocations on the frame thread).
+        var frames = 0;
+        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
         while (!op.IsPrepared && !op.IsCancelled)
+        {
             app.Runtime.RunFrame(1f / 60f);
+            frames++;
+        }
+        var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         var prepared = sw.Elapsed.TotalMilliseconds;
         op.AllowActivation = true;
         app.Runtime.RunFrame(1f / 60f);
@@ -109,6 +130,8 @@ internal static class BenchCommand
         {
             ["preparedMs"] = Math.Round(prepared, 2),
             ["activatedMs"] = Math.Round(activated, 2),
+            ["framesWhilePreparing"] = frames,
+            ["allocBytesPerFrame"] = frames == 0 ? 0 : Math.Round(alloc / (double)frames, 1),
         });
     }
 
@@ -128,6 +151,8 @@ internal static class BenchCommand
             figures[$"{key}.triangles"] = c.Triangles;
             figures[$"{key}.allocBytesPerFrame"] = c.AllocatedBytesPerFrame;
         }
+        // The worst case over scenes and paths, so every scenario of the report has the same figure.
+        figures["allocBytesPerFrame"] = result.Cases.Count == 0 ? 0 : result.Cases.Max(c => c.AllocatedBytesPerFrame);
         return new BenchResult("render", figures, result.Renderer);
     }
 
@@ -162,10 +187,15 @@ internal static class BenchCommand
     private static BenchResult Physics(BenchContext ctx)
     {
         var r = Vehicles.Benchmarks.PhysicsBenchmark.Run(new Vehicles.Benchmarks.PhysicsBenchmarkOptions(Seconds: Math.Max(10f, ctx.Frames / 10f)));
-        return new BenchResult("physics.truck", r.ToFigures());
+        // One physics step per frame here, so the allocation per step is the allocation per frame.
+        var figures = new Dictionary<string, double>(r.ToFigures(), StringComparer.Ordinal) { ["allocBytesPerFrame"] = r.AllocatedBytesPerStep };
+        return new BenchResult("physics.truck", figures);
     }
 
-    /// <summary>Times whole window frames (tick, draw, swap, end) from one end of a frame to the next.</summary>
+    /// <summary>
+    /// Times whole window frames (device input, tick, draw, swap, end) from one end of a frame to the
+    /// next; the real devices are read as in play (nobody touches them during a bench run).
+    /// </summary>
     private sealed class FrameTimer(int frames) : Engine.Hosting.IFrameDriver
     {
         private long last;
@@ -176,7 +206,7 @@ internal static class BenchCommand
 
         public double AllocatedBytesPerFrame { get; private set; }
 
-        public bool OwnsInput => true;
+        public bool OwnsInput => false;
 
         public int? ExitCode { get; private set; }
 

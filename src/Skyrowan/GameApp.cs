@@ -126,23 +126,37 @@ public sealed class GameApp : IDisposable
         AudioSystem.Install(Runtime, new SilentAudioBackend());
     }
 
-    /// <summary>The gallery of widgets, materials and effects, for visual checks.</summary>
+    /// <summary>The gallery's objects, once <see cref="LoadGallery"/> has run.</summary>
+    public GalleryScene.Handles? Gallery { get; private set; }
+
+    /// <summary>The gallery of widgets, materials and effects, for visual checks; the back key leaves it.</summary>
     public void LoadGallery()
     {
-        GalleryScene.Build(Runtime);
+        Gallery = GalleryScene.Build(Runtime);
+        Runtime.AddSystem(new QuitOnBack(Runtime));
     }
 
-    /// <summary>The test ground with truck <paramref name="truck"/> (0-6).</summary>
+    /// <summary>The test ground with truck <paramref name="truck"/> (checked by the command line: 0 to 6); the back key leaves it.</summary>
     public void LoadTestDrive(int truck)
     {
-        if ((uint)truck >= (uint)TruckRoster.Count)
-        {
-            Log.Error($"--testdrive {truck}: the roster has trucks 0 to {TruckRoster.Count - 1}");
-            Runtime.RequestQuit();
-            return;
-        }
+        ArgumentOutOfRangeException.ThrowIfNegative(truck);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(truck, TruckRoster.Count);
         Runtime.Scenes.Register(TestDriveScene.Create(truck));
         Runtime.Scenes.LoadInitialScene(0);
+        Runtime.AddSystem(new QuitOnBack(Runtime));
+    }
+
+    /// <summary>The tools (gallery, test drive) end the run on the back key (Escape, or the pad's Back or B).</summary>
+    private sealed class QuitOnBack(GameRuntime runtime) : IFrameSystem
+    {
+        public void EarlyUpdate()
+        {
+            if (runtime.Input.BackPressed && !runtime.QuitRequested)
+            {
+                runtime.Log.Info("back key: leaving");
+                runtime.RequestQuit();
+            }
+        }
     }
 
     public void Dispose()

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Scenarios;
+using Skyrowan.Vehicles.Trucks;
 
 namespace Skyrowan;
 
@@ -11,7 +12,14 @@ public static class Program
     public static int Main(string[] args)
     {
         var root = BuildCommandLine();
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        // A command line that does not parse says why in one line (the help is one --help away).
+        if (parsed.Errors.Count > 0 && !args.Contains("--help") && !args.Contains("-h") && !args.Contains("-?"))
+        {
+            Console.Error.WriteLine($"skyrowan: {parsed.Errors[0].Message} (skyrowan --help lists the options)");
+            return 1;
+        }
+        return parsed.Invoke();
     }
 
     internal static RootCommand BuildCommandLine()
@@ -25,7 +33,19 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "play full screen" };
         var size = new Option<string?>("--size") { Description = "window size, e.g. 1600x900", HelpName = "WxH" };
         var gallery = new Option<bool>("--gallery") { Description = "show every widget, material and effect (visual checks)" };
-        var testDrive = new Option<int?>("--testdrive") { Description = "drive truck N (0-6) on the test ground", HelpName = "N" };
+        var testDrive = new Option<int?>("--testdrive")
+        {
+            Description = "drive truck N (0-6) on the test ground",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+                if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                    return n;
+                r.AddError($"--testdrive wants a truck number, got '{text}'");
+                return null;
+            },
+        };
 
         var root = new RootCommand("Skyrowan: heavy off-road trucks.")
         {
@@ -53,6 +73,8 @@ public static class Program
                 Gallery = parse.GetValue(gallery),
                 TestDrive = parse.GetValue(testDrive),
             };
+            if (options.TestDrive is { } truck && (truck < 0 || truck >= TruckRoster.Count))
+                return Fail($"--testdrive {truck}: there is no such truck (the trucks are 0 to {TruckRoster.Count - 1})");
             if (options.Headless && options.ScriptFile is null)
                 return Fail("--headless needs --script FILE (there is nothing to play without a window)");
             return Run(options);

@@ -49,11 +49,33 @@ internal static class WindowRunner
         var windowOpen = SinceStart();
         var splash = host.SplashDrawnAt is { } at ? (at - Process.GetCurrentProcess().StartTime).TotalMilliseconds : double.NaN;
         (loadContent ?? (a => a.LoadGame()))(app);
+        if (app.Gallery is { } gallery)
+            ShowGalleryFigures(gallery, host);
         // Upload every mesh and texture of a scene as it arrives, so play itself uploads nothing.
         host.Renderer.Preload(app.Runtime);
         app.Runtime.Scenes.SceneLoaded += _ => host.Renderer.Preload(app.Runtime);
         var contentBuilt = SinceStart();
         return host.Run(new FirstFrameProbe(driver, splash, windowOpen, contentBuilt));
+    }
+
+    /// <summary>The gallery's stats label: frames per second and what the renderer drew, twice a second.</summary>
+    private static void ShowGalleryFigures(Engine.Raylib.Gallery.GalleryScene.Handles gallery, WindowHost host)
+    {
+        if (gallery.Camera.GetComponent<Engine.Raylib.Gallery.GalleryController>() is not { } controller)
+            return;
+        var frames = 0;
+        var since = Stopwatch.GetTimestamp();
+        host.AfterSceneDrawn += () => frames++;
+        controller.Stats = () =>
+        {
+            var now = Stopwatch.GetTimestamp();
+            var fps = frames / Math.Max(1e-6, Stopwatch.GetElapsedTime(since, now).TotalSeconds);
+            frames = 0;
+            since = now;
+            var f = host.Renderer.LastFrame;
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{fps:0} fps · {f.Drawn} drawn, {f.Culled} culled · {f.Triangles / 1000.0:0.0}k triangles · {f.ShadowCasters} casters");
+        };
     }
 
     /// <summary>Logs how long after the process started the first frame was on screen, then steps aside.</summary>

@@ -82,16 +82,61 @@ public class GalleryWindowTests
     public void The_window_follows_a_resize_and_ui_lays_out_for_the_new_size()
     {
         Display.Require();
-        var runtime = new GameRuntime();
-        using var host = new WindowHost(runtime, new WindowOptions { Width = 800, Height = 600, VSync = false, Audio = false });
+        var runtime = new GameRuntime { RethrowComponentExceptions = true };
+        using var host = new WindowHost(runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Audio = false, Splash = false });
         host.Open();
-        var canvas = UiFactory.Canvas(runtime);
-        var corner = UiFactory.Image(canvas.GameObject, "corner", new Vector2(1, 1), new Vector2(-10, -10), new Vector2(100, 50), Color.White);
+        // The gallery's sun draws a shadow map every frame, the pass that must hand the window's own size back.
+        GalleryScene.Build(runtime, RenderingPath.Forward, orbit: false);
+        var canvas = UiFactory.Canvas(runtime, "marks", sortOrder: 50);
+        var corner = UiFactory.Image(canvas.GameObject, "corner", new Vector2(1, 1), new Vector2(-10, -10), new Vector2(100, 50), new Color(1f, 0f, 1f));
+        corner.RectTransform.Pivot = new Vector2(1, 1);
+        var topLeft = UiFactory.Image(canvas.GameObject, "topLeft", new Vector2(0, 0), new Vector2(10, 10), new Vector2(60, 30), new Color(0f, 1f, 1f));
+        topLeft.RectTransform.Pivot = new Vector2(0, 0);
         host.Run(new StepDriver((f, _) => f < 3));
-        Assert.Equal((800, 600), (runtime.Screen.Width, runtime.Screen.Height));
-        Assert.True(runtime.GetSystem<UiSystem>()!.TryGetScreenRect(corner.GameObject, out var r));
-        Assert.Equal(800 - 10 * canvas.ScaleFor(800, 600), r.Right, 2);
-        Assert.True(runtime.Log.Contains("ui font: /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf (fontconfig)")
-            || runtime.Log.Snapshot().Any(e => e.Message.StartsWith("ui font:", StringComparison.Ordinal)), "one log line names the font");
+        Assert.True(runtime.Log.Snapshot().Any(e => e.Message.StartsWith("ui font:", StringComparison.Ordinal)), "one log line names the font");
+        AssertDrawnForTheWindow(host, runtime, (1280, 720), corner.GameObject, topLeft.GameObject, "first size");
+
+        foreach (var (w, h) in new[] { (1000, 560), (1500, 850), (800, 600) })
+        {
+            host.SetWindowSize(w, h);
+            WaitForSize(host, runtime, (w, h));
+            AssertDrawnForTheWindow(host, runtime, (w, h), corner.GameObject, topLeft.GameObject, $"resized to {w}x{h}");
+        }
+
+        host.ToggleFullscreen();
+        host.Run(new StepDriver((f, rt) => f < 60 && rt.Screen.Width == 800));
+        Assert.NotEqual(800, runtime.Screen.Width);
+        AssertDrawnForTheWindow(host, runtime, (runtime.Screen.Width, runtime.Screen.Height), corner.GameObject, topLeft.GameObject, "full screen");
+        host.ToggleFullscreen();
+        WaitForSize(host, runtime, (800, 600));
+        AssertDrawnForTheWindow(host, runtime, (800, 600), corner.GameObject, topLeft.GameObject, "back to the window");
+    }
+
+    private static void WaitForSize(WindowHost host, GameRuntime runtime, (int W, int H) size)
+    {
+        host.Run(new StepDriver((f, rt) => f < 120 && (rt.Screen.Width, rt.Screen.Height) != size));
+        host.Run(new StepDriver((f, _) => f < 3));
+        Assert.Equal(size, (runtime.Screen.Width, runtime.Screen.Height));
+    }
+
+    /// <summary>The picture fills the window: its size, the two marks where the layout puts them, no black strip at the bottom.</summary>
+    private static void AssertDrawnForTheWindow(WindowHost host, GameRuntime runtime, (int W, int H) size, GameObject corner, GameObject topLeft, string when)
+    {
+        var path = TempPng("resize");
+        Assert.True(host.TryScreenshot(path, out var error), error);
+        var shot = Screenshot.Load(path);
+        File.Delete(path);
+        Assert.Equal(size, (shot.Width, shot.Height));
+        var ui = runtime.GetSystem<UiSystem>()!;
+        foreach (var (mark, isMagenta) in new[] { (corner, true), (topLeft, false) })
+        {
+            Assert.True(ui.TryGetScreenRect(mark, out var r));
+            var inside = shot.Count((int)r.X + 2, (int)r.Y + 2, (int)r.Width - 4, (int)r.Height - 4,
+                p => isMagenta ? p.R > 230 && p.G < 30 && p.B > 230 : p.R < 30 && p.G > 230 && p.B > 230);
+            var area = ((int)r.Width - 4) * ((int)r.Height - 4);
+            Assert.True(inside > area * 0.95, $"{when}: {mark.Name} should fill its rectangle {r}, {inside} of {area} pixels do");
+        }
+        var bottomRow = shot.Count(0, size.H - 3, size.W, 3, p => p.R + p.G + p.B < 15);
+        Assert.True(bottomRow < size.W / 10, $"{when}: the bottom of the window is drawn, {bottomRow} black pixels in its last rows");
     }
 }

@@ -22,12 +22,15 @@ internal static class Display
     }
 }
 
-/// <summary>A frame driver that owns input and runs a step before each frame until it says stop.</summary>
-internal sealed class StepDriver(Func<long, GameRuntime, bool> step) : IFrameDriver
+/// <summary>
+/// A frame driver that runs a step before each frame until it says stop; it owns input (the real
+/// devices are not read) unless <paramref name="realInput"/>.
+/// </summary>
+internal sealed class StepDriver(Func<long, GameRuntime, bool> step, bool realInput = false) : IFrameDriver
 {
     private long frame;
 
-    public bool OwnsInput => true;
+    public bool OwnsInput => !realInput;
 
     public int? ExitCode { get; private set; }
 

@@ -41,6 +41,21 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(r.Stderr), "a failure should say what went wrong");
     }
 
+    [Theory]
+    [InlineData("99", 2)]
+    [InlineData("-1", 2)]
+    [InlineData("7", 2)]
+    [InlineData("two", 1)]
+    public void A_test_drive_of_a_truck_that_does_not_exist_fails_in_one_line(string truck, int exitCode)
+    {
+        var r = SkyrowanProcess.Run(dir.Path, "--testdrive", truck);
+        Assert.True(r.ExitCode == exitCode, r.ToString());
+        var lines = r.Stderr.Trim().Split('\n');
+        Assert.True(lines.Length == 1, $"one line on standard error, got: {r.Stderr}");
+        Assert.Contains("--testdrive", lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", r.Stderr, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Playing_without_a_display_says_so_in_one_line_and_fails()
     {

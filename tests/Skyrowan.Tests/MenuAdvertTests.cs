@@ -59,6 +59,7 @@ public sealed class MenuAdvertTests : IDisposable
         {
             host.Advance(1f);
             Click("ad_close");
+            Click("ad_leave_video");
         }
         Assert.True(app.Log.Contains("HandleRewardBasedVideoClosed event received"), "the video closed");
     }

@@ -384,6 +384,7 @@ public static class GalleryScene
 public sealed class GalleryController : Component
 {
     private float angle = 0.12f;
+    private double nextStats;
 
     public Camera? Camera { get; set; }
 
@@ -391,19 +392,7 @@ public sealed class GalleryController : Component
 
     public bool Orbit { get; set; } = true;
 
-    /// <summary>Camera position around the showcase, in degrees.</summary>
-    public float OrbitAngleDegrees
-    {
-        get => angle * MathUtil.Rad2Deg;
-        set
-        {
-            angle = value * MathUtil.Deg2Rad;
-            if (GameObject is not null)
-                Place();
-        }
-    }
-
-    /// <summary>Text for the stats label, supplied by the host (frame time, culling figures).</summary>
+    /// <summary>Text for the stats label (frame rate, culling figures), refreshed twice a second; null leaves the label empty.</summary>
     public Func<string>? Stats { get; set; }
 
     public void ToggleQuality()
@@ -433,8 +422,11 @@ public sealed class GalleryController : Component
             h.PathLabel.Text = Camera?.RenderingPath == RenderingPath.Forward
                 ? "Forward · per-pixel lighting · sun shadows"
                 : "Vertex-lit · per-vertex lighting · no shadows";
-            if (Stats is not null)
+            if (Stats is not null && Clock.UnscaledTime >= nextStats)
+            {
                 h.StatsLabel.Text = Stats();
+                nextStats = Clock.UnscaledTime + 0.5;
+            }
         }
     }
 

@@ -88,7 +88,7 @@ public sealed class WindowHost : IHostServices, IDisposable
     public event Action? AfterSceneDrawn;
 
     /// <summary>
-    /// Opens the window and its renderers, installs the UI system (with the real font metrics) and the
+    /// Opens the window and its renderers, installs the UI system and the
     /// audio system (with the sound device, or silence) into the runtime. <see cref="Run"/> calls it when needed.
     /// </summary>
     public void Open()
@@ -98,6 +98,7 @@ public sealed class WindowHost : IHostServices, IDisposable
         if (!DisplayKeepAlive.Ensure(TimeSpan.FromSeconds(5)))
             throw new InvalidOperationException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not accept connections");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibFileWrites.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
             flags |= ConfigFlags.VSyncHint;
@@ -119,7 +120,7 @@ public sealed class WindowHost : IHostServices, IDisposable
             DrawSplash(fonts);
         scene = new SceneRenderer(options.ShadowMapSize);
         ui = new UiRenderer(fonts);
-        uiSystem = UiSystem.Install(Runtime, fonts);
+        uiSystem = UiSystem.Install(Runtime);
         if (Runtime.GetSystem<AudioSystem>() is null)
             AudioSystem.Install(Runtime, options.Audio ? RaylibAudioBackend.CreateOrSilent(Runtime.Log) : new SilentAudioBackend());
         RaylibInput.LoadGamepadMappings(Runtime.Log, options.GamepadMappingFile);
@@ -228,7 +229,7 @@ public sealed class WindowHost : IHostServices, IDisposable
             DrawFrame();
             Rlgl.DrawRenderBatchActive();
             var img = Rl.LoadImageFromScreen();
-            var ok = Rl.ExportImage(img, full);
+            var ok = RaylibFileWrites.WriteOnly(full, () => Rl.ExportImage(img, full));
             Rl.UnloadImage(img);
             if (!ok)
                 error = $"could not write {full}";
@@ -239,6 +240,28 @@ public sealed class WindowHost : IHostServices, IDisposable
             error = ex.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// Asks for a window of <paramref name="width"/> x <paramref name="height"/> pixels (leaving full
+    /// screen first); the picture follows from the next frame, as it does when the player resizes it.
+    /// </summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (!opened)
+            throw new InvalidOperationException("the window is not open");
+        if (Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            Rl.ToggleBorderlessWindowed();
+        Rl.SetWindowSize(Math.Max(640, width), Math.Max(360, height));
+    }
+
+    /// <summary>Switches between full screen (a borderless window over the monitor) and the window.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!opened)
+            throw new InvalidOperationException("the window is not open");
+        Rl.ToggleBorderlessWindowed();
+        Runtime.Log.Info(Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: fullscreen" : "window: windowed");
     }
 
     /// <summary>Where F12 screenshots go: $XDG_PICTURES_DIR, else ~/Pictures, else the data directory (absolute paths only).</summary>
@@ -263,6 +286,7 @@ public sealed class WindowHost : IHostServices, IDisposable
     {
         if (!opened)
             return;
+        input.Dispose();
         ui?.Dispose();
         scene?.Dispose();
         fonts?.Dispose();
@@ -283,12 +307,9 @@ public sealed class WindowHost : IHostServices, IDisposable
 
     private void HandleHostKeys()
     {
-        if (Rl.IsKeyPressed(KeyboardKey.F11))
-        {
-            Rl.ToggleBorderlessWindowed();
-            Runtime.Log.Info(Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: fullscreen" : "window: windowed");
-        }
-        if (Rl.IsKeyPressed(KeyboardKey.F12))
+        if (input.WasPressed(Engine.Input.Key.F11))
+            ToggleFullscreen();
+        if (input.WasPressed(Engine.Input.Key.F12))
         {
             var dir = ScreenshotDirectory(options.DataDirectory);
             var file = Path.Combine(dir, $"skyrowan-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");

@@ -13,10 +13,15 @@ namespace Skyrowan.Engine.Raylib.Input;
 /// <summary>
 /// Reads raylib's mouse, keyboard and first gamepad into the runtime's <see cref="InputState"/> once per
 /// frame: the mouse is the single touch, the wheel is scroll, Escape and the pad's Back/B are the back key.
+/// A key tapped or a button clicked so quickly that press and release fall between two frames still
+/// counts as a press and a release: keys through raylib's queue of key presses, the mouse button through
+/// the X server's own reports (<see cref="X11ButtonEvents"/>), since raylib keeps only its state.
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IDisposable
 {
     private static readonly (Key Key, KeyboardKey Rl)[] Keys = BuildKeys();
+    private static readonly Dictionary<int, Key> KeyByCode = Keys.ToDictionary(k => (int)k.Rl, k => k.Key);
+    private static readonly EngineAxis[] Axes = Enum.GetValues<EngineAxis>();
 
     private static readonly (EngineButton Button, RlButton Rl)[] Buttons =
     [
@@ -31,6 +36,10 @@ public sealed class RaylibInput
 
     private bool hadFocus = true;
     private bool padReported;
+    private readonly bool[] pressedThisPoll = new bool[Enum.GetValues<Key>().Length];
+    private bool pointerWasDown;
+    private bool clicksOpened;
+    private X11ButtonEvents? clicks;
 
     /// <summary>Loads SDL controller mappings from the user's file and <c>SDL_GAMECONTROLLERCONFIG</c>; logs how many.</summary>
     public static void LoadGamepadMappings(Log log, string? userMappingFile)
@@ -58,10 +67,21 @@ public sealed class RaylibInput
             input.ReleaseAll();
         hadFocus = focused;
 
+        // A key pressed and released between two polls is in raylib's press queue but no longer down.
+        Array.Clear(pressedThisPoll);
+        int code;
+        while ((code = Rl.GetKeyPressed()) != 0)
+        {
+            if (!KeyByCode.TryGetValue(code, out var tapped))
+                continue;
+            pressedThisPoll[(int)tapped] = true;
+            if (!Rl.IsKeyDown((KeyboardKey)code))
+                input.SetKey(tapped, true);
+        }
         foreach (var (key, rl) in Keys)
             input.SetKey(key, Rl.IsKeyDown(rl));
 
-        input.SetPointer(Rl.GetMousePosition(), Rl.IsMouseButtonDown(MouseButton.Left));
+        PollPointer(input, log, focused);
         var wheel = Rl.GetMouseWheelMove();
         if (wheel != 0f)
             input.AddScroll(wheel);
@@ -78,7 +98,7 @@ public sealed class RaylibInput
         {
             foreach (var (b, _) in Buttons)
                 input.SetButton(b, false);
-            foreach (var a in Enum.GetValues<EngineAxis>())
+            foreach (var a in Axes)
                 input.SetAxis(a, 0f);
             return;
         }
@@ -92,6 +112,47 @@ public sealed class RaylibInput
         input.SetAxis(EngineAxis.RightY, right.Y);
         input.SetAxis(EngineAxis.LeftTrigger, GamepadMapping.TriggerTo01(Rl.GetGamepadAxisMovement(pad, RlAxis.LeftTrigger)));
         input.SetAxis(EngineAxis.RightTrigger, GamepadMapping.TriggerTo01(Rl.GetGamepadAxisMovement(pad, RlAxis.RightTrigger)));
+    }
+
+    /// <summary>Whether <paramref name="key"/> went down since the previous poll, however briefly (the host's own keys).</summary>
+    public bool WasPressed(Key key) => pressedThisPoll[(int)key];
+
+    /// <summary>
+    /// The mouse as the single touch. When the X server reports a whole click (or a release and a new
+    /// press) that raylib's state no longer shows, the missing press and release are fed first, over
+    /// the window only (it has the focus and the cursor is on it).
+    /// </summary>
+    private void PollPointer(InputState input, Log log, bool focused)
+    {
+        if (!clicksOpened)
+        {
+            clicksOpened = true;
+            clicks = X11ButtonEvents.TryOpen(out var why);
+            if (clicks is null)
+                log.Info($"input: the mouse is read once a frame ({why})");
+        }
+        var position = Rl.GetMousePosition();
+        var down = Rl.IsMouseButtonDown(MouseButton.Left);
+        if (clicks is not null)
+        {
+            var (presses, releases) = clicks.Drain();
+            if (focused && Rl.IsCursorOnScreen() && presses > 0 && releases > 0)
+            {
+                if (!pointerWasDown && !down)
+                    input.SetPointer(position, true);
+                else if (pointerWasDown && down)
+                    input.SetPointer(position, false);
+            }
+        }
+        input.SetPointer(position, down);
+        pointerWasDown = down;
+    }
+
+    public void Dispose()
+    {
+        clicks?.Dispose();
+        clicks = null;
+        clicksOpened = false;
     }
 
     private static (Key, KeyboardKey)[] BuildKeys()

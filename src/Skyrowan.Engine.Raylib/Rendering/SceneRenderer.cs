@@ -32,6 +32,7 @@ public sealed class SceneRenderer : IDisposable
     private uint shadowFbo;
     private uint shadowDepth;
     private Matrix4x4 lightVP = Matrix4x4.Identity;
+    private bool shadowsThisPass;
 
     // The vertex-lit and water programs compile on first use: start-up compiles only what the first frame draws.
     private ShaderProgram VertexLit => vertexLitProgram ??= new ShaderProgram("vertex-lit", ShaderLibrary.VertexLitVertex, ShaderLibrary.VertexLitFragment);
@@ -121,7 +122,7 @@ public sealed class SceneRenderer : IDisposable
         var casters = 0;
         var shadowsOn = path == RenderingPath.Forward && sun is { Shadows: true } && shadowFbo != 0;
         if (shadowsOn)
-            casters = RenderShadowMap(cam, sun!, sunDirEngine);
+            casters = RenderShadowMap(cam, sun!, sunDirEngine, width, height);
 
         var cam3 = new Camera3D
         {
@@ -148,7 +149,6 @@ public sealed class SceneRenderer : IDisposable
         program.Set("fogDensity", fogDensity);
         if (path == RenderingPath.Forward)
         {
-            program.Set("shadowsOn", shadowsOn ? 1f : 0f);
             program.Set("shadowTexel", 1f / shadowSize);
             program.SetMatrix("lightVP", lightVP);
             program.Set("shadowMap", 10);
@@ -157,6 +157,8 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
+        // Per item: the sun's shadow falls only on renderers that receive shadows.
+        shadowsThisPass = shadowsOn;
         var triangles = 0;
         var opaque = collector.Opaque;
         for (var i = 0; i < opaque.Count; i++)
@@ -211,6 +213,8 @@ public sealed class SceneRenderer : IDisposable
     {
         var m = item.Material;
         var unlit = m.Kind == MaterialKind.Unlit;
+        if (program == forward)
+            program.Set("shadowsOn", shadowsThisPass && item.Renderer.ReceiveShadows ? 1f : 0f);
         program.Set("sunColor", unlit ? Vector3.Zero : sunColor);
         program.Set("ambientSky", unlit ? Vector3.One : skyAmbient);
         program.Set("ambientGround", unlit ? Vector3.One : groundAmbient);
@@ -283,8 +287,12 @@ public sealed class SceneRenderer : IDisposable
         Rl.EndShaderMode();
     }
 
-    /// <summary>Renders shadow casters near the camera into the depth map from the sun; returns how many were drawn.</summary>
-    private int RenderShadowMap(EngineCamera cam, DirectionalLight sun, Vector3 sunDirEngine)
+    /// <summary>
+    /// Renders shadow casters near the camera into the depth map from the sun; returns how many were drawn.
+    /// Afterwards the viewport and the 2D matrices are those of the <paramref name="width"/> x
+    /// <paramref name="height"/> target again (the window as it is now, not as it was opened).
+    /// </summary>
+    private int RenderShadowMap(EngineCamera cam, DirectionalLight sun, Vector3 sunDirEngine, int width, int height)
     {
         var half = MathF.Max(5f, sun.ShadowDistance);
         // Centre the shadow area ahead of the camera, snapped to whole texels so edges do not crawl.
@@ -333,10 +341,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableFramebuffer();
-        var fw = Rlgl.GetFramebufferWidth();
-        var fh = Rlgl.GetFramebufferHeight();
-        Rlgl.Viewport(0, 0, fw, fh);
-        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, fw, fh, 0, 0, 1));
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         return drawn;
     }

@@ -117,11 +117,11 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawLabel(Label label, UiDrawItem item, EngineColor color)
     {
-        if (label.Text.Length == 0)
+        if (label.TextSpan.IsEmpty)
             return;
         var lines = label.Layout(fonts, item.Rect, item.UniformScale);
         var px = label.PixelSize;
-        var text = label.Text.AsSpan();
+        var text = label.TextSpan;
         // The font's glyph box is one pixel size tall; centre it in each line's slot.
         var inset = MathF.Round((fonts.LineHeight(px, label.Weight) * label.LineSpacing - px) * 0.5f);
         if (label.ShadowColor.A > 0f)

@@ -9,8 +9,10 @@ public sealed class MeshRenderer : Component
 
     public Material? Material { get; set; }
 
+    /// <summary>Drawn into the sun's shadow map (forward path), so it shades what lies behind it.</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>The sun's shadows darken this renderer's surface (forward path); false draws it fully sunlit.</summary>
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>

@@ -3,12 +3,27 @@ using Skyrowan.Engine.Core;
 
 namespace Skyrowan.Engine.UI;
 
+/// <summary>How a canvas's units are scaled to the window.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>Blend the width and height ratios (in log space) by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>
+    /// The smaller of the two ratios: the whole reference area always fits in the window, and the canvas
+    /// grows wider (21:9) or taller (4:3) than the reference, so a layout made for the reference size
+    /// is never cut off at any size or aspect.
+    /// </summary>
+    Expand,
+}
+
 /// <summary>
 /// The root of a screen-space UI tree, drawn over the 3D world. It lays out its children on a canvas of
-/// <see cref="ReferenceWidth"/> x <see cref="ReferenceHeight"/> units scaled to the window:
-/// the scale blends the width and height ratios (in log space) by <see cref="MatchWidthOrHeight"/>
-/// (0 = width, 1 = height), so the canvas keeps the window's aspect and anchors place things at the edges.
-/// Canvases draw in <see cref="SortOrder"/> (higher in front), then in the order they were found.
+/// <see cref="ReferenceWidth"/> x <see cref="ReferenceHeight"/> units scaled to the window by
+/// <see cref="ScaleMode"/>: by default the scale blends the width and height ratios (in log space) by
+/// <see cref="MatchWidthOrHeight"/> (0 = width, 1 = height); the canvas keeps the window's aspect and
+/// anchors place things at the edges. Canvases draw in <see cref="SortOrder"/> (higher in front), then
+/// in the order they were found.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -21,11 +36,15 @@ public sealed class Canvas : Component
 
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    public CanvasScaleMode ScaleMode { get; set; }
+
     public int SortOrder { get; set; }
 
     /// <summary>Window pixels per canvas unit for a window of the given size.</summary>
     public float ScaleFor(int windowWidth, int windowHeight)
     {
+        if (ScaleMode == CanvasScaleMode.Expand)
+            return MathF.Min(MathF.Max(1, windowWidth) / ReferenceWidth, MathF.Max(1, windowHeight) / ReferenceHeight);
         var lw = MathF.Log2(MathF.Max(1, windowWidth) / ReferenceWidth);
         var lh = MathF.Log2(MathF.Max(1, windowHeight) / ReferenceHeight);
         var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);

@@ -43,26 +43,49 @@ public sealed class FixedFontMeasurer : IFontMeasurer
 /// <summary>One laid-out line of a label: a slice of its text and where it starts, in window pixels.</summary>
 public readonly record struct TextLine(int Start, int Length, float X, float Y, float Width);
 
-/// <summary>Text in the UI font (a real TTF, loaded at the exact pixel size drawn so it stays crisp).</summary>
+/// <summary>
+/// Text in the UI font (a real TTF, loaded at the exact pixel size drawn so it stays crisp). Text that
+/// changes every frame (a speedometer) is set with <see cref="SetText"/> from a formatted span, which
+/// keeps it in the label's own buffer and allocates nothing once the buffer is large enough.
+/// </summary>
 public sealed class Label : Graphic
 {
     private readonly List<TextLine> lines = [];
-    private string text = string.Empty;
-    private (string Text, float Size, UiRect Rect, float Scale, IFontMeasurer? Measurer, int Version) layoutKey;
-    private int version;
+    private string? text = string.Empty;
+    private char[] chars = [];
+    private int charCount;
+    private (float Size, UiRect Rect, float Scale, IFontMeasurer? Measurer, int Version) layoutKey;
+    private int version = 1;
 
     public Label() => RaycastTarget = false;
 
+    /// <summary>The text; reading it after <see cref="SetText"/> makes a string of it (once per change).</summary>
     public string Text
     {
-        get => text;
+        get => text ??= new string(chars, 0, charCount);
         set
         {
             var v = value ?? string.Empty;
-            if (!ReferenceEquals(v, text) && v != text)
+            if (!ReferenceEquals(v, text) && !v.AsSpan().SequenceEqual(TextSpan))
                 version++;
             text = v;
         }
+    }
+
+    /// <summary>The text as the renderer reads it, without making a string.</summary>
+    public ReadOnlySpan<char> TextSpan => text is not null ? text.AsSpan() : chars.AsSpan(0, charCount);
+
+    /// <summary>Sets the text from a span (a formatted number, say); nothing changes when it is the same text.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(TextSpan))
+            return;
+        if (chars.Length < value.Length)
+            chars = new char[Math.Max(value.Length, Math.Max(16, chars.Length * 2))];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        text = null;
+        version++;
     }
 
     /// <summary>Font size in canvas units (pixels at the 1280 x 720 reference size).</summary>
@@ -98,8 +121,8 @@ public sealed class Label : Graphic
     /// </summary>
     public IReadOnlyList<TextLine> Layout(IFontMeasurer measurer, UiRect screenRect, float scale)
     {
-        var key = (text, FontSize, screenRect, scale, measurer, version ^ (WordWrap ? 1 << 30 : 0) ^ ((int)Alignment << 24) ^ ((int)Weight << 20) ^ (AutoSize ? 1 << 28 : 0));
-        if (key == layoutKey && lines.Count > 0 == (text.Length > 0))
+        var key = (FontSize, screenRect, scale, measurer, version ^ (WordWrap ? 1 << 30 : 0) ^ ((int)Alignment << 24) ^ ((int)Weight << 20) ^ (AutoSize ? 1 << 28 : 0));
+        if (key == layoutKey && lines.Count > 0 == (TextSpan.Length > 0))
             return lines;
         layoutKey = key;
         var px = PixelSizeFor(FontSize, scale);
@@ -136,7 +159,7 @@ public sealed class Label : Graphic
     {
         PixelSize = px;
         lines.Clear();
-        var span = text.AsSpan();
+        var span = TextSpan;
         var lineHeight = m.LineHeight(px, Weight) * LineSpacing;
         var start = 0;
         while (start <= span.Length)
@@ -173,7 +196,7 @@ public sealed class Label : Graphic
 
     private void BreakParagraph(IFontMeasurer m, int start, int end, float maxWidth, int px)
     {
-        var s = text.AsSpan();
+        var s = TextSpan;
         if (!WordWrap || m.MeasureWidth(s[start..end], px, Weight) <= maxWidth)
         {
             lines.Add(new TextLine(start, end - start, 0, 0, m.MeasureWidth(s[start..end], px, Weight)));

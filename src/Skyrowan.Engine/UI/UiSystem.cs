@@ -43,14 +43,10 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Window pixels the pointer must move, while pressed over a scroll view, before it scrolls instead of clicking.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    public UiSystem(GameRuntime runtime, IFontMeasurer? fonts = null)
+    public UiSystem(GameRuntime runtime)
     {
         this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
-        Fonts = fonts ?? FixedFontMeasurer.Instance;
     }
-
-    /// <summary>How labels are measured; the window backend installs the real font's metrics.</summary>
-    public IFontMeasurer Fonts { get; set; }
 
     /// <summary>The front-most raycast-target object under the pointer this frame, or null.</summary>
     public GameObject? PointerTarget { get; private set; }
@@ -59,16 +55,12 @@ public sealed class UiSystem : IFrameSystem
     public Selectable? PressedSelectable => pressed;
 
     /// <summary>The runtime's UI system, added first if it has none.</summary>
-    public static UiSystem Install(GameRuntime runtime, IFontMeasurer? fonts = null)
+    public static UiSystem Install(GameRuntime runtime)
     {
         var existing = runtime.GetSystem<UiSystem>();
         if (existing is not null)
-        {
-            if (fonts is not null)
-                existing.Fonts = fonts;
             return existing;
-        }
-        var ui = new UiSystem(runtime, fonts);
+        var ui = new UiSystem(runtime);
         runtime.AddSystem(ui);
         return ui;
     }
@@ -201,7 +193,7 @@ public sealed class UiSystem : IFrameSystem
                 continue;
             if (item.Rect.Intersect(item.Clip).IsEmpty)
                 continue;
-            if (item.Graphic is Label { Text.Length: 0 })
+            if (item.Graphic is Label label && label.TextSpan.IsEmpty)
                 continue;
             if (item.Graphic is Image { FillMethod: not FillMethod.None, FillAmount: <= 0f })
                 continue;

@@ -125,10 +125,26 @@ public sealed class AdmobManager : Component
             RequestBanner();
     }
 
+    /// <summary>A manager that goes (the run ends) takes its handlers off every advert it held, the shared video's too.</summary>
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        if (instance != this)
+            return;
+        instance = null;
+        if (bannerView is { } banner)
+            Detach(banner);
+        if (interstitial is { } ad)
+            Detach(ad);
+        if (rewardBasedVideo is { } video)
+        {
+            video.OnAdLoaded -= HandleRewardBasedVideoLoaded;
+            video.OnAdFailedToLoad -= HandleRewardBasedVideoFailedToLoad;
+            video.OnAdOpening -= HandleRewardBasedVideoOpened;
+            video.OnAdStarted -= HandleRewardBasedVideoStarted;
+            video.OnAdRewarded -= HandleRewardBasedVideoRewarded;
+            video.OnAdClosed -= HandleRewardBasedVideoClosed;
+            video.OnAdLeavingApplication -= HandleRewardBasedVideoLeftApplication;
+        }
     }
 
     // ---- Banners ----
@@ -169,7 +185,7 @@ public sealed class AdmobManager : Component
 
     public void DestroyBannerAd()
     {
-        bannerView?.Destroy();
+        DiscardBanner();
         bannerView = null;
     }
 
@@ -178,7 +194,7 @@ public sealed class AdmobManager : Component
     /// <summary>Makes and loads a new interstitial (discarding the current one, loaded or not); shows it right away when asked.</summary>
     public void RequestInterstitial(bool showInstantly)
     {
-        interstitial?.Destroy();
+        DiscardInterstitial();
         var ad = sdk.CreateInterstitial(testAds ? TestInterstitialId : ANDROID_InterstitialId);
         interstitial = ad;
         ad.OnAdLoaded += HandleInterstitialLoaded;
@@ -230,6 +246,9 @@ public sealed class AdmobManager : Component
             adUnitId = TestRewardedId;
         rewardBasedVideo?.LoadAd(new AdRequest(), adUnitId);
     }
+
+    /// <summary>Whether the SDK has a rewarded video loaded, so a video button can say when there is none.</summary>
+    public bool IsRewardedVideoReady() => rewardBasedVideo?.IsLoaded() ?? false;
 
     /// <summary>Plays the rewarded video when one is loaded; otherwise asks for a free-truck and then a fuel video.</summary>
     public void ShowRewardBasedVideo()
@@ -310,7 +329,7 @@ public sealed class AdmobManager : Component
 
     private void MakeBanner(Func<IBannerView> create, bool hide)
     {
-        bannerView?.Destroy();
+        DiscardBanner();
         var banner = create();
         bannerView = banner;
         banner.OnAdLoaded += HandleAdLoaded;
@@ -321,6 +340,45 @@ public sealed class AdmobManager : Component
         banner.LoadAd(new AdRequest());
         if (hide)
             banner.Hide();
+    }
+
+    /// <summary>
+    /// Takes the manager's handlers off the current banner, then destroys it: an event the SDK had
+    /// already queued for a banner the manager gave up no longer reaches the manager.
+    /// </summary>
+    private void DiscardBanner()
+    {
+        if (bannerView is not { } banner)
+            return;
+        Detach(banner);
+        banner.Destroy();
+    }
+
+    /// <summary>The same for the current interstitial.</summary>
+    private void DiscardInterstitial()
+    {
+        if (interstitial is not { } ad)
+            return;
+        Detach(ad);
+        ad.Destroy();
+    }
+
+    private void Detach(IBannerView banner)
+    {
+        banner.OnAdLoaded -= HandleAdLoaded;
+        banner.OnAdFailedToLoad -= HandleAdFailedToLoad;
+        banner.OnAdOpening -= HandleAdOpened;
+        banner.OnAdClosed -= HandleAdClosed;
+        banner.OnAdLeavingApplication -= HandleAdLeftApplication;
+    }
+
+    private void Detach(IInterstitialAd ad)
+    {
+        ad.OnAdLoaded -= HandleInterstitialLoaded;
+        ad.OnAdFailedToLoad -= HandleInterstitialFailedToLoad;
+        ad.OnAdOpening -= HandleInterstitialOpened;
+        ad.OnAdClosed -= HandleInterstitialClosed;
+        ad.OnAdLeavingApplication -= HandleInterstitialLeftApplication;
     }
 
     /// <summary>Logs from whatever thread the SDK raised the event on.</summary>

@@ -13,7 +13,8 @@ namespace Skyrowan.Game.Content;
 /// "Lock_N", laid out ten to a row and all on screen at once at 1280x720, directly under the screen's
 /// object. Every lock starts shown and every button not interactable; the screen's start step uncovers
 /// the open levels. A lock does not catch the pointer, so a press on a locked level reaches its
-/// (not interactable) button and does nothing.
+/// (not interactable) button, which starts nothing: the screen's <see cref="LockedLevelHint"/> then
+/// says what opens that level.
 /// </summary>
 internal static class LevelGrid
 {
@@ -55,7 +56,20 @@ internal static class LevelGrid
         selection.Locks = locks;
         selection.ButtonsAll = buttons;
         NextUpMarker(screen, buttons);
+        LockedHint(screen, buttons);
+    }
 
+    /// <summary>The message a press on a locked level brings up, over the screen's subtitle, clear of the grid.</summary>
+    private static void LockedHint(GameObject screen, Button?[] buttons)
+    {
+        var toast = UiFactory.Panel(screen, "LockedHint", MenuUi.Top, new Vector2(0, 84), new Vector2(560, 52), MenuPalette.InkSoft with { A = 0.96f });
+        toast.RaycastTarget = false;
+        toast.CornerRadius = 14f;
+        toast.OutlineColor = MenuPalette.Gold with { A = 0.6f };
+        toast.OutlineWidth = 1.5f;
+        var message = Text(toast.GameObject, "Message", string.Empty, Centre, Vector2.Zero, new Vector2(530, 40), 19, TextAlign.Center, weight: FontWeight.Bold, shadow: false);
+        toast.GameObject.SetActive(false);
+        screen.AddComponent(new LockedLevelHint(buttons, toast.GameObject, message));
     }
 
     private static Button LevelButton(GameObject screen, int level, Vector2 at, Color color, Action<int> choose)
@@ -134,5 +148,50 @@ internal sealed class NextLevelMarker(Button?[] buttons) : Component
         }
         var target = buttons[last]!.GetComponent<RectTransform>()!;
         RectTransform.Of(GameObject).AnchoredPosition = target.AnchoredPosition + LevelGrid.ButtonSize / 2f;
+    }
+}
+
+/// <summary>
+/// Says what opens a locked level when the player presses it: "Finish level 4 to unlock level 5." for a
+/// couple of seconds (real time). It reads which button the pointer was released on; it writes nothing.
+/// </summary>
+internal sealed class LockedLevelHint(Button?[] buttons, GameObject toast, Label message) : Component
+{
+    /// <summary>Seconds the message stays.</summary>
+    public const double ShowSeconds = 2.5;
+
+    private double hideAt;
+
+    /// <summary>The message for level <paramref name="level"/> (2 or more).</summary>
+    public static string MessageFor(int level) =>
+        string.Create(CultureInfo.InvariantCulture, $"Finish level {level - 1} to unlock level {level}.");
+
+    protected override void OnDisable() => toast.SetActive(false);
+
+    protected override void Update()
+    {
+        var now = Clock.UnscaledTime;
+        if (toast.ActiveSelf && now >= hideAt)
+            toast.SetActive(false);
+        if (!Runtime.Input.PointerReleased || Runtime.GetSystem<UiSystem>()?.PointerTarget is not { } hit)
+            return;
+        var level = LockedLevelAt(hit);
+        if (level < 2)
+            return;
+        message.Text = MessageFor(level);
+        toast.SetActive(true);
+        hideAt = now + ShowSeconds;
+    }
+
+    /// <summary>The number of the locked level whose button is (or holds) <paramref name="hit"/>, or 0.</summary>
+    private int LockedLevelAt(GameObject hit)
+    {
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            var i = Array.FindIndex(buttons, b => b is not null && b.GameObject == t.GameObject);
+            if (i >= 0)
+                return buttons[i]!.Interactable ? 0 : i + 1;
+        }
+        return 0;
     }
 }

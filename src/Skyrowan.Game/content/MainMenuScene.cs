@@ -17,6 +17,7 @@ namespace Skyrowan.Game.Content;
 public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
 {
     private static readonly Lazy<AudioClip> ClickClip = new(() => SoundSynth.Create(SoundSynth.ButtonClick));
+    private static readonly Lazy<AudioClip> PurchaseClip = new(() => SoundSynth.Create(SoundSynth.WinJingle));
 
     /// <summary>The backdrop's meshes never change: made once, they serve every later load of the menu (no rebuild, no re-upload).</summary>
     private static readonly Lazy<MenuBackdrop.Meshes> BackdropMeshes = new(MenuBackdrop.Prepare, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -51,6 +52,7 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
         menu.vehicleRoot = stageCentre;
         menu.cars = cars;
         menu.button_sound = ClickClip.Value;
+        menu.PurchaseSound = PurchaseClip.Value;
 
         MenuScreens.Build(scene.CreateObject("MenuCanvas"), menu, ports.Preferences);
         if (promo is not null)

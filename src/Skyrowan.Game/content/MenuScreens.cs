@@ -19,14 +19,16 @@ internal static class MenuScreens
 {
     public static Canvas Build(GameObject canvasObject, MainMenu_handler menu, IPreferences preferences)
     {
-        var canvas = (Canvas)canvasObject.AddComponent(new Canvas());
+        // The whole 1280x720 layout fits every window from 800x600 to 4K and from 4:3 to 21:9.
+        var canvas = (Canvas)canvasObject.AddComponent(new Canvas { ScaleMode = CanvasScaleMode.Expand });
         RectTransform.Of(canvasObject).Stretch();
         var root = canvasObject;
 
         menu.MainMenu_Panel = MainPanel(root, menu);
         SelectionPanel(root, menu, preferences);
         menu.Quit_panel = QuitPanel(root, menu);
-        menu.unlockPanel = UnlockMessage(root);
+        // The unlock message belongs to the mode list's heading: it goes when the list makes way for a level screen.
+        menu.unlockPanel = UnlockMessage(menu.modeSelectText ?? root);
         menu.loading_advert_panel = AdvertOverlay(root);
         menu.Laoding_panel = LoadingOverlay(root, menu);
         foreach (var screen in new[] { menu.levelsPanel, menu.ImpossibleSelection, menu.parkingPanel })
@@ -291,9 +293,10 @@ internal static class MenuScreens
         return panel;
     }
 
-    private static GameObject UnlockMessage(GameObject root)
+    private static GameObject UnlockMessage(GameObject heading)
     {
-        var toast = UiFactory.Panel(root, nameof(MainMenu_handler.unlockPanel), Bottom, new Vector2(0, -96), new Vector2(600, 74), MenuPalette.InkSoft with { A = 0.96f });
+        // Under the mode list's title, clear of the cards and of the RATE TO UNLOCK button it speaks of.
+        var toast = UiFactory.Panel(heading, nameof(MainMenu_handler.unlockPanel), Top, new Vector2(0, 128), new Vector2(600, 66), MenuPalette.InkSoft with { A = 0.96f });
         toast.RaycastTarget = false;
         toast.OutlineColor = MenuPalette.Gold with { A = 0.6f };
         Padlock(toast.GameObject, new Vector2(-250, 0));

@@ -46,7 +46,17 @@ internal sealed class LoadProgressView : Component
         if (Caption is null || percent == shownPercent)
             return;
         shownPercent = percent;
-        Caption.Text = percent >= 100 ? ReadyText : $"{LoadingText}… {percent.ToString(CultureInfo.InvariantCulture)}%";
+        if (percent >= 100)
+        {
+            Caption.Text = ReadyText;
+            return;
+        }
+        // Formatted on the stack into the label's own buffer: the moving percentage allocates nothing.
+        Span<char> buffer = stackalloc char[96];
+        if (buffer.TryWrite(CultureInfo.InvariantCulture, $"{LoadingText}… {percent}%", out var n))
+            Caption.SetText(buffer[..n]);
+        else
+            Caption.Text = LoadingText;
     }
 }
 

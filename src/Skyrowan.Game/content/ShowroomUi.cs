@@ -41,6 +41,8 @@ internal static class ShowroomUi
 
         menu.not_enough_cash = Toast(panel, nameof(MainMenu_handler.not_enough_cash), "NOT ENOUGH CASH", "Finish levels to earn more, or win it with videos.", UiTheme.Danger);
         menu.Selected_text = Toast(panel, nameof(MainMenu_handler.Selected_text), "✓  TRUCK SELECTED", "It is the one you drive in every mode.", UiTheme.Success);
+        menu.PurchaseMessage = Toast(panel, "PurchaseMessage", "✓  BOUGHT", "It is yours. Press SELECT to drive it.", UiTheme.Success);
+        menu.NoVideoMessage = Toast(panel, "NoVideoMessage", "NO VIDEO", MainMenu_handler.NoVideoText, UiTheme.Secondary);
     }
 
     private static Button ColumnButton(GameObject column, string name, string operation, MainMenu_handler menu, string caption, Color color)
@@ -156,8 +158,8 @@ internal static class ShowroomUi
         toast.OutlineColor = color with { A = 0.8f };
         toast.OutlineWidth = 2f;
         Shape(toast.GameObject, "Stripe", Left, new Vector2(0, 0), new Vector2(8, 76), color, 4).RectTransform.Pivot = new Vector2(0, 0.5f);
-        Text(toast.GameObject, "Title", title, TopLeft, new Vector2(26, 10), new Vector2(420, 30), 24, TextAlign.Left, color == UiTheme.Success ? Color.FromHex("#7FE39A") : Color.FromHex("#FF8A7E"),
-            FontWeight.Bold, shadow: false);
+        var titleColor = color == UiTheme.Success ? Color.FromHex("#7FE39A") : color == UiTheme.Danger ? Color.FromHex("#FF8A7E") : Color.Lerp(color, Color.White, 0.45f);
+        Text(toast.GameObject, "Title", title, TopLeft, new Vector2(26, 10), new Vector2(420, 30), 24, TextAlign.Left, titleColor, FontWeight.Bold, shadow: false);
         Text(toast.GameObject, "Body", body, TopLeft, new Vector2(26, 42), new Vector2(420, 24), 17, TextAlign.Left, MenuPalette.TextDim, shadow: false);
         toast.GameObject.SetActive(false);
         return toast.GameObject;

@@ -88,7 +88,7 @@ public abstract class LevelSelection : Component
         m_h?.Gameplay_active();
     }
 
-    /// <summary>Writes the three mode flags, in the order this screen has always written them.</summary>
+    /// <summary>Writes the three mode flags, each screen in its own order.</summary>
     protected abstract void WriteModeFlags(IPreferences store);
 }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Skyrowan.Engine.Audio;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Input;
 using Skyrowan.Engine.Rendering;
@@ -43,10 +44,25 @@ public sealed partial class MainMenu_handler
     /// <summary>The log line of a consumed free-truck reward.</summary>
     public const string TruckRewardedLine = "car rewarded....................";
 
+    /// <summary>Seconds of game time the purchase confirmation and the no-video message stay.</summary>
+    public const float MessageSeconds = 2.5f;
+
+    /// <summary>What the video button says when the ad network has no video to show.</summary>
+    public const string NoVideoText = "No video right now, try again soon";
+
     /// <summary>Texts of the price label for the free truck and an owned one.</summary>
     public const string FreeLabel = "free", OwnedLabel = "Owned";
 
     private Camera? showroomCamera;
+
+    /// <summary>The message that confirms a purchase (hidden until one is made).</summary>
+    public GameObject? PurchaseMessage { get; set; }
+
+    /// <summary>The sound of a purchase, played with the message.</summary>
+    public AudioClip? PurchaseSound { get; set; }
+
+    /// <summary>The message the video button shows when there is no video to play.</summary>
+    public GameObject? NoVideoMessage { get; set; }
 
     // The video progress label as last written, so the per-frame step formats only when it changes.
     private int labelCount = -1;
@@ -122,12 +138,19 @@ public sealed partial class MainMenu_handler
                 Show(car_select_button);
                 preferences.Write(owned, 1);
                 preferences.Write(ProgressKeys.Cash, cash - price);
+                ConfirmPurchase();
             }
         }
         SetText(Cash_text, preferences.Read(ProgressKeys.Cash));
     }
 
     public void warning_off() => Hide(not_enough_cash);
+
+    /// <summary>Hides the purchase confirmation.</summary>
+    public void HidePurchaseMessage() => Hide(PurchaseMessage);
+
+    /// <summary>Hides the no-video message.</summary>
+    public void HideNoVideoMessage() => Hide(NoVideoMessage);
 
     /// <summary>Makes the truck on show the one the gameplay scene creates, and confirms it for a second.</summary>
     public void Select_vehicle()
@@ -137,6 +160,7 @@ public sealed partial class MainMenu_handler
         if (!IsOwned(Player_no))
             return;
         preferences.Write(ProgressKeys.SelectedTruck, Player_no);
+        HidePurchaseMessage();
         Show(Selected_text);
         CancelInvoke(nameof(Selected_off));
         Invoke(nameof(Selected_off), SelectedSeconds);
@@ -144,12 +168,38 @@ public sealed partial class MainMenu_handler
 
     public void Selected_off() => Hide(Selected_text);
 
-    /// <summary>Asks the ad manager for a rewarded video that counts towards a free truck.</summary>
+    /// <summary>
+    /// Asks the ad manager for a rewarded video that counts towards a free truck. With none loaded the
+    /// button says so for a moment (the manager asks the network for new ones).
+    /// </summary>
     public void WatchVideoAdForFreeCar()
     {
         preferences.Write(ProgressKeys.VideoForTruck, 1);
         preferences.Write(ProgressKeys.VideoForFuel, 0);
-        AdmobManager.instance?.ShowRewardBasedVideo();
+        var ads = AdmobManager.instance;
+        if (ads is null || !ads.IsRewardedVideoReady())
+        {
+            // One message over the stage at a time.
+            Hide(PurchaseMessage);
+            Hide(Selected_text);
+            Show(NoVideoMessage);
+            CancelInvoke(nameof(HideNoVideoMessage));
+            Invoke(nameof(HideNoVideoMessage), MessageSeconds);
+        }
+        ads?.ShowRewardBasedVideo();
+    }
+
+    /// <summary>The purchase confirmed: a short message over the stage and the purchase sound.</summary>
+    private void ConfirmPurchase()
+    {
+        Hide(Selected_text);
+        Hide(not_enough_cash);
+        Hide(NoVideoMessage);
+        Show(PurchaseMessage);
+        CancelInvoke(nameof(HidePurchaseMessage));
+        Invoke(nameof(HidePurchaseMessage), MessageSeconds);
+        if (source is not null && PurchaseSound is not null)
+            source.PlayOneShot(PurchaseSound, ClickVolume);
     }
 
     /// <summary>

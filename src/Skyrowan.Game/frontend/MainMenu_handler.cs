@@ -449,7 +449,7 @@ public sealed partial class MainMenu_handler : Component
 
     // ---- Hooks for the showroom ----
 
-    /// <summary>Refreshes the showroom for the truck on show (step 9 of the start step).</summary>
+    /// <summary>Refreshes the showroom for the truck on show; the start step calls it once the cash and totals are shown.</summary>
     partial void RefreshShowroom();
 
     /// <summary>The showroom's per-frame work, after the back key.</summary>

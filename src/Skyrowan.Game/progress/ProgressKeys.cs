@@ -47,7 +47,7 @@ public sealed record StringKey(string Name, string Absent) : ProgressKey(Name)
 
 /// <summary>
 /// Every key of the saved progress, in one place. The names are the ones stored on players' machines
-/// and are spelt exactly as they have always been ("TotoalWatchedVideos", "UnlockedLevelpark",
+/// and are spelt exactly as the game writes them ("TotoalWatchedVideos", "UnlockedLevelpark",
 /// "Game Won" with its blank); never "fix" one, or players lose that part of their progress. A fresh
 /// installation has no keys: every reader then receives <c>Absent</c>. The game never deletes, lists,
 /// renames or migrates a key.
@@ -56,17 +56,13 @@ public sealed record StringKey(string Name, string Absent) : ProgressKey(Name)
 /// when the application ends cleanly):
 /// </para>
 /// <list type="bullet">
-/// <item>showroom, a free-truck reward consumed: after the watched-videos count is raised and again
-/// after the videos bar fill is written; the reward flag is reset after the second flush;</item>
-/// <item>a level screen starting (after its unlocked counter is set to 1 if it read 0); a level chosen:
-/// after the current level is written and before the mode flags are written;</item>
-/// <item>a completed level: once before the unlocked counter is examined and once after it is raised;
-/// moving to the next level: after the current level is written (the small level-change component does
-/// the same);</item>
-/// <item>gameplay, a free-truck reward consumed: after the watched-videos count is raised, the reward
-/// flag reset after the flush. A consumed fuel reward is not flushed.</item>
+/// <item>showroom, a free-truck reward consumed: the reward flag is cleared and the watched-videos
+/// count raised, then one flush (so the count and the cleared flag reach the disk together), and a
+/// second flush after the videos bar fill is written;</item>
+/// <item>a level screen starting, after its unlocked counter is set to 1 if it read 0;</item>
+/// <item>a level chosen, after the current level is written and before the mode flags are written.</item>
 /// </list>
-/// The main menu itself never flushes.
+/// The main menu controller itself never flushes.
 /// </summary>
 public static class ProgressKeys
 {

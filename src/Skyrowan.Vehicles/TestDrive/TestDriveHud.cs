@@ -19,7 +19,6 @@ public sealed class TestDriveHud : Component
     private Label? detail;
     private Image? rpmBar;
     private Label? keys;
-    private float lastSpeed = -1f;
 
     public DrivingCamera? Camera { get; set; }
 
@@ -39,7 +38,7 @@ public sealed class TestDriveHud : Component
         speed = UiFactory.Label(panel.GameObject, "Speed", string.Empty, topLeft, new Vector2(18f, 44f), new Vector2(330f, 48f), 40f, color: UiTheme.Accent, weight: FontWeight.Bold);
         rpmBar = UiFactory.ProgressBar(panel.GameObject, "Rpm", topLeft, new Vector2(18f, 96f), new Vector2(324f, 12f), 0f, UiTheme.Secondary);
         detail = UiFactory.Label(panel.GameObject, "Detail", string.Empty, topLeft, new Vector2(18f, 114f), new Vector2(330f, 26f), 18f, color: UiTheme.TextDim);
-        keys = UiFactory.Label(canvas, "Keys", "W/S gas, brake   A/D steer   Space handbrake   Shift boost   C camera   G gear   B behaviour   R reset   1-7 truck",
+        keys = UiFactory.Label(canvas, "Keys", "W/S gas, brake   A/D steer   Space handbrake   Shift boost   C camera   G gear   B behaviour   R reset   1-7 truck   Esc leave",
             new Vector2(0.5f, 0f), new Vector2(110f, 22f), new Vector2(720f, 48f), 16f, TextAlign.Center, new Color(1f, 1f, 1f, 0.9f));
         keys.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
     }
@@ -63,15 +62,16 @@ public sealed class TestDriveHud : Component
         if (vehicle is null || title is null || speed is null || detail is null || rpmBar is null)
             return;
         var setup = vehicle.Setup!;
-        var kmh = MathF.Round(vehicle.Speed);
-        if (kmh != lastSpeed)
-        {
-            speed.Text = kmh.ToString("0", CultureInfo.InvariantCulture) + " km/h";
-            lastSpeed = kmh;
-        }
-        title.Text = $"{TruckIndex}  {setup.Name}  {vehicle.GearName}";
+        // Formatted into a stack buffer and copied into each label's own buffer: the read-out allocates nothing per frame.
+        Span<char> buffer = stackalloc char[160];
+        var inv = CultureInfo.InvariantCulture;
+        if (buffer.TryWrite(inv, $"{MathF.Round(vehicle.Speed):0} km/h", out var n))
+            speed.SetText(buffer[..n]);
+        if (buffer.TryWrite(inv, $"{TruckIndex}  {setup.Name}  {vehicle.GearName}", out n))
+            title.SetText(buffer[..n]);
         rpmBar.FillAmount = vehicle.EngineRpm / setup.Engine.MaxRpm;
-        detail.Text = $"{settings.Behavior}  {vehicle.DriveLayout}  {vehicle.EngineRpm:0} rpm  damage {vehicle.Damage * 100f:0}%";
+        if (buffer.TryWrite(inv, $"{settings.Behavior}  {vehicle.DriveLayout}  {vehicle.EngineRpm:0} rpm  damage {vehicle.Damage * 100f:0}%", out n))
+            detail.SetText(buffer[..n]);
     }
 
     /// <summary>Lifts the truck 2 m, stands it upright on its heading, stops it and has it repaired.</summary>

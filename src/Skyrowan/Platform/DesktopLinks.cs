@@ -9,12 +9,17 @@ namespace Skyrowan.Platform;
 /// Opens http(s) addresses in the desktop's browser with the platform's opener (xdg-open on Linux,
 /// open on macOS), passing the address as one argument, never through a shell. Anything that is not
 /// an absolute http(s) address is refused with one log line. In headless runs nothing is opened and
-/// the request is logged.
+/// the request is logged. Each opener process is disposed once it has exited and its output has ended.
 /// </summary>
-internal sealed class DesktopLinks(Log log, bool headless) : ILinks
+internal sealed class DesktopLinks(Log log, bool headless, string? openerOverride = null) : ILinks
 {
     /// <summary>Longest address shown in a log line.</summary>
     private const int LoggedLength = 200;
+
+    private int running;
+
+    /// <summary>Opener processes started and not yet disposed.</summary>
+    internal int RunningOpeners => Volatile.Read(ref running);
 
     public void OpenUrl(string address)
     {
@@ -30,9 +35,9 @@ internal sealed class DesktopLinks(Log log, bool headless) : ILinks
             log.Info($"link: {shown} (headless run: not opened)");
             return;
         }
-        var opener = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "xdg-open"
+        var opener = openerOverride ?? (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "xdg-open"
             : OperatingSystem.IsMacOS() ? "open"
-            : null;
+            : null);
         if (opener is null)
         {
             log.Warning($"link not opened: no browser opener on this platform ({shown})");
@@ -41,7 +46,8 @@ internal sealed class DesktopLinks(Log log, bool headless) : ILinks
         var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(text);
         // The opener's (and the browser's) output is drained and dropped, so it never fills a pipe or
-        // mixes into the game's own output; the process is not waited for.
+        // mixes into the game's own output. The game does not wait for it: a background task disposes
+        // the process once it has exited and its output has ended.
         var process = new Process { StartInfo = psi };
         process.OutputDataReceived += static (_, _) => { };
         process.ErrorDataReceived += static (_, _) => { };
@@ -53,14 +59,32 @@ internal sealed class DesktopLinks(Log log, bool headless) : ILinks
                 process.Dispose();
                 return;
             }
+            Interlocked.Increment(ref running);
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
+            _ = DisposeWhenDone(process);
             log.Info($"link: opening {shown}");
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             log.Warning($"link not opened: {opener} could not be started ({ex.Message})");
             process.Dispose();
+        }
+    }
+
+    private async Task DisposeWhenDone(Process process)
+    {
+        try
+        {
+            await process.WaitForExitAsync().ConfigureAwait(false);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        finally
+        {
+            process.Dispose();
+            Interlocked.Decrement(ref running);
         }
     }
 

@@ -163,6 +163,25 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Text_set_from_a_span_reads_back_and_is_laid_out_again_when_it_changes()
+    {
+        var label = new Label { FontSize = 20 };
+        var rect = new UiRect(0, 0, 400, 40);
+        label.SetText("120 km/h".AsSpan());
+        Assert.Equal("120 km/h", label.Text);
+        Assert.Equal(80f, label.Layout(FixedFontMeasurer.Instance, rect, 1f)[0].Width);
+
+        label.SetText("95 km/h".AsSpan());
+        Assert.Equal(70f, label.Layout(FixedFontMeasurer.Instance, rect, 1f)[0].Width);
+        Assert.Equal("95 km/h", label.Text);
+
+        label.Text = "stopped";
+        label.SetText("7 km/h".AsSpan());
+        Assert.Equal("7 km/h", label.TextSpan.ToString());
+        Assert.Equal(60f, label.Layout(FixedFontMeasurer.Instance, rect, 1f)[0].Width);
+    }
+
+    [Fact]
     public void A_word_longer_than_the_line_stands_alone_and_auto_size_shrinks_to_fit()
     {
         var label = new Label { Text = "Supercalifragilistic ok", FontSize = 20 };

@@ -274,12 +274,74 @@ public sealed class AdmobManagerTests : IDisposable
     public void A_replaced_banner_and_interstitial_keep_their_handlers_only_on_the_new_objects()
     {
         var ads = Started();
+        ads.RequestBanner();
+        var oldBanner = Sdk.Banners[^1];
+        ads.RequestBanner();
+        var newBanner = Sdk.Banners[^1];
         ads.RequestInterstitial(false);
-        var old = Sdk.LastInterstitial!;
+        var oldInterstitial = Sdk.LastInterstitial!;
         ads.RequestInterstitial(false);
+        var newInterstitial = Sdk.LastInterstitial!;
+
+        Assert.True(oldBanner.Destroyed && oldInterstitial.Destroyed, "each request destroys the object it replaces");
+        Assert.Equal(0, oldBanner.HandlerCount);
+        Assert.Equal(0, oldInterstitial.HandlerCount);
         var before = Lines().Count;
-        Sdk.LastInterstitial!.RaiseLoaded();
-        Assert.Equal(["HandleInterstitialLoaded event received"], Lines().Skip(before));
-        Assert.True(old.Destroyed);
+        RaiseEverything(oldBanner);
+        RaiseEverything(oldInterstitial);
+        Assert.Empty(Lines().Skip(before));
+
+        Assert.Equal(5, newBanner.HandlerCount);
+        Assert.Equal(5, newInterstitial.HandlerCount);
+        newBanner.RaiseLoaded();
+        newInterstitial.RaiseLoaded();
+        Assert.Equal(["HandleAdLoaded event received", "HandleInterstitialLoaded event received"], Lines().Skip(before));
+    }
+
+    [Fact]
+    public void A_destroyed_banner_no_longer_reaches_the_manager()
+    {
+        var ads = Started();
+        ads.RequestBanner();
+        var banner = Sdk.Banners[^1];
+        ads.DestroyBannerAd();
+        Assert.True(banner.Destroyed);
+        Assert.Equal(0, banner.HandlerCount);
+        var before = Lines().Count;
+        RaiseEverything(banner);
+        Assert.Empty(Lines().Skip(before));
+    }
+
+    [Fact]
+    public void A_manager_that_goes_takes_its_handlers_off_every_advert_it_held()
+    {
+        var ads = Started();
+        ads.RequestBanner();
+        ads.RequestInterstitial(false);
+        Assert.Equal(7, Sdk.Video.HandlerCount);
+        world.Runtime.Destroy(ads.GameObject);
+        world.Frames(1);
+        Assert.Null(AdmobManager.instance);
+        Assert.Equal(0, Sdk.Banners[^1].HandlerCount);
+        Assert.Equal(0, Sdk.LastInterstitial!.HandlerCount);
+        Assert.Equal(0, Sdk.Video.HandlerCount);
+    }
+
+    private static void RaiseEverything(ScriptedBanner banner)
+    {
+        banner.RaiseLoaded();
+        banner.RaiseFailed("late");
+        banner.RaiseOpened();
+        banner.RaiseClosed();
+        banner.RaiseLeft();
+    }
+
+    private static void RaiseEverything(ScriptedInterstitial interstitial)
+    {
+        interstitial.RaiseLoaded();
+        interstitial.RaiseFailed("late");
+        interstitial.RaiseOpened();
+        interstitial.RaiseClosed();
+        interstitial.RaiseLeft();
     }
 }

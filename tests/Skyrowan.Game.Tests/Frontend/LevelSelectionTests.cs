@@ -43,6 +43,22 @@ public sealed class LevelSelectionTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Screens))]
+    public void A_press_on_a_locked_level_says_what_unlocks_it_and_starts_nothing(string card, string screen, string counter, int levels)
+    {
+        world.Prefs.SetInt(counter, 4);
+        Open(card);
+        world.Click($"{screen}/Level_{Math.Min(7, levels)}");
+        Assert.True(world.Active($"{screen}/LockedHint"), "the locked level says what opens it");
+        Assert.Equal($"Finish level {Math.Min(7, levels) - 1} to unlock level {Math.Min(7, levels)}.", world.Text($"{screen}/LockedHint/Message"));
+        Assert.True(world.Active(screen), "nothing starts");
+        Assert.Equal(4, world.Prefs.GetInt(counter));
+
+        world.AdvanceSeconds(3f);
+        Assert.False(world.Active($"{screen}/LockedHint"), "the message goes by itself");
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
     public void On_a_fresh_store_a_screen_makes_its_first_level_durable_and_opens_only_it(string card, string screen, string counter, int levels)
     {
         world.StartMenu();

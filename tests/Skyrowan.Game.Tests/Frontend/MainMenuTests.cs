@@ -292,6 +292,8 @@ public sealed class MainMenuTests : IDisposable
     public void Two_presses_of_the_unlock_message_hide_it_2_s_after_the_first()
     {
         AtMainPanel();
+        // The message is pressed on the mode list, under whose title it shows.
+        world.Click(nameof(MainMenu_handler.selectScene));
         var first = world.Time;
         world.Menu.UnlockPanel();
         world.AdvanceSeconds(1f);

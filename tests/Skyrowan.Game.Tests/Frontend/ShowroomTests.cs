@@ -155,6 +155,27 @@ public sealed class ShowroomTests : IDisposable
     }
 
     [Fact]
+    public void A_purchase_is_confirmed_with_a_message_and_a_sound_that_a_refusal_never_gets()
+    {
+        world.Prefs.SetInt("GameScore", 5000);
+        AtShowroom();
+        Browse(2);
+        var sounds = world.Sound.PlayCount;
+        world.Click(Buy);
+        Assert.False(world.Active("PurchaseMessage"), "too little cash is no purchase");
+        Assert.Equal(sounds + 1, world.Sound.PlayCount);
+
+        Browse(1);
+        sounds = world.Sound.PlayCount;
+        world.Click(Buy);
+        Assert.True(world.Active("PurchaseMessage"), "a purchase is confirmed over the stage");
+        Assert.Equal(sounds + 2, world.Sound.PlayCount);
+        Assert.Equal("Price: 5000", world.Text(nameof(MainMenu_handler.Price_text)));
+        world.AdvanceSeconds(MainMenu_handler.MessageSeconds + 0.1f);
+        Assert.False(world.Active("PurchaseMessage"), "the confirmation goes by itself");
+    }
+
+    [Fact]
     public void The_warning_stays_until_1_5_s_after_the_last_of_three_refused_presses()
     {
         AtShowroom();
@@ -271,6 +292,14 @@ public sealed class ShowroomTests : IDisposable
         Assert.Equal(["Video.LoadAd sky-rewarded-truck-8e62", "Video.LoadAd sky-rewarded-fuel-3b40"], world.Ads.TakeCalls());
         world.Frames(5);
         Assert.Equal(0, world.Prefs.GetInt("TotoalWatchedVideos"));
+        Assert.True(world.Active("NoVideoMessage"), "the button says there is no video");
+        Assert.Equal("No video right now, try again soon", world.Text("NoVideoMessage/Body"));
+        world.AdvanceSeconds(MainMenu_handler.MessageSeconds + 0.1f);
+        Assert.False(world.Active("NoVideoMessage"));
+
+        world.Ads.Video.Loaded = true;
+        world.Click(Video);
+        Assert.False(world.Active("NoVideoMessage"), "a loaded video plays without the message");
     }
 
     [Fact]

@@ -161,6 +161,12 @@ internal sealed class ScriptedBanner(ScriptedAdSdk sdk, string name) : IBannerVi
 
     public bool Destroyed { get; private set; }
 
+    /// <summary>Handlers attached to this banner's events, all five together.</summary>
+    public int HandlerCount =>
+        (OnAdLoaded?.GetInvocationList().Length ?? 0) + (OnAdFailedToLoad?.GetInvocationList().Length ?? 0)
+        + (OnAdOpening?.GetInvocationList().Length ?? 0) + (OnAdClosed?.GetInvocationList().Length ?? 0)
+        + (OnAdLeavingApplication?.GetInvocationList().Length ?? 0);
+
     public void LoadAd(AdRequest request) => sdk.Record($"{Name}.LoadAd");
 
     public void Show() => sdk.Record($"{Name}.Show");
@@ -203,6 +209,12 @@ internal sealed class ScriptedInterstitial(ScriptedAdSdk sdk, string name) : IIn
 
     public bool Destroyed { get; private set; }
 
+    /// <summary>Handlers attached to this interstitial's events, all five together.</summary>
+    public int HandlerCount =>
+        (OnAdLoaded?.GetInvocationList().Length ?? 0) + (OnAdFailedToLoad?.GetInvocationList().Length ?? 0)
+        + (OnAdOpening?.GetInvocationList().Length ?? 0) + (OnAdClosed?.GetInvocationList().Length ?? 0)
+        + (OnAdLeavingApplication?.GetInvocationList().Length ?? 0);
+
     public void LoadAd(AdRequest request) => sdk.Record($"{Name}.LoadAd");
 
     public bool IsLoaded() => Loaded && !Destroyed;
@@ -243,6 +255,13 @@ internal sealed class ScriptedVideo(ScriptedAdSdk sdk) : IRewardBasedVideoAd
     public event EventHandler? OnAdLeavingApplication;
 
     public bool Loaded { get; set; }
+
+    /// <summary>Handlers attached to the video's events, all seven together.</summary>
+    public int HandlerCount =>
+        (OnAdLoaded?.GetInvocationList().Length ?? 0) + (OnAdFailedToLoad?.GetInvocationList().Length ?? 0)
+        + (OnAdOpening?.GetInvocationList().Length ?? 0) + (OnAdStarted?.GetInvocationList().Length ?? 0)
+        + (OnAdRewarded?.GetInvocationList().Length ?? 0) + (OnAdClosed?.GetInvocationList().Length ?? 0)
+        + (OnAdLeavingApplication?.GetInvocationList().Length ?? 0);
 
     public void LoadAd(AdRequest request, string adUnitId) => sdk.Record($"Video.LoadAd {adUnitId}");
 

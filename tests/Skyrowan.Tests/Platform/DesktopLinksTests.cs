@@ -32,4 +32,19 @@ public class DesktopLinksTests
         new DesktopLinks(log, headless: true).OpenUrl(address);
         Assert.Equal([line], log.Snapshot().Select(e => e.Message));
     }
+
+    [SkippableFact]
+    public void Each_opener_process_is_disposed_once_it_has_exited()
+    {
+        Skip.IfNot(File.Exists("/bin/true"), "needs /bin/true as a stand-in browser opener");
+        var log = new Log();
+        var links = new DesktopLinks(log, headless: false, openerOverride: "/bin/true");
+        for (var i = 0; i < 5; i++)
+            links.OpenUrl("https://example.org/page");
+        Assert.Equal(5, log.Snapshot().Count(e => e.Message == "link: opening https://example.org/page"));
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (links.RunningOpeners > 0 && DateTime.UtcNow < deadline)
+            Thread.Sleep(10);
+        Assert.True(links.RunningOpeners == 0, $"every opener that exited is disposed, {links.RunningOpeners} still held");
+    }
 }

@@ -198,17 +198,34 @@ public sealed class LocalAdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void A_rewarded_video_closed_early_pays_nothing()
+    public void A_rewarded_video_closed_early_asks_first_and_then_pays_nothing()
     {
-        var video = Video();
-        video.LoadAd(new AdRequest(), "sky-rewarded");
-        host.Advance(0.6f);
-        video.Show();
-        host.Advance(1f);
+        var video = VideoPlayingForOneSecond();
         Click(AdViews.CloseButton);
-        host.Advance(5f);
+        Assert.True(Shown(AdViews.LeaveQuestion), "closing early asks first, since the reward is lost");
+        // While it asks, the video is paused: however long the player thinks, no reward is paid.
+        host.Advance(10f);
+        Assert.Equal(["loaded", "opened", "started"], Events());
+        Click(AdViews.LeaveButton);
+        host.Advance(1f);
+        Assert.False(Shown("AdRewardedVideo"));
         Assert.Equal(["loaded", "opened", "started", "closed"], Events());
         Assert.False(video.IsLoaded());
+    }
+
+    [Fact]
+    public void Keep_watching_plays_the_video_on_from_where_it_was_paused_and_pays_at_its_end()
+    {
+        var video = VideoPlayingForOneSecond();
+        Click(AdViews.CloseButton);
+        host.Advance(10f);
+        Click(AdViews.KeepWatchingButton);
+        Assert.False(Shown(AdViews.LeaveQuestion));
+        // Timeline: 1 s watched before the question, so the rest of the video is still to come.
+        host.Advance(0.5f);
+        Assert.Equal(["loaded", "opened", "started"], Events());
+        host.Advance(6f);
+        Assert.Equal(["loaded", "opened", "started", "rewarded", "closed"], Events());
     }
 
     [Fact]
@@ -237,18 +254,36 @@ public sealed class LocalAdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void A_rewarded_video_closed_with_the_back_key_pays_nothing()
+    public void The_back_key_on_a_rewarded_video_asks_first_and_again_dismisses_the_question()
+    {
+        var video = VideoPlayingForOneSecond();
+        PressBack();
+        Assert.True(Shown(AdViews.LeaveQuestion));
+        PressBack();
+        Assert.False(Shown(AdViews.LeaveQuestion));
+        PressBack();
+        Click(AdViews.LeaveButton);
+        host.Advance(5f);
+        Assert.Equal(["loaded", "opened", "started", "closed"], Events());
+    }
+
+    /// <summary>A rewarded video loaded, shown and watched for one second.</summary>
+    private IRewardBasedVideoAd VideoPlayingForOneSecond()
     {
         var video = Video();
         video.LoadAd(new AdRequest(), "sky-rewarded");
         host.Advance(0.6f);
         video.Show();
         host.Advance(1f);
+        return video;
+    }
+
+    private void PressBack()
+    {
         runtime.Input.SetKey(Engine.Input.Key.Escape, true);
         host.Step();
         runtime.Input.SetKey(Engine.Input.Key.Escape, false);
-        host.Advance(5f);
-        Assert.Equal(["loaded", "opened", "started", "closed"], Events());
+        host.Step();
     }
 
     private sealed class BackKeyProbe : Component

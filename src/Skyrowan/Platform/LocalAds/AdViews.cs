@@ -8,16 +8,27 @@ using Skyrowan.Game.Platform;
 
 namespace Skyrowan.Platform.LocalAds;
 
-/// <summary>Receives the buttons of an advert on screen: its close button and the advertiser's call to action.</summary>
+/// <summary>
+/// Receives the buttons of an advert on screen: its close button, the advertiser's call to action and,
+/// on a rewarded video, the two answers to "close the video?".
+/// </summary>
 internal sealed class AdControls : Component
 {
     public Action? CloseRequested { get; set; }
 
     public Action? AdvertiserRequested { get; set; }
 
+    public Action? KeepWatchingRequested { get; set; }
+
+    public Action? LeaveRequested { get; set; }
+
     public void Close() => CloseRequested?.Invoke();
 
     public void OpenAdvertiser() => AdvertiserRequested?.Invoke();
+
+    public void KeepWatching() => KeepWatchingRequested?.Invoke();
+
+    public void Leave() => LeaveRequested?.Invoke();
 }
 
 /// <summary>
@@ -28,6 +39,9 @@ internal static class AdViews
 {
     /// <summary>Object names that scripts and tests use.</summary>
     public const string CloseButton = "ad_close", CallToAction = "ad_cta", Banner = "ad_banner", Countdown = "ad_countdown", Progress = "ad_progress";
+
+    /// <summary>A rewarded video's question before it closes early, and its two answers.</summary>
+    public const string LeaveQuestion = "ad_leave_question", KeepWatchingButton = "ad_keep_watching", LeaveButton = "ad_leave_video";
 
     public const int BannerSortOrder = 900, FullWindowSortOrder = 1000;
 
@@ -127,7 +141,7 @@ internal static class AdViews
         Label countdown = null!;
         persistent.Build(() =>
         {
-            root = CanvasRoot(persistent, "AdInterstitial", FullWindowSortOrder);
+            root = CanvasRoot(persistent, "AdInterstitial", FullWindowSortOrder, CanvasScaleMode.Expand);
             root.AddComponent(controls);
             Backdrop(root, ad);
             var art = Group(root, "Art", Centre, new Vector2(-300, 10), 420);
@@ -147,14 +161,14 @@ internal static class AdViews
     // ---- Rewarded video ----
 
     /// <summary>The parts of a rewarded video that move while it plays.</summary>
-    internal sealed record VideoParts(GameObject Root, GameObject Art, Label Countdown, Image Progress, GameObject Dashes, GameObject Finished, Label Headline);
+    internal sealed record VideoParts(GameObject Root, GameObject Art, Label Countdown, Image Progress, GameObject Dashes, GameObject Finished, Label Headline, GameObject Question);
 
     public static VideoParts RewardedVideo(Scene persistent, AdCreative ad, bool testAd, AdControls controls)
     {
         VideoParts parts = null!;
         persistent.Build(() =>
         {
-            var root = CanvasRoot(persistent, "AdRewardedVideo", FullWindowSortOrder);
+            var root = CanvasRoot(persistent, "AdRewardedVideo", FullWindowSortOrder, CanvasScaleMode.Expand);
             root.AddComponent(controls);
             Backdrop(root, ad, haloX: 0);
             var ground = Shape(root, "Ground", Bottom, Vector2.Zero, new Vector2(1280, 200), ad.Primary * 0.55f, 0, ad.Primary * 0.35f);
@@ -175,17 +189,39 @@ internal static class AdViews
             Label(done, "Title", "✓  REWARD EARNED", Top, new Vector2(0, 34), new Vector2(480, 54), 40, BadgeColor, FontWeight.Bold, TextAlign.Center);
             Label(done, "Body", "Back to the game in a moment.", Top, new Vector2(0, 100), new Vector2(480, 30), 20, Color.FromHex("#DDE3EC"), FontWeight.Regular, TextAlign.Center);
             done.SetActive(false);
-            parts = new VideoParts(root, art, countdown, bar, dashes, done, headline);
+            var question = LeaveQuestionPanel(root, controls);
+            parts = new VideoParts(root, art, countdown, bar, dashes, done, headline, question);
         });
         return parts;
     }
 
+    /// <summary>
+    /// "Close the video?" over a paused video: the reward is lost if it closes now. The shade catches the
+    /// pointer, so only the two answers react.
+    /// </summary>
+    private static GameObject LeaveQuestionPanel(GameObject root, AdControls controls)
+    {
+        var panel = root.CreateChild(LeaveQuestion);
+        RectTransform.Of(panel).Stretch();
+        panel.AddComponent(new Image { Color = new Color(0, 0, 0, 0.6f) });
+        var card = UiFactory.Panel(panel, "Card", Centre, Vector2.Zero, new Vector2(560, 250), new Color(0.07f, 0.08f, 0.11f, 0.97f)).GameObject;
+        Label(card, "Title", "Close the video?", Top, new Vector2(0, 30), new Vector2(500, 50), 34, Color.White, FontWeight.Bold, TextAlign.Center);
+        Label(card, "Body", "The reward is only paid for a video watched to its end.", Top, new Vector2(0, 88), new Vector2(500, 30), 19, Color.FromHex("#DDE3EC"), FontWeight.Regular, TextAlign.Center);
+        var keep = UiFactory.Button(card, KeepWatchingButton, "KEEP WATCHING", BottomLeft, new Vector2(30, -30), new Vector2(240, 62), BadgeColor, 22);
+        keep.Bind(controls, nameof(AdControls.KeepWatching));
+        var leave = UiFactory.Button(card, LeaveButton, "CLOSE VIDEO", BottomRight, new Vector2(-30, -30), new Vector2(240, 62), new Color(0.28f, 0.31f, 0.37f), 22);
+        leave.Bind(controls, nameof(AdControls.Leave));
+        panel.SetActive(false);
+        return panel;
+    }
+
     // ---- Shared pieces ----
 
-    private static GameObject CanvasRoot(Scene persistent, string name, int sortOrder)
+    /// <summary>A canvas of its own; full-window adverts expand so their whole layout fits any window.</summary>
+    private static GameObject CanvasRoot(Scene persistent, string name, int sortOrder, CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight)
     {
         var root = persistent.CreateObject(name);
-        root.AddComponent(new Canvas { SortOrder = sortOrder });
+        root.AddComponent(new Canvas { SortOrder = sortOrder, ScaleMode = scaleMode });
         RectTransform.Of(root).Stretch();
         return root;
     }
@@ -263,6 +299,12 @@ internal static class AdViews
         return l;
     }
 
-    /// <summary>"Closes in 4 s" and the like, in whole seconds rounded up.</summary>
-    public static string Seconds(double seconds) => Math.Ceiling(Math.Max(0, seconds)).ToString(CultureInfo.InvariantCulture);
+    /// <summary>"Closes in 4 s" and the like: the prefix and the whole seconds left rounded up, formatted without allocating.</summary>
+    public static void SetCountdown(Label label, string prefix, double secondsLeft)
+    {
+        Span<char> buffer = stackalloc char[64];
+        var whole = (int)Math.Min(int.MaxValue, Math.Ceiling(Math.Max(0, secondsLeft)));
+        if (buffer.TryWrite(CultureInfo.InvariantCulture, $"{prefix}{whole} s", out var n))
+            label.SetText(buffer[..n]);
+    }
 }

@@ -208,7 +208,7 @@ internal sealed class LocalInterstitial(LocalAdNetwork network, string adUnitId)
             return;
         }
         if (countdown is not null)
-            countdown.Text = $"Closes in {AdViews.Seconds(closesAt - now)} s";
+            AdViews.SetCountdown(countdown, "Closes in ", closesAt - now);
     }
 
     public override void CloseByBackKey() => Close();
@@ -243,7 +243,9 @@ internal sealed class LocalInterstitial(LocalAdNetwork network, string adUnitId)
 /// <summary>
 /// The network's one rewarded-video object. Each load replaces the video loaded or loading before it. A
 /// shown video plays for the configured length with a visible countdown; played to its end it pays the
-/// reward and closes by itself a moment later; closed early it pays nothing.
+/// reward and closes by itself a moment later. Its close button (or the back key) before the end first
+/// pauses it and asks whether to close, since closed early it pays nothing; the back key again, or
+/// "keep watching", lets it play on from where it was.
 /// </summary>
 internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd, IRewardBasedVideoAd
 {
@@ -256,7 +258,9 @@ internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd,
     private AdViews.VideoParts? view;
     private double startedAt;
     private double endsAt;
+    private double askedAt;
     private bool finished;
+    private bool asking;
 
     public event EventHandler? OnAdLoaded;
 
@@ -312,7 +316,8 @@ internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd,
             return;
         State = AdState.Showing;
         finished = false;
-        var controls = new AdControls { CloseRequested = Close, AdvertiserRequested = Clicked };
+        asking = false;
+        var controls = new AdControls { CloseRequested = AskToClose, AdvertiserRequested = Clicked, KeepWatchingRequested = KeepWatching, LeaveRequested = Close };
         view = AdViews.RewardedVideo(network.Runtime.Scenes.Persistent, creative!, LocalAdNetwork.IsTestUnit(unit), controls);
         startedAt = network.Now;
         endsAt = startedAt + network.Options.VideoSeconds;
@@ -323,7 +328,7 @@ internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd,
 
     public override void Tick(double now)
     {
-        if (State != AdState.Showing || view is null)
+        if (State != AdState.Showing || view is null || asking)
             return;
         if (!finished && now >= endsAt)
         {
@@ -342,8 +347,37 @@ internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd,
         var length = Math.Max(1e-3, endsAt - startedAt);
         var t = (float)((now - startedAt) / length);
         view.Progress.FillAmount = t;
-        view.Countdown.Text = $"Reward in {AdViews.Seconds(endsAt - now)} s";
+        AdViews.SetCountdown(view.Countdown, "Reward in ", endsAt - now);
         Animate(view, (float)(now - startedAt), t);
+    }
+
+    /// <summary>The close button: a finished video closes; one still playing pauses and asks first.</summary>
+    private void AskToClose()
+    {
+        if (State != AdState.Showing || view is null)
+            return;
+        if (finished)
+        {
+            Close();
+            return;
+        }
+        if (asking)
+            return;
+        asking = true;
+        askedAt = network.Now;
+        view.Question.SetActive(true);
+    }
+
+    /// <summary>Back to the video, from where it was paused: the time spent on the question is not counted.</summary>
+    private void KeepWatching()
+    {
+        if (!asking || view is null)
+            return;
+        asking = false;
+        var paused = network.Now - askedAt;
+        startedAt += paused;
+        endsAt += paused;
+        view.Question.SetActive(false);
     }
 
     /// <summary>The "video": the road runs past, the product rolls in and bobs, the headline fades in.</summary>
@@ -360,12 +394,20 @@ internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd,
         v.Headline.Color = v.Headline.Color with { A = Math.Clamp((t - 0.1f) * 4f, 0f, 1f) };
     }
 
-    public override void CloseByBackKey() => Close();
+    /// <summary>The back key asks as the close button does; pressed while asking, it dismisses the question.</summary>
+    public override void CloseByBackKey()
+    {
+        if (asking)
+            KeepWatching();
+        else
+            AskToClose();
+    }
 
     private void Close()
     {
         if (State != AdState.Showing)
             return;
+        asking = false;
         if (view is not null)
         {
             view.Root.SetActive(false);

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Raylib.Hosting;
+using Skyrowan.Engine.Rendering;
+
+namespace Skyrowan.Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public class ShadowWindowTests
+{
+    [SkippableFact]
+    public void A_renderer_that_does_not_receive_shadows_is_drawn_fully_sunlit()
+    {
+        Display.Require();
+        var runtime = new GameRuntime { RethrowComponentExceptions = true };
+        using var host = new WindowHost(runtime, new WindowOptions { Width = 640, Height = 360, VSync = false, Audio = false, Splash = false });
+        host.Open();
+
+        var cam = runtime.CreateObject("Main Camera");
+        cam.AddComponent<Camera>().FarClip = 200f;
+        cam.Transform.Position = new Vector3(0f, 9f, -9f);
+        cam.Transform.LookAt(Vector3.Zero);
+        var sun = runtime.CreateObject("Sun");
+        sun.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(70f, 10f, 0f));
+        sun.AddComponent<DirectionalLight>().ShadowDistance = 20f;
+
+        var ground = runtime.CreateObject("ground");
+        var plane = ground.AddComponent<MeshRenderer>();
+        plane.Mesh = MeshFactory.Plane(30f, 30f);
+        plane.Material = new Material("ground", new Color(0.7f, 0.7f, 0.7f));
+        var block = runtime.CreateObject("block");
+        block.Transform.Position = new Vector3(0f, 2.5f, 0f);
+        var box = block.AddComponent<MeshRenderer>();
+        box.Mesh = MeshFactory.Box(2.5f, 1f, 2.5f);
+        box.Material = new Material("block", new Color(0.8f, 0.3f, 0.2f));
+
+        var shaded = Shot(host, "receives");
+        plane.ReceiveShadows = false;
+        var sunlit = Shot(host, "sunlit");
+
+        var darkerWithShadows = 0;
+        var darkerWithout = 0;
+        for (var y = 0; y < shaded.Height; y++)
+        {
+            for (var x = 0; x < shaded.Width; x++)
+            {
+                var a = shaded.At(x, y);
+                var b = sunlit.At(x, y);
+                var d = (a.R + a.G + a.B) - (b.R + b.G + b.B);
+                if (d < -60)
+                    darkerWithShadows++;
+                else if (d > 60)
+                    darkerWithout++;
+            }
+        }
+        Assert.True(darkerWithShadows > 500, $"the block's shadow darkens the ground that receives it ({darkerWithShadows} pixels)");
+        Assert.True(darkerWithout < 20, $"nothing is darker on a ground that does not receive shadows ({darkerWithout} pixels)");
+        Assert.True(host.Renderer.LastFrame.ShadowCasters > 0, "the block still casts into the shadow map");
+    }
+
+    private static Screenshot Shot(WindowHost host, string name)
+    {
+        host.Run(new StepDriver((f, _) => f < 3));
+        var path = Path.Combine(Path.GetTempPath(), $"skyrowan-test-{Environment.ProcessId}-shadow-{name}.png");
+        Assert.True(host.TryScreenshot(path, out var error), error);
+        var shot = Screenshot.Load(path);
+        File.Delete(path);
+        return shot;
+    }
+}
