@@ -24,10 +24,11 @@ namespace Skyrowan.Game.Content.World;
 public static class GamePlayWorld
 {
     /// <summary>
-    /// Height of a spawn point above the ground: the tallest truck's body at rest over its wheels plus a
-    /// few centimetres, so every truck of the roster is set down onto its springs rather than dropped.
+    /// Height of a spawn point above the ground: the tallest truck's origin at rest on its springs
+    /// (0.64 m; the lowest rests at 0.40 m) plus a few centimetres, so every truck of the roster is set
+    /// down onto its wheels from at most 0.3 m rather than dropped.
     /// </summary>
-    public const float SpawnClearance = 1.05f;
+    public const float SpawnClearance = 0.7f;
 
     /// <summary>The heavy work (terrain, meshes, colliders); thread-safe, touches no scene object.</summary>
     public static object Prepare(SceneLoadContext context)

@@ -57,7 +57,11 @@ internal sealed class PropBuilder
 /// <summary>Makes every mesh of the world from the terrain grids and the shapes (thread-safe, no scene objects).</summary>
 internal static class WorldMeshes
 {
-    public const int ChunkCells = 64;
+    /// <summary>Terrain chunks are 40 cells (80 m) a side: small enough that only the few round the camera are drawn at full detail.</summary>
+    public const int ChunkCells = 40;
+
+    /// <summary>Trees and rocks are merged per 128 m square.</summary>
+    public const int PropChunkCells = 64;
 
     private static readonly Color Grass = new(0.38f, 0.5f, 0.23f);
     private static readonly Color DryGrass = new(0.56f, 0.55f, 0.32f);
@@ -79,11 +83,12 @@ internal static class WorldMeshes
         var full = MeshFactory.HeightfieldChunks(data.Visible, WorldTerrain.CellSize, ChunkCells, o);
         var lod1 = MeshFactory.HeightfieldChunks(data.Visible, WorldTerrain.CellSize, ChunkCells, o, 2, 1.5f);
         var lod2 = MeshFactory.HeightfieldChunks(data.Visible, WorldTerrain.CellSize, ChunkCells, o, 4, 3f);
-        var lod3 = MeshFactory.HeightfieldChunks(data.Visible, WorldTerrain.CellSize, ChunkCells, o, 8, 6f);
+        // The farthest level has no skirts: its neighbours are of the same level or carry skirts themselves.
+        var lod3 = MeshFactory.HeightfieldChunks(data.Visible, WorldTerrain.CellSize, ChunkCells, o, 8, 0f);
         var chunks = new TerrainChunk[full.Count];
         Parallel.For(0, full.Count, i => chunks[i] = new TerrainChunk(
             Paint(data, full[i], 1),
-            [new MeshLod(Paint(data, lod1[i], 2), 60f), new MeshLod(Paint(data, lod2[i], 4), 140f), new MeshLod(Paint(data, lod3[i], 8), 300f)]));
+            [new MeshLod(Paint(data, lod1[i], 2), 40f), new MeshLod(Paint(data, lod2[i], 4), 110f), new MeshLod(Paint(data, lod3[i], 8), 250f)]));
         return chunks;
     }
 
@@ -130,23 +135,23 @@ internal static class WorldMeshes
         var c = Color.Lerp(Grass, DryGrass, MathF.Max(0f, variation - 0.25f) * 0.9f);
         c = Color.Lerp(c, ForestFloor, MathF.Min(1f, forest * 1.3f));
         c = Color.Lerp(c, Dirt, Math.Clamp((0.93f - up) / 0.1f, 0f, 1f));
-        c = Color.Lerp(c, RockFace, Math.Clamp((0.8f - up) / 0.1f, 0f, 1f));
-        c = Color.Lerp(c, RockFace, WorldNoise.SmoothStep(55f, 85f, p.Y));
-        c = Color.Lerp(c, Snow, WorldNoise.SmoothStep(118f, 135f, p.Y + 8f * WorldNoise.Value(p.X / 20f, p.Z / 20f, 5)) * Math.Clamp((up - 0.55f) * 4f, 0f, 1f));
+        c = Color.Lerp(c, RockFace, Math.Clamp((0.72f - up) / 0.12f, 0f, 1f));
+        c = Color.Lerp(c, Color.Lerp(RockFace, new Color(0.42f, 0.45f, 0.36f), variation), WorldNoise.SmoothStep(70f, 110f, p.Y + 15f * WorldNoise.Value(p.X / 35f, p.Z / 35f, 6)));
+        c = Color.Lerp(c, Snow, WorldNoise.SmoothStep(138f, 150f, p.Y + 10f * WorldNoise.Value(p.X / 20f, p.Z / 20f, 5)) * Math.Clamp((up - 0.6f) * 4f, 0f, 1f));
         if (kind == SurfaceKind.Shore)
             c = Color.Lerp(c, Sand, 0.75f);
         return c;
     }
 
     /// <summary>
-    /// The far ground round the map (20 m cells) in eight pieces: mountains west, north and south,
+    /// The far ground round the map (30 m cells) in eight pieces: mountains west, north and south,
     /// the river's gorges, and the coast and cliffs falling to the stunt sea in the east. It starts
-    /// 20 m inside the map's edge, a little under the map's own ground, so no gap shows between them.
+    /// 30 m inside the map's edge, a little under the map's own ground, so no gap shows between them.
     /// </summary>
     public static Mesh[] FarGround()
     {
-        const float cell = 25f;
-        const float minX = -1515f, maxX = 810f, minZ = -1515f, maxZ = 1510f;
+        const float cell = 30f;
+        const float minX = -1510f, maxX = 800f, minZ = -1510f, maxZ = 1520f;
         var nx = (int)((maxX - minX) / cell) + 1;
         var nz = (int)((maxZ - minZ) / cell) + 1;
         var shape = WorldShape.Instance;
@@ -164,7 +169,7 @@ internal static class WorldMeshes
         var pieces = new MeshBuilder[8];
         for (var k = 0; k < pieces.Length; k++)
             pieces[k] = new MeshBuilder();
-        const float inner = WorldLayout.MapHalfSize - 25f;
+        const float inner = WorldLayout.MapHalfSize - cell;
         for (var i = 0; i + 1 < nx; i++)
         {
             for (var j = 0; j + 1 < nz; j++)
@@ -239,8 +244,8 @@ internal static class WorldMeshes
     public static ForestChunk[] Forest(TerrainData data)
     {
         var shape = WorldShape.Instance;
-        var perSide = (WorldTerrain.Samples - 1) / ChunkCells;
-        var chunkSize = ChunkCells * WorldTerrain.CellSize;
+        var perSide = (WorldTerrain.Samples - 1) / PropChunkCells;
+        var chunkSize = PropChunkCells * WorldTerrain.CellSize;
         var result = new ForestChunk?[perSide * perSide];
         Parallel.For(0, perSide * perSide, c =>
         {
@@ -341,8 +346,8 @@ internal static class WorldMeshes
     public static RockChunk[] Rocks(TerrainData data)
     {
         var shape = WorldShape.Instance;
-        var perSide = (WorldTerrain.Samples - 1) / ChunkCells;
-        var chunkSize = ChunkCells * WorldTerrain.CellSize;
+        var perSide = (WorldTerrain.Samples - 1) / PropChunkCells;
+        var chunkSize = PropChunkCells * WorldTerrain.CellSize;
         var result = new RockChunk?[perSide * perSide];
         var rock = MeshFactory.Sphere(1f, 3, 6);
         var rockFar = MeshFactory.Sphere(1f, 2, 4);
@@ -736,7 +741,7 @@ internal static class WorldMeshes
 
     /// <summary>The sea's surface, far past the stunt area to the horizon, and its sandy floor.</summary>
     public static (Mesh Surface, Mesh Floor) Sea() =>
-        (MeshFactory.Plane(4400f, 4400f, 40), MeshFactory.Plane(4400f, 4400f, 4));
+        (MeshFactory.Plane(4400f, 4400f, 12), MeshFactory.Plane(4400f, 4400f, 2));
 
     /// <summary>Rocky islands round the stunt sea, for the view.</summary>
     public static Mesh Islands()
@@ -755,7 +760,7 @@ internal static class WorldMeshes
         foreach (var (at, radius, height) in islands)
         {
             seed++;
-            const int n = 24;
+            const int n = 16;
             var heights = new float[n + 1, n + 1];
             var cell = radius * 2f / n;
             for (var i = 0; i <= n; i++)

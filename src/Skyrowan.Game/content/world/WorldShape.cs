@@ -398,7 +398,8 @@ internal sealed class WorldShape
                 int first = -1, last = -1;
                 for (var i = 0; i < path.Points.Length; i++)
                 {
-                    if (Vector2.Distance(path.Points[i], centre) < radius - 2f)
+                    // Level through the mud and a little beyond its edge, so the climb out starts on firm ground.
+                    if (Vector2.Distance(path.Points[i], centre) < radius + 4f)
                     {
                         if (first < 0)
                             first = i;

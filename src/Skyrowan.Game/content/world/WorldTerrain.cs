@@ -24,7 +24,7 @@ public static class WorldTerrain
     public const float SeaFloor = WorldShape.SeaFloor;
 
     /// <summary>How far the main terrain sits under a mud flat's own collider.</summary>
-    internal const float MudDip = 0.15f;
+    internal const float MudDip = 0.1f;
 
     private static readonly Lazy<TerrainData> Shared = new(TerrainData.Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
