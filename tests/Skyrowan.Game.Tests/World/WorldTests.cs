@@ -55,6 +55,14 @@ public class WorldTests
                     Assert.True(MathF.Abs(WorldTerrain.DriveHeight(p.X + dx, p.Z + dz) - ground) < 0.05f, $"{name} is level within a truck's length ({dx}, {dz})");
             }
         }
+        Assert.True(world.Objects.RespawnPoints.Count >= 15, "respawn points at the junctions, the bridges and the lake");
+        foreach (var respawn in world.Objects.RespawnPoints)
+        {
+            var p = respawn.Transform.Position;
+            Assert.False(WorldTerrain.IsWater(p.X, p.Z), $"{respawn.Name} at {p} is on dry ground");
+            Assert.True(MathF.Abs(WorldTerrain.DriveHeight(p.X + 2f, p.Z) - WorldTerrain.DriveHeight(p.X - 2f, p.Z)) < 0.3f, $"{respawn.Name} is level across");
+            Assert.Equal(WorldTerrain.DriveHeight(p.X, p.Z) + GamePlayWorld.SpawnClearance, p.Y, 3);
+        }
         Assert.Equal(7, world.Objects.Positions.Count);
         Assert.Equal([.. Enumerable.Range(0, 7).Select(i => $"positions_{i}")], world.Objects.Positions.Select(o => o.Name));
         Assert.False(world.Objects.ParkingObjects.ActiveSelf);

@@ -19,7 +19,7 @@ namespace Skyrowan.Game.Content.World;
 /// points are root objects: `position_to_creat`, `levels_position`, `positions_0` to `positions_6`
 /// (the controller's array `positions`, in order) and `impossiblePositions`; a truck created at one
 /// with no rotation stands on level ground facing north. `respawn_0` and onwards are the world's own
-/// respawn points beside the water (on the tracks either side of each bridge, by the lake, in the yard).
+/// respawn points (the track junctions and starts, both ends of each bridge, the track by the lake).
 /// </remarks>
 public static class GamePlayWorld
 {
@@ -82,6 +82,8 @@ public static class GamePlayWorld
         Place(parking, data.Floodlights, materials.Props, WorldLayers.Props);
         Renderer(parking, "Floodlight lamps", data.FloodlightLamps, materials.Lamps, WorldLayers.Props, castShadows: false);
         Place(impossible, data.StuntStart, materials.Props, WorldLayers.Props);
+        // The islands are seen only from the stunt sea (the mountains hide them from the map).
+        Renderer(impossible, "Islands", data.Islands, materials.FarGround, WorldLayers.FarScenery, castShadows: false);
         parking.SetActive(false);
 
         GameObject Spawn(string name, Vector2 p)
@@ -229,7 +231,6 @@ public static class GamePlayWorld
         Place(world, data.Yard, m.Props, 0);
         Renderer(world, "Yard markings", data.YardMarkings, m.Paint, 0, castShadows: false);
         Place(world, data.StuntPlatform, m.Props, 0);
-        Renderer(world, "Islands", data.Islands, m.FarGround, WorldLayers.FarScenery, castShadows: false);
     }
 
     /// <summary>A merged prop mesh and its solids under <paramref name="parent"/> (no renderer when <paramref name="material"/> is null: the walls).</summary>
@@ -256,33 +257,27 @@ public static class GamePlayWorld
         return o;
     }
 
-    /// <summary>Where a truck taken out of the water is put back: on the tracks either side of each bridge, by the lake, in the yard.</summary>
+    /// <summary>
+    /// Where a truck taken out of the water is put back: the flat pads at the track junctions and starts,
+    /// the level ends of each bridge's embankments, and the point of the east track nearest the lake.
+    /// </summary>
     private static Vector2[] RespawnPoints()
     {
         var shape = WorldShape.Instance;
         var points = new List<Vector2>();
+        foreach (var node in shape.Nodes)
+        {
+            if (!points.Exists(p => Vector2.Distance(p, node.Position) < 1f))
+                points.Add(node.Position);
+        }
         foreach (var b in shape.Bridges)
         {
             var track = shape.Tracks[b.Track];
-            points.Add(track.PointAt(b.StartS - 14f));
-            points.Add(track.PointAt(b.EndS + 14f));
+            points.Add(track.PointAt(b.StartS - 3f));
+            points.Add(track.PointAt(b.EndS + 3f));
         }
-        // The east track's nearest point to the lake.
-        var best = Vector2.Zero;
-        var bestDistance = float.MaxValue;
-        foreach (var p in shape.Tracks[4].Points)
-        {
-            var d = Vector2.Distance(p, WorldLayout.LakeCentre);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = p;
-            }
-        }
-        points.Add(best);
-        foreach (var (centre, _) in WorldLayout.MudFlats)
-            points.Add(centre);
-        points.Add(WorldLayout.LevelsSpawn);
+        var lakeSide = shape.Tracks[4].Points.MinBy(p => Vector2.Distance(p, WorldLayout.LakeCentre));
+        points.Add(lakeSide);
         return [.. points];
     }
 
@@ -387,7 +382,7 @@ public sealed record WorldObjects(
     GameObject ImpossiblePositions,
     SkyMaterial Skybox1)
 {
-    /// <summary>The world's own respawn points (`respawn_0` onwards) beside the river, the lake and the mud, and in the yard.</summary>
+    /// <summary>The world's own respawn points (`respawn_0` onwards): track junctions and starts, both ends of each bridge, the track by the lake.</summary>
     public IReadOnlyList<GameObject> RespawnPoints { get; init; } = [];
 
     /// <summary>The sun.</summary>

@@ -88,7 +88,7 @@ internal static class WorldMeshes
         var chunks = new TerrainChunk[full.Count];
         Parallel.For(0, full.Count, i => chunks[i] = new TerrainChunk(
             Paint(data, full[i], 1),
-            [new MeshLod(Paint(data, lod1[i], 2), 40f), new MeshLod(Paint(data, lod2[i], 4), 110f), new MeshLod(Paint(data, lod3[i], 8), 250f)]));
+            [new MeshLod(Paint(data, lod1[i], 2), 30f), new MeshLod(Paint(data, lod2[i], 4), 100f), new MeshLod(Paint(data, lod3[i], 8), 230f)]));
         return chunks;
     }
 
