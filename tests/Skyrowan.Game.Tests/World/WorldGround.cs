@@ -45,11 +45,7 @@ internal sealed class WorldGround
     }
 
     /// <summary>Hides the trees and rocks, so a test drives straight at what it means to test.</summary>
-    public void ClearScenery()
-    {
-        Runtime.Find("Forest")!.SetActive(false);
-        Runtime.Find("Rocks")!.SetActive(false);
-    }
+    public void ClearScenery() => Runtime.Find("Forest")!.SetActive(false);
 
     public void AdvanceSeconds(float seconds) => Host.Advance(seconds);
 

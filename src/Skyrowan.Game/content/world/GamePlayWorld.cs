@@ -40,15 +40,14 @@ public static class GamePlayWorld
         context.ReportProgress(0.3f);
         var chunks = WorldMeshes.TerrainChunks(data);
         context.ReportProgress(0.55f);
-        var forest = WorldMeshes.Forest(data);
-        var rocks = WorldMeshes.Rocks(data);
+        var scenery = WorldMeshes.Scenery(data);
         context.Cancellation.ThrowIfCancellationRequested();
         context.ReportProgress(0.75f);
         var far = WorldMeshes.FarGround();
         var (sea, seaFloor) = WorldMeshes.Sea();
         var (masts, lamps) = WorldMeshes.ParkingProps();
         var prepared = new PreparedWorld(
-            data, chunks, forest, rocks, far,
+            data, chunks, scenery, far,
             WorldMeshes.RiverSurface(), MeshFactory.Cylinder(WorldLayout.LakeRadius + 2f, 0.01f, 48), WorldMeshes.Puddles(), sea, seaFloor, WorldMeshes.Islands(),
             [.. WorldMeshes.RiverZones(), .. WorldMeshes.LakeZones()], WorldMeshes.SeaZone(),
             WorldMeshes.Bridges(), WorldMeshes.Yard(), WorldMeshes.YardMarkings(), WorldMeshes.Walls(), WorldMeshes.SeaSolids(), WorldMeshes.StuntPlatform(),
@@ -209,20 +208,13 @@ public static class GamePlayWorld
     {
         var forest = world.CreateChild("Forest");
         forest.Layer = WorldLayers.Trees;
-        foreach (var chunk in data.Forest)
+        foreach (var chunk in data.Scenery)
         {
             var o = Renderer(forest, chunk.Name, chunk.Near, m.Trees, WorldLayers.Trees, castShadows: true);
-            o.GetComponent<MeshRenderer>()!.Lods = [new MeshLod(chunk.Far, 110f)];
+            o.GetComponent<MeshRenderer>()!.Lods = [new MeshLod(chunk.Far, 100f)];
             foreach (var (foot, radius, height) in chunk.Trunks)
                 o.AddComponent(new CapsuleCollider { Center = foot + new Vector3(0f, height * 0.5f, 0f), Radius = radius, Height = height, Friction = 0.6f });
-        }
-        var rocks = world.CreateChild("Rocks");
-        rocks.Layer = WorldLayers.Rocks;
-        foreach (var chunk in data.Rocks)
-        {
-            var o = Renderer(rocks, chunk.Name, chunk.Mesh, m.Rocks, WorldLayers.Rocks, castShadows: true);
-            o.GetComponent<MeshRenderer>()!.Lods = [new MeshLod(chunk.Far, 90f)];
-            foreach (var (centre, radius) in chunk.Solids)
+            foreach (var (centre, radius) in chunk.Rocks)
                 o.AddComponent(new SphereCollider { Center = centre, Radius = radius, Friction = 0.9f });
         }
         var bridges = world.CreateChild("Bridges");
@@ -285,8 +277,7 @@ public static class GamePlayWorld
     private sealed record PreparedWorld(
         TerrainData Terrain,
         TerrainChunk[] Chunks,
-        ForestChunk[] Forest,
-        RockChunk[] Rocks,
+        SceneryChunk[] Scenery,
         Mesh[] Far,
         Mesh[] River,
         Mesh Lake,
@@ -333,15 +324,6 @@ public static class GamePlayWorld
         };
 
         public Material Trees { get; } = new("WorldTrees", Color.White) { UseVertexColors = true, Glossiness = 0.04f };
-
-        public Material Rocks { get; } = new("WorldRocks", Color.White)
-        {
-            UseVertexColors = true,
-            Procedural = ProceduralTexture.Noise,
-            SecondaryColor = new Color(0.75f, 0.75f, 0.75f),
-            TextureScale = 1.5f,
-            Glossiness = 0.08f,
-        };
 
         public Material Props { get; } = new("WorldProps", Color.White) { UseVertexColors = true, Glossiness = 0.25f };
 

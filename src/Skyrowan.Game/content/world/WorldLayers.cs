@@ -7,11 +7,8 @@ namespace Skyrowan.Game.Content.World;
 /// </summary>
 public static class WorldLayers
 {
-    /// <summary>Forest and single trees, merged per terrain chunk.</summary>
+    /// <summary>Trees, rocks and boulders, merged per 128 m square (one draw call each).</summary>
     public const int Trees = 8;
-
-    /// <summary>Rocks and boulders, merged per terrain chunk.</summary>
-    public const int Rocks = 9;
 
     /// <summary>Small props: signs, barrels, fences, lamps, flags.</summary>
     public const int Props = 10;
@@ -20,7 +17,6 @@ public static class WorldLayers
     public const int FarScenery = 11;
 
     public const string TreesName = "Trees";
-    public const string RocksName = "Rocks";
     public const string PropsName = "Props";
     public const string FarSceneryName = "FarScenery";
 
@@ -29,7 +25,6 @@ public static class WorldLayers
     {
         "Default" => 0,
         TreesName => Trees,
-        RocksName => Rocks,
         PropsName => Props,
         FarSceneryName => FarScenery,
         _ => -1,

@@ -16,11 +16,11 @@ internal sealed record PropMesh(string Name, Mesh Mesh, SolidBox[] Solids);
 /// <summary>The terrain of one 128 m chunk with its coarser meshes for distance.</summary>
 internal sealed record TerrainChunk(Mesh Mesh, MeshLod[] Lods);
 
-/// <summary>The trees of one terrain chunk: near and far meshes, and each trunk as a solid (foot, radius, height).</summary>
-internal sealed record ForestChunk(string Name, Mesh Near, Mesh Far, (Vector3 Foot, float Radius, float Height)[] Trunks);
-
-/// <summary>The rocks of one terrain chunk and a sphere (centre, radius) for each big one.</summary>
-internal sealed record RockChunk(string Name, Mesh Mesh, Mesh Far, (Vector3 Centre, float Radius)[] Solids);
+/// <summary>
+/// The trees and rocks of one 128 m square, merged into a near and a far mesh (one draw call each),
+/// each trunk as a solid (foot, radius, height) and each big rock as a sphere (centre, radius).
+/// </summary>
+internal sealed record SceneryChunk(string Name, Mesh Near, Mesh Far, (Vector3 Foot, float Radius, float Height)[] Trunks, (Vector3 Centre, float Radius)[] Rocks);
 
 /// <summary>Collects props into one vertex-coloured mesh plus their solid boxes.</summary>
 internal sealed class PropBuilder
@@ -88,7 +88,7 @@ internal static class WorldMeshes
         var chunks = new TerrainChunk[full.Count];
         Parallel.For(0, full.Count, i => chunks[i] = new TerrainChunk(
             Paint(data, full[i], 1),
-            [new MeshLod(Paint(data, lod1[i], 2), 30f), new MeshLod(Paint(data, lod2[i], 4), 100f), new MeshLod(Paint(data, lod3[i], 8), 230f)]));
+            [new MeshLod(Paint(data, lod1[i], 2), 14f), new MeshLod(Paint(data, lod2[i], 4), 60f), new MeshLod(Paint(data, lod3[i], 8), 180f)]));
         return chunks;
     }
 
@@ -151,7 +151,7 @@ internal static class WorldMeshes
     public static Mesh[] FarGround()
     {
         const float cell = 30f;
-        const float minX = -1510f, maxX = 800f, minZ = -1510f, maxZ = 1520f;
+        const float minX = -1210f, maxX = 800f, minZ = -1210f, maxZ = 1190f;
         var nx = (int)((maxX - minX) / cell) + 1;
         var nz = (int)((maxZ - minZ) / cell) + 1;
         var shape = WorldShape.Instance;
@@ -241,12 +241,14 @@ internal static class WorldMeshes
         return true;
     }
 
-    public static ForestChunk[] Forest(TerrainData data)
+    public static SceneryChunk[] Scenery(TerrainData data)
     {
         var shape = WorldShape.Instance;
         var perSide = (WorldTerrain.Samples - 1) / PropChunkCells;
         var chunkSize = PropChunkCells * WorldTerrain.CellSize;
-        var result = new ForestChunk?[perSide * perSide];
+        var result = new SceneryChunk?[perSide * perSide];
+        var rock = MeshFactory.Sphere(1f, 3, 6);
+        var rockFar = MeshFactory.Sphere(1f, 2, 4);
         Parallel.For(0, perSide * perSide, c =>
         {
             var cx = c % perSide;
@@ -279,7 +281,9 @@ internal static class WorldMeshes
                     trunks.Add((new Vector3(x, ground, z), 0.3f + height * 0.015f, height * 0.55f));
                 }
             }
-            result[c] = near.VertexCount == 0 ? null : new ForestChunk($"Trees {cx},{cz}", near.Build($"Trees {cx},{cz}", keepColors: true), far.Build($"Trees far {cx},{cz}", keepColors: true), [.. trunks]);
+            var rocks = new List<(Vector3, float)>();
+            AddRocks(data, shape, x0, z0, chunkSize, rock, rockFar, near, far, rocks);
+            result[c] = near.VertexCount == 0 ? null : new SceneryChunk($"Scenery {cx},{cz}", near.Build($"Scenery {cx},{cz}", keepColors: true), far.Build($"Scenery far {cx},{cz}", keepColors: true), [.. trunks], [.. rocks]);
         });
         return [.. result.Where(r => r is not null).Select(r => r!)];
     }
@@ -343,52 +347,36 @@ internal static class WorldMeshes
         b.Add(sphere, MeshFactory.Trs(centre, Quaternion.Identity, new Vector3(radius, halfHeight, radius)), color);
     }
 
-    public static RockChunk[] Rocks(TerrainData data)
+    /// <summary>Rocks, more on slopes and at the foot of the mountains, kept off the tracks and the water.</summary>
+    private static void AddRocks(TerrainData data, WorldShape shape, float x0, float z0, float chunkSize, Mesh rock, Mesh rockFar, MeshBuilder near, MeshBuilder far, List<(Vector3, float)> solids)
     {
-        var shape = WorldShape.Instance;
-        var perSide = (WorldTerrain.Samples - 1) / PropChunkCells;
-        var chunkSize = PropChunkCells * WorldTerrain.CellSize;
-        var result = new RockChunk?[perSide * perSide];
-        var rock = MeshFactory.Sphere(1f, 3, 6);
-        var rockFar = MeshFactory.Sphere(1f, 2, 4);
-        Parallel.For(0, perSide * perSide, c =>
+        const float spacing = 20f;
+        var steps = (int)(chunkSize / spacing);
+        for (var a = 0; a < steps; a++)
         {
-            var cx = c % perSide;
-            var cz = c / perSide;
-            var x0 = -WorldLayout.MapHalfSize + cx * chunkSize;
-            var z0 = -WorldLayout.MapHalfSize + cz * chunkSize;
-            var b = new MeshBuilder();
-            var bFar = new MeshBuilder();
-            var solids = new List<(Vector3, float)>();
-            const float spacing = 20f;
-            var steps = (int)(chunkSize / spacing);
-            for (var a = 0; a < steps; a++)
+            for (var k = 0; k < steps; k++)
             {
-                for (var k = 0; k < steps; k++)
-                {
-                    var gx = (int)MathF.Round(x0 / spacing) + a;
-                    var gz = (int)MathF.Round(z0 / spacing) + k;
-                    var x = x0 + (a + 0.5f + 0.45f * WorldNoise.Lattice(gx, gz, 13)) * spacing;
-                    var z = z0 + (k + 0.5f + 0.45f * WorldNoise.Lattice(gx, gz, 14)) * spacing;
-                    var slope = Slope(data, x, z);
-                    var chance = 0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 15);
-                    var likely = 0.03f + slope * 0.35f + WorldNoise.SmoothStep(560f, 600f, WorldShape.EdgeDistance(x, z)) * 0.2f;
-                    if (chance > likely || !Keep(shape, x, z, 1.5f))
-                        continue;
-                    var size = 0.5f + 2.2f * MathF.Pow(0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 16), 2.5f);
-                    var ground = data.GroundHeight(x, z);
-                    var tone = Color.Lerp(new Color(0.45f, 0.43f, 0.4f), new Color(0.6f, 0.57f, 0.52f), 0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 17));
-                    var yaw = Quaternion.CreateFromYawPitchRoll(WorldNoise.Lattice(gx, gz, 18) * 3f, WorldNoise.Lattice(gx, gz, 19) * 0.3f, 0f);
-                    var centre = new Vector3(x, ground + size * 0.25f, z);
-                    b.Add(rock, MeshFactory.Trs(centre, yaw, new Vector3(size * 1.3f, size * 0.75f, size)), tone);
-                    bFar.Add(rockFar, MeshFactory.Trs(centre, yaw, new Vector3(size * 1.3f, size * 0.75f, size)), tone);
-                    if (size > 0.8f)
-                        solids.Add((centre, size * 0.75f));
-                }
+                var gx = (int)MathF.Round(x0 / spacing) + a;
+                var gz = (int)MathF.Round(z0 / spacing) + k;
+                var x = x0 + (a + 0.5f + 0.45f * WorldNoise.Lattice(gx, gz, 13)) * spacing;
+                var z = z0 + (k + 0.5f + 0.45f * WorldNoise.Lattice(gx, gz, 14)) * spacing;
+                var slope = Slope(data, x, z);
+                var chance = 0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 15);
+                var likely = 0.03f + slope * 0.35f + WorldNoise.SmoothStep(560f, 600f, WorldShape.EdgeDistance(x, z)) * 0.2f;
+                if (chance > likely || !Keep(shape, x, z, 1.5f))
+                    continue;
+                var size = 0.5f + 2.2f * MathF.Pow(0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 16), 2.5f);
+                var ground = data.GroundHeight(x, z);
+                var tone = Color.Lerp(new Color(0.4f, 0.38f, 0.35f), new Color(0.56f, 0.53f, 0.48f), 0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 17));
+                var yaw = Quaternion.CreateFromYawPitchRoll(WorldNoise.Lattice(gx, gz, 18) * 3f, WorldNoise.Lattice(gx, gz, 19) * 0.3f, 0f);
+                var centre = new Vector3(x, ground + size * 0.25f, z);
+                var shape3 = MeshFactory.Trs(centre, yaw, new Vector3(size * 1.3f, size * 0.75f, size));
+                near.Add(rock, shape3, tone);
+                far.Add(rockFar, shape3, tone);
+                if (size > 0.8f)
+                    solids.Add((centre, size * 0.75f));
             }
-            result[c] = b.VertexCount == 0 ? null : new RockChunk($"Rocks {cx},{cz}", b.Build($"Rocks {cx},{cz}", keepColors: true), bFar.Build($"Rocks far {cx},{cz}", keepColors: true), [.. solids]);
-        });
-        return [.. result.Where(r => r is not null).Select(r => r!)];
+        }
     }
 
     // ---- Water ----
