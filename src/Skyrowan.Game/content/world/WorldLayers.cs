@@ -10,7 +10,7 @@ public static class WorldLayers
     /// <summary>Trees, rocks and boulders, merged per 128 m square (one draw call each).</summary>
     public const int Trees = 8;
 
-    /// <summary>Small props: signs, barrels, fences, lamps, flags.</summary>
+    /// <summary>Small props of the mode roots: signposts, fuel drums, floodlights, the stunt start's gantry and flags.</summary>
     public const int Props = 10;
 
     /// <summary>Scenery nobody drives on: the mountains beyond the map, the islands of the stunt sea.</summary>

@@ -68,7 +68,7 @@ internal static class WorldMeshes
     private static readonly Color ForestFloor = new(0.27f, 0.36f, 0.18f);
     private static readonly Color Dirt = new(0.55f, 0.44f, 0.3f);
     private static readonly Color TrackDirt = new(0.62f, 0.5f, 0.35f);
-    private static readonly Color RockFace = new(0.5f, 0.48f, 0.45f);
+    private static readonly Color RockFace = new(0.44f, 0.42f, 0.4f);
     private static readonly Color Snow = new(0.92f, 0.93f, 0.96f);
     private static readonly Color MudColor = new(0.24f, 0.18f, 0.12f);
     private static readonly Color Sand = new(0.66f, 0.6f, 0.45f);
@@ -136,7 +136,7 @@ internal static class WorldMeshes
         c = Color.Lerp(c, ForestFloor, MathF.Min(1f, forest * 1.3f));
         c = Color.Lerp(c, Dirt, Math.Clamp((0.93f - up) / 0.1f, 0f, 1f));
         c = Color.Lerp(c, RockFace, Math.Clamp((0.72f - up) / 0.12f, 0f, 1f));
-        c = Color.Lerp(c, Color.Lerp(RockFace, new Color(0.42f, 0.45f, 0.36f), variation), WorldNoise.SmoothStep(70f, 110f, p.Y + 15f * WorldNoise.Value(p.X / 35f, p.Z / 35f, 6)));
+        c = Color.Lerp(c, Color.Lerp(RockFace, new Color(0.36f, 0.42f, 0.28f), variation), WorldNoise.SmoothStep(80f, 115f, p.Y + 15f * WorldNoise.Value(p.X / 35f, p.Z / 35f, 6)));
         c = Color.Lerp(c, Snow, WorldNoise.SmoothStep(138f, 150f, p.Y + 10f * WorldNoise.Value(p.X / 20f, p.Z / 20f, 5)) * Math.Clamp((up - 0.6f) * 4f, 0f, 1f));
         if (kind == SurfaceKind.Shore)
             c = Color.Lerp(c, Sand, 0.75f);
