@@ -13,7 +13,8 @@ namespace Skyrowan;
 
 /// <summary>
 /// `bench --scenario render.world`: one truck of the roster drives the central track of the gameplay
-/// world (from the start south of the river, over the bridge, north) followed by the driving camera,
+/// world as offroad mode shows it (from the start south of the river, over the bridge, north) followed
+/// by the driving camera,
 /// in a 1280x720 window with vsync off, once on each rendering path. Reports frames per second (mean
 /// and the 1 % low), frame time p99, allocations per frame, what was drawn, and the world's
 /// preparation and build times.
@@ -50,6 +51,10 @@ internal static class WorldBench
             var t = Stopwatch.StartNew();
             var world = GamePlayWorld.Build(scene, p!);
             buildMs = t.Elapsed.TotalMilliseconds;
+            // Offroad mode's set-up: its root and sky, the other modes' roots hidden.
+            world.Levels.SetActive(false);
+            world.Impossible.SetActive(false);
+            scene.Runtime.RenderSettings.Sky = world.Skybox1;
             var start = world.Positions[3].Transform.Position;
             var truck = scene.Instantiate(TruckRoster.Template(3), start, Quaternion.Identity);
             var vehicle = truck.GetComponent<VehicleController>()!;
