@@ -171,7 +171,7 @@ public static class GamePlayWorld
         var far = world.CreateChild("Far mountains");
         far.Layer = WorldLayers.FarScenery;
         foreach (var mesh in data.Far)
-            Renderer(far, mesh.Name, mesh, m.FarGround, WorldLayers.FarScenery, castShadows: false);
+            Renderer(far, mesh.Name, mesh, m.Ground, WorldLayers.FarScenery, castShadows: false);
         Place(world, data.Walls, null, 0);
     }
 

@@ -57,8 +57,8 @@ internal sealed class PropBuilder
 /// <summary>Makes every mesh of the world from the terrain grids and the shapes (thread-safe, no scene objects).</summary>
 internal static class WorldMeshes
 {
-    /// <summary>Terrain chunks are 40 cells (80 m) a side: small enough that only the few round the camera are drawn at full detail.</summary>
-    public const int ChunkCells = 40;
+    /// <summary>Terrain chunks are 64 cells (128 m) a side: few enough draw calls for the whole map in view, and only the one or two under the camera at full detail.</summary>
+    public const int ChunkCells = 64;
 
     /// <summary>Trees and rocks are merged per 128 m square.</summary>
     public const int PropChunkCells = 64;
@@ -79,12 +79,11 @@ internal static class WorldMeshes
 
     public static TerrainChunk[] TerrainChunks(TerrainData data)
     {
-        var o = WorldTerrain.GridOrigin;
-        var full = MeshFactory.HeightfieldChunks(data.Visible, WorldTerrain.CellSize, ChunkCells, o);
-        var lod1 = MeshFactory.HeightfieldChunks(data.Visible, WorldTerrain.CellSize, ChunkCells, o, 2, 1.5f);
-        var lod2 = MeshFactory.HeightfieldChunks(data.Visible, WorldTerrain.CellSize, ChunkCells, o, 4, 3f);
+        var full = OffsetChunks(data.Visible, 1, 0f);
+        var lod1 = OffsetChunks(data.Visible, 2, 1.5f);
+        var lod2 = OffsetChunks(data.Visible, 4, 3f);
         // The farthest level has no skirts: its neighbours are of the same level or carry skirts themselves.
-        var lod3 = MeshFactory.HeightfieldChunks(data.Visible, WorldTerrain.CellSize, ChunkCells, o, 8, 0f);
+        var lod3 = OffsetChunks(data.Visible, 8, 0f);
         var chunks = new TerrainChunk[full.Count];
         Parallel.For(0, full.Count, i => chunks[i] = new TerrainChunk(
             Paint(data, full[i], 1),
@@ -92,21 +91,61 @@ internal static class WorldMeshes
         return chunks;
     }
 
-    /// <summary>Colours the ground by what covers it, its slope and its height.</summary>
+    /// <summary>
+    /// The grid cut into 128 m chunks whose edges lie half a chunk off the map's centre lines (the
+    /// central track runs along x = 0, so a truck on it sits in the middle of a chunk, not on the corner
+    /// of four), with 64 m strips round the border. Every call cuts the same chunks in the same order.
+    /// </summary>
+    private static List<Mesh> OffsetChunks(float[,] heights, int step, float skirt)
+    {
+        var cells = WorldTerrain.Samples - 1;
+        var half = ChunkCells / 2;
+        int[] bands = [0, half, cells - half, cells];
+        var list = new List<Mesh>();
+        for (var bz = 0; bz < 3; bz++)
+        {
+            for (var bx = 0; bx < 3; bx++)
+            {
+                int x0 = bands[bx], x1 = bands[bx + 1], z0 = bands[bz], z1 = bands[bz + 1];
+                var part = new float[x1 - x0 + 1, z1 - z0 + 1];
+                for (var i = x0; i <= x1; i++)
+                {
+                    for (var j = z0; j <= z1; j++)
+                        part[i - x0, j - z0] = heights[i, j];
+                }
+                var origin = WorldTerrain.GridOrigin + new Vector3(x0 * WorldTerrain.CellSize, 0f, z0 * WorldTerrain.CellSize);
+                list.AddRange(step == 1
+                    ? MeshFactory.HeightfieldChunks(part, WorldTerrain.CellSize, ChunkCells, origin)
+                    : MeshFactory.HeightfieldChunks(part, WorldTerrain.CellSize, ChunkCells, origin, step, skirt));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Colours the ground by what covers it, its slope and its height, and gives every vertex the
+    /// normal of the whole grid at its sample (so chunk and strip edges show no seams).
+    /// </summary>
     /// <remarks>Coarser meshes (every <paramref name="step"/>-th sample) paint the tracks wider, so they do not break up into dashes.</remarks>
     private static Mesh Paint(TerrainData data, Mesh chunk, int step)
     {
         var band = WorldLayout.TrackHalfWidth + 0.5f + (step - 1) * WorldTerrain.CellSize * 0.5f;
         var colors = new Color[chunk.VertexCount];
+        var normals = new Vector3[chunk.VertexCount];
         var o = WorldTerrain.GridOrigin;
         var n = WorldTerrain.Samples;
+        var h = data.Visible;
+        var cell = WorldTerrain.CellSize;
         for (var k = 0; k < colors.Length; k++)
         {
             var p = chunk.Positions[k];
-            var i = Math.Clamp((int)MathF.Round((p.X - o.X) / WorldTerrain.CellSize), 0, n - 1);
-            var j = Math.Clamp((int)MathF.Round((p.Z - o.Z) / WorldTerrain.CellSize), 0, n - 1);
+            var i = Math.Clamp((int)MathF.Round((p.X - o.X) / cell), 0, n - 1);
+            var j = Math.Clamp((int)MathF.Round((p.Z - o.Z) / cell), 0, n - 1);
+            int il = Math.Max(i - step, 0), ir = Math.Min(i + step, n - 1), jd = Math.Max(j - step, 0), ju = Math.Min(j + step, n - 1);
+            var normal = Vector3.Normalize(new Vector3(-(h[ir, j] - h[il, j]) / ((ir - il) * cell), 1f, -(h[i, ju] - h[i, jd]) / ((ju - jd) * cell)));
+            normals[k] = normal;
             var kind = (SurfaceKind)data.Surface[i, j];
-            var c = GroundColor(kind, p, chunk.Normals[k].Y);
+            var c = GroundColor(kind, p, normal.Y);
             if (kind is SurfaceKind.Ground or SurfaceKind.Shore)
             {
                 var onTrack = WorldNoise.SmoothStep(band + 1f, band - 1f, data.TrackDistance[i, j]);
@@ -114,7 +153,7 @@ internal static class WorldMeshes
             }
             colors[k] = c;
         }
-        return new Mesh(chunk.Name, chunk.Positions, chunk.Normals, chunk.Uvs, chunk.Indices, colors);
+        return new Mesh(chunk.Name, chunk.Positions, normals, chunk.Uvs, chunk.Indices, colors);
     }
 
     public static Color GroundColor(SurfaceKind kind, Vector3 p, float up)
@@ -163,7 +202,7 @@ internal static class WorldMeshes
                 var x = minX + i * cell;
                 var z = minZ + j * cell;
                 var inside = MathF.Abs(x) < WorldLayout.MapHalfSize && MathF.Abs(z) < WorldLayout.MapHalfSize;
-                h[i, j] = shape.PreTrack(x, z) - (inside ? 3f : 0f);
+                h[i, j] = shape.PreTrack(x, z) - (inside ? 8f : 0f);
             }
         });
         var pieces = new MeshBuilder[8];
