@@ -47,7 +47,11 @@ public sealed class UiSystem : IFrameSystem
     {
         this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         Fonts = fonts ?? FixedFontMeasurer.Instance;
+        Navigation = new FocusNavigator(runtime);
     }
+
+    /// <summary>Keyboard and gamepad focus over the same widgets the pointer reaches.</summary>
+    public FocusNavigator Navigation { get; }
 
     /// <summary>How labels are measured; the window backend installs the real font's metrics.</summary>
     public IFontMeasurer Fonts { get; set; }
@@ -123,6 +127,8 @@ public sealed class UiSystem : IFrameSystem
                 Guarded(p, static s => s.PointerClick());
         }
 
+        Navigation.Update(list, hovered);
+
         var dt = runtime.Clock.UnscaledDeltaTime;
         foreach (var s in selectables)
             s.UpdateTint(dt);
@@ -136,6 +142,7 @@ public sealed class UiSystem : IFrameSystem
     {
         items.Clear();
         selectables.Clear();
+        Navigation.BeginBuild();
         FindCanvases();
         var w = runtime.Screen.Width;
         var h = runtime.Screen.Height;
@@ -195,7 +202,7 @@ public sealed class UiSystem : IFrameSystem
             return false;
         foreach (var item in BuildDrawList())
         {
-            if (!IsSelfOrDescendant(item.Graphic.GameObject, widget))
+            if (item.Graphic.GameObject is null || !IsSelfOrDescendant(item.Graphic.GameObject, widget))
                 continue;
             if (item.EffectiveColor.A <= 0.001f)
                 continue;
@@ -275,7 +282,7 @@ public sealed class UiSystem : IFrameSystem
         return null;
     }
 
-    private static int HitTestIndex(IReadOnlyList<UiDrawItem> list, Vector2 p)
+    internal static int HitTestIndex(IReadOnlyList<UiDrawItem> list, Vector2 p)
     {
         for (var i = list.Count - 1; i >= 0; i--)
         {
@@ -289,7 +296,7 @@ public sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>The nearest button or scrollbar at or above the hit object, within its canvas.</summary>
-    private static Selectable? SelectableFor(GameObject hit)
+    internal static Selectable? SelectableFor(GameObject hit)
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
@@ -364,11 +371,17 @@ public sealed class UiSystem : IFrameSystem
             alpha *= group.Alpha;
             blocks &= group.BlocksRaycasts;
         }
+        var focusRing = Navigation.DrawsRingOn(o);
+        var outerClip = clip;
+        if (focusRing)
+            Navigation.AddGlow(items, map.Apply(local), outerClip, alpha, map.S);
         EmitGraphics(o, map, local, clip, alpha, blocks);
         if (o.GetComponent<RectMask>() is { Enabled: true })
             clip = clip.Intersect(map.Apply(local));
         for (var i = 0; i < o.Transform.ChildCount; i++)
             Walk(o.Transform.GetChild(i).GameObject, map, local, clip, alpha, blocks);
+        if (focusRing)
+            Navigation.AddRing(items, map.Apply(local), outerClip, alpha, map.S);
     }
 
     private void EmitGraphics(GameObject o, Affine map, UiRect local, UiRect clip, float alpha, bool blocks)
@@ -383,7 +396,14 @@ public sealed class UiSystem : IFrameSystem
             if (c is Graphic g)
                 items.Add(new UiDrawItem(g, screenRect, clip, alpha, map.S, blocks));
             else if (c is Selectable s)
+            {
                 selectables.Add(s);
+                Navigation.Note(s, screenRect, clip, alpha, blocks);
+            }
+            else if (c is FocusScope scope)
+            {
+                Navigation.Note(scope);
+            }
         }
     }
 
