@@ -48,7 +48,7 @@ public sealed class FocusNavigator
     private const int HistoryLength = 16;
 
     /// <summary>Canvas units between a widget's edge and its ring, and the ring's widths.</summary>
-    private const float RingGap = 5f, RingWidth = 3f, ContourWidth = 1.5f, GlowSoftness = 18f;
+    private const float RingGap = 5f, RingWidth = 3f, ContourWidth = 1.5f, GlowSoftness = 22f;
 
     private static readonly Color RingColor = Color.FromHex("#FFF4D6");
     private static readonly Color ContourColor = new(0.04f, 0.05f, 0.08f, 0.85f);
@@ -131,7 +131,7 @@ public sealed class FocusNavigator
         var s = Uniform(scale);
         var pulse = 0.5f + 0.5f * MathF.Sin((float)runtime.Clock.UnscaledTime * MathF.Tau / 1.4f);
         glow.Color = Color.White with { A = 0.0005f };
-        glow.ShadowColor = GlowColor with { A = 0.42f + 0.22f * pulse };
+        glow.ShadowColor = GlowColor with { A = 0.6f + 0.3f * pulse };
         glow.ShadowOffset = Vector2.Zero;
         glow.ShadowSoftness = GlowSoftness;
         glow.CornerRadius = Radius() + RingGap;
@@ -468,26 +468,66 @@ public sealed class FocusNavigator
     private Selectable? Override(Candidate from, FocusMove m) =>
         from.Hints?.For(m) is { } target && Find(target) >= 0 ? target : null;
 
-    /// <summary>The nearest widget in the direction: gap along it plus twice the sideways gap, ties to the better aligned.</summary>
+    /// <summary>
+    /// The nearest widget in the direction. A widget in line (overlapping across the direction) beats one
+    /// out of line: always for Left and Right (a row is a row), and for Up and Down unless the one out of
+    /// line ends before the one in line begins. Otherwise the gap along the direction plus twice the gap
+    /// across it decides, ties going to the better aligned.
+    /// </summary>
     private Selectable? Nearest(int current, FocusMove m)
     {
         var from = candidates[current].Rect;
-        Selectable? best = null;
-        var bestScore = float.MaxValue;
+        var best = -1;
+        var bestScore = float.PositiveInfinity;
         for (var i = 0; i < candidates.Count; i++)
         {
             if (i == current)
                 continue;
             var to = candidates[i].Rect;
             var score = Score(from, to, m);
-            if (score < bestScore)
+            if (float.IsPositiveInfinity(score))
+                continue;
+            if (best < 0 || Beats(from, to, score, candidates[best].Rect, bestScore, m))
             {
+                best = i;
                 bestScore = score;
-                best = candidates[i].Selectable;
             }
         }
-        return best;
+        return best < 0 ? null : candidates[best].Selectable;
     }
+
+    private static bool Beats(UiRect from, UiRect a, float aScore, UiRect b, float bScore, FocusMove m)
+    {
+        var aLine = InLine(from, a, m);
+        var bLine = InLine(from, b, m);
+        if (aLine != bLine)
+        {
+            var (line, other) = aLine ? (a, b) : (b, a);
+            var lineWins = m is FocusMove.Left or FocusMove.Right || GapAlong(from, line, m) < FarEdgeAlong(from, other, m);
+            return aLine == lineWins;
+        }
+        return aScore < bScore;
+    }
+
+    private static bool InLine(UiRect from, UiRect to, FocusMove m) => m is FocusMove.Left or FocusMove.Right
+        ? to.Bottom > from.Top && to.Top < from.Bottom
+        : to.Right > from.Left && to.Left < from.Right;
+
+    private static float GapAlong(UiRect from, UiRect to, FocusMove m) => MathF.Max(0f, m switch
+    {
+        FocusMove.Right => to.Left - from.Right,
+        FocusMove.Left => from.Left - to.Right,
+        FocusMove.Down => to.Top - from.Bottom,
+        _ => from.Top - to.Bottom,
+    });
+
+    private static float FarEdgeAlong(UiRect from, UiRect to, FocusMove m) => m switch
+    {
+        FocusMove.Right => to.Right - from.Right,
+        FocusMove.Left => from.Left - to.Left,
+        FocusMove.Down => to.Bottom - from.Bottom,
+        _ => from.Top - to.Top,
+    };
 
     /// <summary>How far <paramref name="to"/> is from <paramref name="from"/> going <paramref name="m"/>; infinity when it is not that way.</summary>
     internal static float Score(UiRect from, UiRect to, FocusMove m)

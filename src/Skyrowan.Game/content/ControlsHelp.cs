@@ -158,19 +158,19 @@ public sealed class ControlsHelp : Component
         Text(card, "Title", "CONTROLS", TopLeft, new Vector2(40, 26), new Vector2(400, 50), 36, TextAlign.Left, weight: FontWeight.Bold);
         Text(card, "Subtitle", "Keyboard and gamepad; the mouse works everywhere too.", TopLeft, new Vector2(40, 74), new Vector2(700, 26), 17, TextAlign.Left, MenuPalette.TextDim);
 
-        Section(card, "Driving", "DRIVING", new Vector2(40, 118), 560, Driving);
-        Section(card, "Menus", "MENUS", new Vector2(640, 118), 380, Menus);
+        Section(card, "Driving", "DRIVING", new Vector2(40, 118), 500, 0.36f, 0.32f, Driving);
+        Section(card, "Menus", "MENUS", new Vector2(580, 118), 440, 0.28f, 0.36f, Menus);
 
         Action(card, nameof(CloseHelp), help, "CLOSE   F1 / ESC", BottomRight, new Vector2(-40, -30), new Vector2(300, 60), MenuPalette.Neutral, 21);
         return overlay;
     }
 
-    private static void Section(GameObject card, string name, string title, Vector2 at, float width, IReadOnlyList<HelpRow> rows)
+    private static void Section(GameObject card, string name, string title, Vector2 at, float width, float actionShare, float keysShare, IReadOnlyList<HelpRow> rows)
     {
         const float rowHeight = 38f;
         var group = UiFactory.Group(card, name, TopLeft, at, new Vector2(width, 60 + rows.Count * rowHeight)).GameObject;
-        var actionWidth = width * 0.38f;
-        var keysWidth = width * 0.36f;
+        var actionWidth = width * actionShare;
+        var keysWidth = width * keysShare;
         Text(group, "Title", title, TopLeft, Vector2.Zero, new Vector2(width, 28), 20, TextAlign.Left, MenuPalette.Accent, FontWeight.Bold, shadow: false);
         Text(group, "KeysHeading", "KEYBOARD", TopLeft, new Vector2(actionWidth, 34), new Vector2(keysWidth, 20), 13, TextAlign.Left, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
         Text(group, "PadHeading", "GAMEPAD", TopLeft, new Vector2(actionWidth + keysWidth, 34), new Vector2(width - actionWidth - keysWidth, 20), 13, TextAlign.Left, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
@@ -204,7 +204,7 @@ public sealed class ControlsHelp : Component
     /// <summary>A key cap or a pad button with its caption; returns its width.</summary>
     private static float Cap(GameObject parent, string caption, float x, float y, bool round, Color color)
     {
-        var width = round ? 30f : MathF.Max(30f, caption.Length * 10f + 16f);
+        var width = round ? 30f : MathF.Max(30f, caption.Length * 9f + 14f);
         var cap = UiFactory.Image(parent, "Cap_" + caption, TopLeft, new Vector2(x, y), new Vector2(width, 30), color, round ? 15f : 6f);
         cap.GradientBottom = color * 0.78f;
         cap.OutlineColor = new Color(1, 1, 1, 0.22f);
