@@ -71,6 +71,8 @@ public sealed class FocusNavigator
     private float repeatIn;
     private bool stickHeld;
     private bool keyboardMode;
+    private UiRect lastRect;
+    private GameObject? lastParent;
 
     internal FocusNavigator(GameRuntime runtime) => this.runtime = runtime;
 
@@ -166,13 +168,15 @@ public sealed class FocusNavigator
         var move = ReadMove(input, runtime.Clock.UnscaledDeltaTime);
         var submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.South);
         var asked = move is not null || submit;
-        if (!asked && !keyboardMode)
+        // The back key is a key too: a dialog it opens shows its focus at once.
+        var wake = asked || input.BackPressed;
+        if (!wake && !keyboardMode)
         {
             RingVisible = false;
             return;
         }
 
-        Evaluate(list, asked);
+        Evaluate(list, wake);
         if (!Armed)
         {
             RingVisible = false;
@@ -201,6 +205,8 @@ public sealed class FocusNavigator
         }
 
         RingVisible = true;
+        lastRect = candidates[current].Rect;
+        lastParent = Focused?.Transform.Parent?.GameObject;
         if (move is { } m)
             Move(current, m);
         else if (submit && Focused is Button button)
@@ -443,14 +449,28 @@ public sealed class FocusNavigator
             history.Remove(target);
         history.RemoveAll(static h => h.IsDestroyed);
         Focused = target;
+        lastParent = null;
         var i = Find(target);
         if (i >= 0 && candidates[i].Scroll is { } view)
             BringIntoView(view, candidates[i].Rect);
     }
 
-    /// <summary>The most recently focused widget that can be focused now; else the default; else the first in reading order.</summary>
+    /// <summary>
+    /// Where focus goes when the focused widget went away: to a widget that took its place on the same
+    /// screen (select after buy); else the most recently focused widget that can be focused now (the
+    /// button that opened a closed screen); else the screen's default; else the first in reading order.
+    /// </summary>
     private Selectable? Fallback()
     {
+        if (lastParent is { ActiveInHierarchy: true, IsDestroyed: false } && !lastRect.IsEmpty)
+        {
+            foreach (var c in candidates)
+            {
+                var overlap = c.Rect.Intersect(lastRect);
+                if (!overlap.IsEmpty && overlap.Width * overlap.Height >= 0.5f * MathF.Min(c.Rect.Width * c.Rect.Height, lastRect.Width * lastRect.Height))
+                    return c.Selectable;
+            }
+        }
         for (var i = history.Count - 1; i >= 0; i--)
         {
             if (Find(history[i]) >= 0)

@@ -220,6 +220,24 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void A_button_that_takes_the_place_of_the_focused_one_on_the_same_screen_keeps_the_focus()
+    {
+        // Buy turns into select: the screen stays, the widget under the focus changes.
+        var ui = new UiTestBench();
+        var other = UiFactory.Button(ui.Root, "Browse", ">", TopLeft, new Vector2(600, 300), new Vector2(68, 68));
+        var buy = UiFactory.Button(ui.Root, "Buy", "BUY", TopLeft, new Vector2(36, 500), new Vector2(300, 66));
+        var select = UiFactory.Button(ui.Root, "Select", "SELECT", TopLeft, new Vector2(36, 500), new Vector2(300, 66));
+        select.GameObject.SetActive(false);
+        buy.Click += () => { buy.GameObject.SetActive(false); select.GameObject.SetActive(true); };
+        FocusOn(ui, other);
+        Key(ui, Engine.Input.Key.Left);
+        Assert.Equal("Buy", FocusedName(ui));
+        Key(ui, Engine.Input.Key.Enter);
+        ui.Frame();
+        Assert.Equal("Select", FocusedName(ui));
+    }
+
+    [Fact]
     public void The_pointer_hides_the_ring_and_the_next_key_only_shows_it_again()
     {
         var ui = new UiTestBench();
