@@ -584,9 +584,23 @@ public sealed class FocusNavigator
             default:
                 return float.PositiveInfinity;
         }
-        if (along <= 0.5f)
+        if (along <= 0.5f || SameLine(from, to, m))
             return float.PositiveInfinity;
         return MathF.Max(0f, gap) + 2f * sideGap + 0.1f * MathF.Abs(side) + 0.01f * along;
+    }
+
+    /// <summary>
+    /// True when the two share most of their extent along the direction (a button in the same row is
+    /// not "above" it however its middle sits), unless one lies within the other's extent (a button on a card).
+    /// </summary>
+    private static bool SameLine(UiRect from, UiRect to, FocusMove m)
+    {
+        var (a0, a1, b0, b1) = m is FocusMove.Up or FocusMove.Down
+            ? (from.Top, from.Bottom, to.Top, to.Bottom)
+            : (from.Left, from.Right, to.Left, to.Right);
+        var inside = (b0 >= a0 && b1 <= a1) || (a0 >= b0 && a1 <= b1);
+        var overlap = MathF.Min(a1, b1) - MathF.Max(a0, b0);
+        return !inside && overlap > 0.5f * MathF.Min(a1 - a0, b1 - b0);
     }
 
     private static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0f, MathF.Max(b0 - a1, a0 - b1));

@@ -84,6 +84,10 @@ public class FocusNavigationTests
         Assert.Equal("Buy", FocusedName(ui));
         Key(ui, Engine.Input.Key.Up);
         Assert.Equal("Arrow", FocusedName(ui));
+        // A button beside it whose middle is a little higher is in its row, not above it.
+        UiFactory.Button(ui.Root, "Rate", "RATE", TopLeft, new Vector2(936, 320), new Vector2(300, 62));
+        Key(ui, Engine.Input.Key.Up);
+        Assert.Equal("Play", FocusedName(ui));
     }
 
     [Fact]
