@@ -71,6 +71,7 @@ public sealed class FocusNavigator
     private float repeatIn;
     private bool stickHeld;
     private bool keyboardMode;
+    private (UiRect Rect, UiRect Clip, float Alpha, Vector2 Scale)? heldRing;
     private UiRect lastRect;
     private GameObject? lastParent;
 
@@ -117,6 +118,7 @@ public sealed class FocusNavigator
     {
         entries.Clear();
         scopes.Clear();
+        heldRing = null;
     }
 
     internal void Note(Selectable s, UiRect rect, UiRect clip, float alpha, bool blocks) =>
@@ -140,9 +142,20 @@ public sealed class FocusNavigator
         items.Add(new UiDrawItem(glow, rect.Inflate(RingGap * s), Grow(clip, s), alpha, scale, false));
     }
 
-    /// <summary>The ring, drawn after the focused widget and its children: a dark contour outside a bright band.</summary>
-    internal void AddRing(List<UiDrawItem> items, UiRect rect, UiRect clip, float alpha, Vector2 scale)
+    /// <summary>Where the ring goes, noted while the focused widget is laid out.</summary>
+    internal void HoldRing(UiRect rect, UiRect clip, float alpha, Vector2 scale) => heldRing = (rect, clip, alpha, scale);
+
+    /// <summary>
+    /// The ring, a dark contour outside a bright band, drawn at the end of the focused widget's canvas:
+    /// over everything else on that canvas (a card a misplaced widget slipped under cannot hide it),
+    /// under the canvases in front.
+    /// </summary>
+    internal void AddHeldRing(List<UiDrawItem> items)
     {
+        if (heldRing is not { } h)
+            return;
+        heldRing = null;
+        var (rect, clip, alpha, scale) = h;
         var s = Uniform(scale);
         var radius = Radius();
         contour.Color = Color.White with { A = 0.01f };

@@ -164,6 +164,7 @@ public sealed class UiSystem : IFrameSystem
             EmitGraphics(o, map, root, screen, alpha, blocks);
             for (var i = 0; i < o.Transform.ChildCount; i++)
                 Walk(o.Transform.GetChild(i).GameObject, map, root, screen, alpha, blocks);
+            Navigation.AddHeldRing(items);
         }
         return items;
     }
@@ -381,7 +382,7 @@ public sealed class UiSystem : IFrameSystem
         for (var i = 0; i < o.Transform.ChildCount; i++)
             Walk(o.Transform.GetChild(i).GameObject, map, local, clip, alpha, blocks);
         if (focusRing)
-            Navigation.AddRing(items, map.Apply(local), outerClip, alpha, map.S);
+            Navigation.HoldRing(map.Apply(local), outerClip, alpha, map.S);
     }
 
     private void EmitGraphics(GameObject o, Affine map, UiRect local, UiRect clip, float alpha, bool blocks)

@@ -395,21 +395,23 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void The_ring_is_drawn_over_the_focused_widget_and_its_caption_below_what_is_in_front_and_catches_no_pointer()
+    public void The_ring_is_drawn_over_its_canvas_under_the_canvases_in_front_and_catches_no_pointer()
     {
         var ui = new UiTestBench();
         var grid = Grid(ui);
-        var cover = UiFactory.Image(ui.Root, "Toast", TopLeft, new Vector2(290, 140), new Vector2(60, 30), Color.White);
-        cover.RaycastTarget = false;
+        // A card drawn later that does not catch the pointer, over part of the focused widget.
+        var card = UiFactory.Image(ui.Root, "Card", TopLeft, new Vector2(290, 140), new Vector2(60, 30), Color.White);
+        card.RaycastTarget = false;
+        var front = UiFactory.Canvas(ui.Runtime, "Banners", sortOrder: 900);
+        var banner = UiFactory.Image(front.GameObject, "Banner", TopLeft, new Vector2(0, 650), new Vector2(1280, 70), Color.White);
         FocusOn(ui, grid["b00"]);
-        var list = ui.Ui.BuildDrawList();
-        int Index(Graphic g) => list.ToList().FindIndex(i => i.Graphic == g);
-        var caption = grid["b00"].GameObject.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
+        var list = ui.Ui.BuildDrawList().ToList();
+        int Index(Graphic g) => list.FindIndex(i => i.Graphic == g);
         var ringItems = list.Select((item, i) => (item, i)).Where(p => p.item.Graphic.GameObject is null).ToList();
         Assert.Equal(3, ringItems.Count);
         Assert.True(ringItems[0].i < Index(grid["b00"].GetComponent<Image>()!), "the glow is behind the widget");
-        Assert.True(ringItems[2].i > Index(caption), "the ring is over the widget's caption");
-        Assert.True(ringItems[2].i < Index(cover), "the ring is behind what is drawn later");
+        Assert.True(ringItems[2].i > Index(card), "the ring is over the rest of its canvas");
+        Assert.True(ringItems[2].i < Index(banner), "the ring is under a canvas in front");
         Assert.All(ringItems, p => Assert.True(p.item.Rect.Width > 100 && p.item.Rect.Height > 60, "the ring stands outside the widget"));
 
         var centre = ui.CentreOf(grid["b00"].GameObject);
