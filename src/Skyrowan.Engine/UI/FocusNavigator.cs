@@ -45,6 +45,9 @@ public sealed class FocusNavigator
     /// <summary>Stick deflection that counts as a direction, and below which it is let go.</summary>
     public const float StickPress = 0.5f, StickRelease = 0.3f;
 
+    /// <summary>Seconds after a panel opens over the driving during which Enter, Space and A do not press it.</summary>
+    public const float SubmitGrace = 0.35f;
+
     private const int HistoryLength = 16;
 
     /// <summary>Canvas units between a widget's edge and its ring, and the ring's widths.</summary>
@@ -71,6 +74,10 @@ public sealed class FocusNavigator
     private float repeatIn;
     private bool stickHeld;
     private bool keyboardMode;
+    private bool holdFromIdle;
+    private bool wasArmed;
+    private bool playActive;
+    private double armedAt;
     private (UiRect Rect, UiRect Clip, float Alpha, Vector2 Scale)? heldRing;
     private UiRect lastRect;
     private GameObject? lastParent;
@@ -185,16 +192,27 @@ public sealed class FocusNavigator
         var wake = asked || input.BackPressed;
         if (!wake && !keyboardMode)
         {
-            RingVisible = false;
+            Idle();
             return;
         }
 
         Evaluate(list, wake);
         if (!Armed)
         {
-            RingVisible = false;
+            // Keys used where there is nothing to focus (driving, a start screen) still mean the player
+            // is on the keys: the next screen or panel shows its focus at once.
+            if (wake)
+                keyboardMode = true;
+            Idle();
             return;
         }
+        var now = runtime.Clock.UnscaledTime;
+        if (!wasArmed)
+            armedAt = now;
+        wasArmed = true;
+        // Over the driving, a panel that just opened does not take a press meant for the truck.
+        if (playActive && now - armedAt < SubmitGrace)
+            submit = false;
 
         var current = Find(Focused);
         if (!keyboardMode)
@@ -224,6 +242,15 @@ public sealed class FocusNavigator
             Move(current, m);
         else if (submit && Focused is Button button)
             runtime.Guard(button, static c => ((Button)c).PerformClick());
+    }
+
+    /// <summary>Not acting this frame: no ring, and a direction held now (driving) does not repeat into a panel that opens.</summary>
+    private void Idle()
+    {
+        RingVisible = false;
+        wasArmed = false;
+        if (held is not null)
+            holdFromIdle = true;
     }
 
     private void Move(int current, FocusMove m)
@@ -268,14 +295,18 @@ public sealed class FocusNavigator
         if (now is null)
         {
             held = null;
+            holdFromIdle = false;
             return null;
         }
         if (now != held || fresh is not null)
         {
             held = now;
+            holdFromIdle = false;
             repeatIn = RepeatDelay;
             return now;
         }
+        if (holdFromIdle)
+            return null;
         repeatIn -= dt;
         if (repeatIn > 0f)
             return null;
@@ -308,7 +339,7 @@ public sealed class FocusNavigator
         var screen = new UiRect(0, 0, runtime.Screen.Width, runtime.Screen.Height);
         var scope = scopes.Count > 0 ? scopes[^1] : null;
         var modal = scope is not null || HasFullWindowBlocker(list, screen);
-        var play = PlayControlsActive(asked);
+        var play = playActive = PlayControlsActive(asked);
         foreach (var e in entries)
         {
             var s = e.Selectable;

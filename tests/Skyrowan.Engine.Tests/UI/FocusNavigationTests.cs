@@ -454,8 +454,9 @@ public class FocusNavigationTests
         Assert.DoesNotContain(gas, ui.Ui.Navigation.Focusable);
 
         panel.SetActive(true);
-        Key(ui, Engine.Input.Key.Down);
+        ui.Host.Advance(FocusNavigator.SubmitGrace);
         Assert.True(ui.Ui.Navigation.Armed);
+        Assert.True(ui.Ui.Navigation.RingVisible, "a player on the keys sees the panel's focus at once");
         Assert.Equal("Resume", FocusedName(ui));
         Key(ui, Engine.Input.Key.Enter);
         Assert.Equal(1, resumes);
@@ -469,6 +470,45 @@ public class FocusNavigationTests
         Key(ui, Engine.Input.Key.Down);
         Key(ui, Engine.Input.Key.Enter);
         Assert.Equal(1, pauses);
+    }
+
+    [Fact]
+    public void A_panel_that_opens_over_the_driving_takes_no_held_arrow_and_no_press_in_its_first_moment()
+    {
+        var ui = new UiTestBench();
+        ui.Ui.Navigation.AddPlayControls(typeof(DrivingKeys));
+        ui.Runtime.CreateObject("Controls").AddComponent(new DrivingKeys());
+        var panel = ui.Root.CreateChild("Done");
+        RectTransform.Of(panel).Stretch();
+        UiFactory.Image(panel, "Shade", TopLeft, Vector2.Zero, Vector2.One, new Color(0, 0, 0, 0.6f)).RectTransform.Stretch();
+        var list = new List<Button>();
+        for (var i = 0; i < 4; i++)
+            list.Add(UiFactory.Button(panel, $"Choice{i}", $"{i}", TopLeft, new Vector2(500, 150 + i * 100), new Vector2(280, 70)));
+        var presses = 0;
+        foreach (var b in list)
+            b.Click += () => presses++;
+        panel.SetActive(false);
+        var input = ui.Runtime.Input;
+
+        // Accelerating with Up, the player sees the level end while still holding it.
+        ui.Frame();
+        input.SetKey(Engine.Input.Key.Up, true);
+        ui.Host.Advance(1f);
+        panel.SetActive(true);
+        ui.Host.Advance(1f);
+        Assert.True(ui.Ui.Navigation.Armed);
+        Assert.Equal("Choice0", FocusedName(ui));
+        // Space (the handbrake) a moment after the panel opened presses nothing; later it does.
+        input.SetKey(Engine.Input.Key.Up, false);
+        panel.SetActive(false);
+        ui.Frame();
+        panel.SetActive(true);
+        ui.Frame();
+        Key(ui, Engine.Input.Key.Space);
+        Assert.Equal(0, presses);
+        ui.Host.Advance(FocusNavigator.SubmitGrace);
+        Key(ui, Engine.Input.Key.Space);
+        Assert.Equal(1, presses);
     }
 
     [Fact]
