@@ -187,6 +187,13 @@ public sealed class FocusNavigator
 
         var move = ReadMove(input, runtime.Clock.UnscaledDeltaTime);
         var submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.South);
+        // Alt+Tab and Alt+Enter belong to the desktop.
+        if (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt))
+        {
+            submit &= !input.GetKeyDown(Key.Enter);
+            if (move is FocusMove.Next or FocusMove.Previous)
+                move = null;
+        }
         var asked = move is not null || submit;
         // The back key is a key too: a dialog it opens shows its focus at once.
         var wake = asked || input.BackPressed;
