@@ -70,6 +70,7 @@ public sealed class FocusNavigator
     private Component? playControls;
     private double nextPlayScan;
     private Scenes.Scene? scannedScene;
+    private Scenes.Scene? seenScene;
     private FocusMove? held;
     private float repeatIn;
     private bool stickHeld;
@@ -181,6 +182,8 @@ public sealed class FocusNavigator
 
     internal void Update(IReadOnlyList<UiDrawItem> list, Selectable? hovered)
     {
+        if (runtime.Scenes.Active != seenScene)
+            ForgetUnloaded();
         var input = runtime.Input;
         if (input.PointerDelta != Vector2.Zero || input.PointerPressed || input.PointerReleased || input.Scroll != 0f)
             keyboardMode = false;
@@ -252,6 +255,21 @@ public sealed class FocusNavigator
     }
 
     /// <summary>Not acting this frame: no ring, and a direction held now (driving) does not repeat into a panel that opens.</summary>
+    /// <summary>After a scene change: nothing of the old scene stays referenced (it would stay in memory).</summary>
+    private void ForgetUnloaded()
+    {
+        seenScene = runtime.Scenes.Active;
+        history.RemoveAll(static h => h.IsDestroyed);
+        if (Focused is { IsDestroyed: true })
+            Focused = null;
+        if (lastParent is { IsDestroyed: true })
+            lastParent = null;
+        if (playControls is { IsDestroyed: true })
+            playControls = null;
+        candidates.Clear();
+        reading.Clear();
+    }
+
     private void Idle()
     {
         RingVisible = false;

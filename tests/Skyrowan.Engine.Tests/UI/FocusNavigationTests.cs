@@ -551,6 +551,42 @@ public class FocusNavigationTests
         Assert.Equal("b10", FocusedName(ui));
     }
 
+    [Fact]
+    public void A_scene_change_lets_go_of_the_old_scene_even_when_the_new_one_has_nothing_to_focus()
+    {
+        var runtime = new GameRuntime { RethrowComponentExceptions = true };
+        runtime.Screen.SetSize(1280, 720);
+        var ui = UiSystem.Install(runtime);
+        var host = new Engine.Hosting.HeadlessHost(runtime);
+        Button? menuButton = null;
+        runtime.Scenes.Register(new Engine.Scenes.DelegateSceneDefinition("Menu", (scene, _) =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent(new Canvas());
+            RectTransform.Of(canvas).Stretch();
+            menuButton = UiFactory.Button(canvas, "Play", "PLAY", TopLeft, new Vector2(100, 100), new Vector2(200, 60));
+        }));
+        runtime.Scenes.Register(new Engine.Scenes.DelegateSceneDefinition("Next", (scene, _) =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent(new Canvas());
+            RectTransform.Of(canvas).Stretch();
+            UiFactory.Label(canvas, "Speed", "0 km/h", TopLeft, new Vector2(20, 20), new Vector2(150, 56));
+        }));
+        runtime.Scenes.LoadInitialScene(0);
+        host.Step();
+        ui.Navigation.Focus(menuButton!);
+        host.Step();
+        Assert.Equal("Play", ui.Navigation.Focused?.Name);
+
+        runtime.Scenes.LoadScene(1);
+        host.Step();
+        host.Step();
+        Assert.True(menuButton!.IsDestroyed);
+        Assert.Null(ui.Navigation.Focused);
+        Assert.Empty(ui.Navigation.Focusable);
+    }
+
     /// <summary>Stands for the driving controls: a component that reads the keys while it is active.</summary>
     private sealed class DrivingKeys : Component
     {
