@@ -110,6 +110,13 @@ public sealed record VehicleSetup
     /// <summary>Brake torque per wheel at full pedal, N·m.</summary>
     public float BrakeTorque { get; init; } = 2500f;
 
+    /// <summary>
+    /// Factor on <see cref="BrakeTorque"/> for the front axle's wheels. A braking truck's weight moves
+    /// onto its front tyres, so real brakes are biased to the front; with an even split the front
+    /// brakes run out of torque while the unloaded rear ones lock.
+    /// </summary>
+    public float FrontBrakeFactor { get; init; } = 1f;
+
     /// <summary>Handbrake torque on each rear wheel, N·m.</summary>
     public float HandbrakeTorque { get; init; } = 4000f;
 
@@ -174,6 +181,8 @@ public sealed record VehicleSetup
     {
         if (Wheels.Count < 2)
             throw new ArgumentException($"{Name}: a vehicle needs at least two wheels");
+        if (!(FrontBrakeFactor > 0f))
+            throw new ArgumentException($"{Name}: the front brake factor must be positive");
         if (!(Mass > 0f))
             throw new ArgumentException($"{Name}: mass must be positive");
         if (Gearbox.Ratios.Length == 0)

@@ -210,6 +210,7 @@ public static class TruckRoster
                 ShiftUpRpm: max * 0.86f, ShiftDownRpm: max * 0.86f * step * 0.8f, ShiftSeconds: 0.25f, Efficiency: 0.88f),
             DriveLayout = layout,
             BrakeTorque = brake,
+            FrontBrakeFactor = 1.6f,
             HandbrakeTorque = brake * 1.6f,
             MaxSteerAngle = sixWheels ? 30f : 34f,
             SteerSpeed = sixWheels ? 110f : 140f,
