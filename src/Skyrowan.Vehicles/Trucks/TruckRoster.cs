@@ -39,14 +39,24 @@ public sealed record TruckDefinition(int Index, string Name, string Tagline, Veh
 /// <summary>
 /// The seven trucks, index 0 to 6, from a modest pickup to a heavy six-wheel hauler. Each is a
 /// template the gameplay scene creates at a position: the object carries a <see cref="VehicleController"/>
-/// with its <see cref="VehicleSetup"/>, a rigid body with box colliders, and its model (body, glass,
-/// lights, and one child object "Wheel i" per wheel that the controller moves).
+/// with its <see cref="VehicleSetup"/> and a rigid body; the body's box colliders sit on one child,
+/// <see cref="ChassisName"/>, tagged <see cref="ChassisTag"/>; then the model (body, glass, lights, and
+/// one child object "Wheel i" per wheel that the controller moves).
 /// </summary>
 public static class TruckRoster
 {
     private static readonly Lazy<TruckDefinition[]> All = new(Build);
 
     public const int Count = 7;
+
+    /// <summary>The child object of every truck that carries its collision hull.</summary>
+    public const string ChassisName = "Chassis";
+
+    /// <summary>
+    /// The tag of the chassis object. A trigger zone hears each collider object inside it by its own
+    /// tag, so a zone can tell a driven truck's body from anything else that enters.
+    /// </summary>
+    public const string ChassisTag = "Player_collider";
 
     /// <summary>The truck definitions, in showroom order.</summary>
     public static IReadOnlyList<TruckDefinition> Definitions => All.Value;
