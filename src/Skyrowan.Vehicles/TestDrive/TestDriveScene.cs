@@ -107,10 +107,7 @@ public sealed class TestDriveScene : SceneDefinition
         var truck = scene.Instantiate(TruckRoster.Template(truckIndex), start, Quaternion.Identity);
         var vehicle = truck.GetComponent<VehicleController>()!;
 
-        var rig = scene.CreateObject("MainCamera");
-        var camera = rig.CreateChild("Camera");
-        camera.AddComponent(new Camera { FieldOfView = 60f, NearClip = 0.2f, FarClip = 900f });
-        var follow = (DrivingCamera)rig.AddComponent(new DrivingCamera());
+        var follow = DrivingCameraRig.Create(scene, new DrivingCamera(), farClip: 900f);
         follow.SetTarget(vehicle);
 
         var controls = scene.CreateObject("Controls");
