@@ -111,7 +111,10 @@ public sealed class TestDriveScene : SceneDefinition
         follow.SetTarget(vehicle);
 
         var controls = scene.CreateObject("Controls");
-        controls.AddComponent(new TouchControls { DrivingCamera = follow });
+        var touch = (TouchControls)controls.AddComponent(new TouchControls { DrivingCamera = follow });
+        // Free drive: the gear control is always there.
+        touch.CreateWidgets();
+        touch.GearControl!.SetActive(true);
         var hud = scene.CreateObject("TestDriveHud");
         hud.AddComponent(new TestDriveHud { Camera = follow, TruckIndex = truckIndex });
     }
