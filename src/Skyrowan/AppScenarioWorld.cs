@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.UI;
+using Skyrowan.Game.Gameplay;
 using Skyrowan.Scenarios;
 using Skyrowan.Vehicles;
 
@@ -58,12 +59,25 @@ internal sealed class AppScenarioWorld(GameApp app) : IScenarioWorld
         return false;
     }
 
-    public float? SpeedKmh()
+    public float? SpeedKmh() => PlayerVehicle()?.Speed;
+
+    /// <summary>
+    /// The vehicle the player drives: in the gameplay scene the controller's <c>Player</c> (whether or
+    /// not the driving camera follows it yet); elsewhere (the test ground) the vehicle an enabled
+    /// driving camera follows.
+    /// </summary>
+    private VehicleController? PlayerVehicle()
     {
+        if (canvas_handler.instance is { IsDestroyed: false } controller)
+        {
+            return controller.Player is { IsDestroyed: false } player
+                ? player.GetComponent<VehicleController>()
+                : null;
+        }
         foreach (var o in app.Runtime.AllObjects())
         {
-            if (o.ActiveInHierarchy && o.GetComponent<DrivingCamera>() is { Enabled: true, Target: { } vehicle })
-                return vehicle.Speed;
+            if (o.ActiveInHierarchy && o.GetComponent<DrivingCamera>() is { Enabled: true, Target: { IsDestroyed: false } vehicle })
+                return vehicle;
         }
         return null;
     }

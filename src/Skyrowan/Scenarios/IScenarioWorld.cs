@@ -23,7 +23,7 @@ public interface IScenarioWorld
     /// <summary>A stored preference as text (invariant culture); false when absent.</summary>
     bool TryGetPreference(string key, out string valueText);
 
-    /// <summary>km/h of the vehicle the driving camera follows; null when there is none.</summary>
+    /// <summary>km/h of the player's vehicle (camera on or off); null when there is none.</summary>
     float? SpeedKmh();
 
     /// <summary>Starts driving the current level's reference route; null when the scene has none.</summary>
