@@ -188,7 +188,9 @@ public class TouchControls : Component
         }
         var value = ReadInput().Clamped();
         LastInput = value;
-        CurrentVehicle?.SetInput(value);
+        // An autopilot at the wheel has the vehicle to itself.
+        if (CurrentVehicle is { Driver: null } vehicle)
+            vehicle.SetInput(value);
         if (GearLabel is not null && CurrentVehicle is { } v)
             GearLabel.Text = v.Neutral ? "N" : v.Gear < 0 ? "R" : "D";
     }
@@ -198,7 +200,8 @@ public class TouchControls : Component
         // Hidden controls hold nothing down.
         LastInput = VehicleInput.None;
         wheelHeld = false;
-        CurrentVehicle?.SetInput(VehicleInput.None);
+        if (CurrentVehicle is { Driver: null } vehicle)
+            vehicle.SetInput(VehicleInput.None);
     }
 
     /// <summary>The gear button or key: the vehicle's gear control (out of neutral, between drive and reverse).</summary>

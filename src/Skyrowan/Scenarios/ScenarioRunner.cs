@@ -16,6 +16,9 @@ public sealed class ScenarioRunner : IFrameDriver
     public const int AssertionFailed = 1;
     public const int ScriptError = 2;
 
+    /// <summary>Seconds an <c>autopilot</c> without a limit may drive before it counts as failed.</summary>
+    public const float DefaultAutopilotSeconds = 600f;
+
     private readonly IReadOnlyList<ScenarioCommand> commands;
     private readonly IScenarioWorld world;
     private readonly TextWriter errors;
@@ -151,15 +154,20 @@ public sealed class ScenarioRunner : IFrameDriver
             }
             case AutopilotCommand a:
             {
-                var pilot = world.StartAutopilot()
-                    ?? throw new ScenarioFailure(ScriptError, a.Line, "autopilot: this scene has no reference route");
-                var until = a.MaxSeconds is { } max ? Runtime.Clock.UnscaledTime + max : double.MaxValue;
-                while (!pilot.Finished && Runtime.Clock.UnscaledTime < until)
+                var pilot = world.StartAutopilot(out var whyNot)
+                    ?? throw new ScenarioFailure(ScriptError, a.Line, $"autopilot: {whyNot}");
+                var limit = a.MaxSeconds ?? DefaultAutopilotSeconds;
+                var until = Runtime.Clock.UnscaledTime + limit;
+                while (!pilot.Finished && Runtime.Clock.UnscaledTime < until && !Runtime.QuitRequested)
                 {
                     pilot.Drive(Runtime);
                     yield return true;
                 }
+                var finished = pilot.Finished;
+                var progress = pilot.Progress;
                 pilot.Stop(Runtime);
+                if (!finished)
+                    throw new ScenarioFailure(AssertionFailed, a.Line, $"autopilot did not reach the end of the route within {limit.ToString(CultureInfo.InvariantCulture)} s: {progress}");
                 break;
             }
             case ScreenshotCommand s:
