@@ -26,6 +26,7 @@ internal static class BenchCommand
         ["render"] = Render,
         ["physics.truck"] = Physics,
         ["render.menu"] = MenuRender,
+        ["memory.scenes"] = global::Skyrowan.Scenarios.SceneRoundTrips.Bench,
     };
 
     /// <summary>Registers further scenarios (rendering, physics) from the layers that own them.</summary>
