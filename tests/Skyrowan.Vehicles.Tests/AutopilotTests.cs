@@ -118,6 +118,25 @@ public class AutopilotTests
         Assert.True(follower.Finished, $"it got past the wall: {follower.DistanceToEnd:0.0} m from the end");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void A_route_that_leads_away_behind_the_truck_is_driven_after_turning_round(int index)
+    {
+        var g = new TestGround(DrivingBehavior.Fun);
+        g.Flat();
+        var truck = g.Spawn(index, Vector3.Zero);
+        RoutePoint[] route = [new(new Vector3(0f, 0f, -10f), 20f), new(new Vector3(5f, 0f, -60f), 30f), new(new Vector3(0f, 0f, -110f), 10f)];
+        var follower = new RouteFollower(truck, route);
+        follower.Engage();
+
+        for (var t = 0f; !follower.Finished && t < 60f; t += HeadlessHost.FrameSeconds)
+            g.Steps(1);
+
+        Assert.True(follower.Finished, $"{truck.Setup!.Name} is {follower.DistanceToEnd:0} m from the end");
+        Assert.True(truck.Forward.Z < -0.8f, "it drives the route facing along it, not backwards");
+    }
+
     [Fact]
     public void While_the_autopilot_drives_the_controls_leave_the_truck_alone_and_get_it_back_after()
     {

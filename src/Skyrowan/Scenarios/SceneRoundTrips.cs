@@ -13,7 +13,9 @@ namespace Skyrowan.Scenarios;
 /// <param name="Textures">Textures on the GPU (3D and UI) in its first frame.</param>
 /// <param name="MenuMeshes">Meshes on the GPU when the menu was back.</param>
 /// <param name="MenuTextures">Textures on the GPU when the menu was back.</param>
-public readonly record struct SceneVisit(int Visit, double PeakMiB, int Meshes, int Textures, int MenuMeshes, int MenuTextures);
+/// <param name="PreloadMs">The renderer's preload (uploads and releases) when the gameplay scene arrived, ms.</param>
+/// <param name="MenuPreloadMs">The same when the menu was back, ms.</param>
+public readonly record struct SceneVisit(int Visit, double PeakMiB, int Meshes, int Textures, int MenuMeshes, int MenuTextures, double PreloadMs = 0, double MenuPreloadMs = 0);
 
 /// <summary>
 /// The bench "memory.scenes": the real game in a 1280x720 window goes from the menu to the gameplay
@@ -87,6 +89,8 @@ public static class SceneRoundTrips
             figures[$"visit{k}.gpuTextures"] = v.Textures;
             figures[$"visit{k}.menuGpuMeshes"] = v.MenuMeshes;
             figures[$"visit{k}.menuGpuTextures"] = v.MenuTextures;
+            figures[$"visit{k}.preloadMs"] = Math.Round(v.PreloadMs, 1);
+            figures[$"visit{k}.menuPreloadMs"] = Math.Round(v.MenuPreloadMs, 1);
         }
         if (visits.Count > 0)
         {
@@ -126,12 +130,12 @@ public static class SceneRoundTrips
                 if (scene == Game.Content.SceneNames.GamePlay)
                 {
                     peak = 0;
-                    visits.Add(new SceneVisit(visits.Count + 1, 0, residency.Meshes, gpuTextures, -1, -1));
+                    visits.Add(new SceneVisit(visits.Count + 1, 0, residency.Meshes, gpuTextures, -1, -1, host.Renderer.LastPreload.Milliseconds));
                 }
                 else if (visits.Count > 0)
                 {
                     var v = visits[^1];
-                    visits[^1] = v with { MenuMeshes = residency.Meshes, MenuTextures = gpuTextures };
+                    visits[^1] = v with { MenuMeshes = residency.Meshes, MenuTextures = gpuTextures, MenuPreloadMs = host.Renderer.LastPreload.Milliseconds };
                 }
                 lastScene = scene;
             }
