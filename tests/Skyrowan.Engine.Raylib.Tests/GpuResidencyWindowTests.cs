@@ -39,6 +39,8 @@ public class GpuResidencyWindowTests
             camera.AddComponent(new Camera());
             var textured = new Material("Picture", Color.White) { Texture = new TextureImage(32, 32, new byte[32 * 32 * 4]) };
             Boxes(scene, "Big", 40, textured);
+            var patterned = scene.CreateObject("Patterned");
+            patterned.AddComponent(new MeshRenderer { Mesh = Shared, Material = new Material("Checks", Color.White) { Procedural = ProceduralTexture.Checker, SecondaryColor = Color.Black } });
             var canvas = UiFactory.Canvas(scene.Runtime);
             canvas.GameObject.AddComponent(new RawImage { Texture = new TextureImage(64, 32, new byte[64 * 32 * 4]) });
         }));
@@ -67,24 +69,25 @@ public class GpuResidencyWindowTests
         host.Run(new StepDriver((f, _) => f < 3));
         var big = host.Renderer.Residency;
         Assert.Equal(40 + 1 + 1, big.Meshes);
-        Assert.Equal(1, big.Textures);
+        Assert.Equal(2, big.Textures);
         Assert.Equal(1, host.UiRenderer.ResidentTextures);
 
-        var counts = new List<(int Big, int Small)>();
+        var counts = new List<(int Big, int Small, int SmallTextures)>();
         for (var trip = 0; trip < 5; trip++)
         {
             runtime.Scenes.LoadScene(1);
             host.Run(new StepDriver((f, _) => f < 3));
-            var small = host.Renderer.Residency.Meshes;
+            var small = host.Renderer.Residency;
             runtime.Scenes.LoadScene(0);
             host.Run(new StepDriver((f, _) => f < 3));
-            counts.Add((host.Renderer.Residency.Meshes, small));
+            counts.Add((host.Renderer.Residency.Meshes, small.Meshes, small.Textures));
             Assert.Equal(40, host.Renderer.LastPreload.MeshesUploaded);
         }
 
         // The small scene holds its own three, the shared one and the kept one: none of the big scene's.
-        Assert.All(counts, c => Assert.Equal((42, 5), c));
-        Assert.Equal(1, host.Renderer.Residency.Textures);
+        // Of the big scene's textures its picture went with it; the pattern, made from its colours, stays.
+        Assert.All(counts, c => Assert.Equal((42, 5, 1), c));
+        Assert.Equal(2, host.Renderer.Residency.Textures);
     }
 
     [SkippableFact]

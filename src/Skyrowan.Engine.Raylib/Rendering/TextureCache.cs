@@ -9,8 +9,16 @@ namespace Skyrowan.Engine.Raylib.Rendering;
 /// owns and unloads them. Every use marks a texture with the current generation, so the owner can
 /// release what has not been used since a given generation (<see cref="ReleaseOlderThan"/>).
 /// </summary>
+/// <remarks>
+/// A procedural texture is a pure function of its pattern and colours and costs far more to make than
+/// to keep (a quarter of a megabyte with its mipmaps), and the next scene usually wants it again: up to
+/// <see cref="ProceduralKept"/> of them stay while unused, the most recently used first.
+/// </remarks>
 internal sealed class TextureCache : IDisposable
 {
+    /// <summary>Unused procedural textures kept for the next scene.</summary>
+    public const int ProceduralKept = 32;
+
     private readonly Dictionary<TextureImage, ImageEntry> images = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(ProceduralTexture, EngineColor, EngineColor), ProceduralEntry> procedural = [];
     private readonly List<TextureImage> staleImages = [];
@@ -67,6 +75,16 @@ internal sealed class TextureCache : IDisposable
         {
             if (e.Used < generation)
                 staleProcedural.Add(key);
+        }
+        // Keep the most recently used of the unused procedural textures.
+        if (staleProcedural.Count <= ProceduralKept)
+        {
+            staleProcedural.Clear();
+        }
+        else
+        {
+            staleProcedural.Sort((x, y) => procedural[x].Used.CompareTo(procedural[y].Used));
+            staleProcedural.RemoveRange(staleProcedural.Count - ProceduralKept, ProceduralKept);
         }
         foreach (var image in staleImages)
         {
