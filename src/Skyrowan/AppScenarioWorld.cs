@@ -86,17 +86,14 @@ internal sealed class AppScenarioWorld(GameApp app) : IScenarioWorld
 
     public IAutopilot? StartAutopilot(out string whyNot)
     {
-        var route = app.Runtime.FindComponent<ReferenceRoute>();
-        if (route is not { IsActiveAndEnabled: true } || route.Points.Count == 0)
+        // The live route: the first with points that is active in the hierarchy (the current level's).
+        ReferenceRoute? route = null;
+        foreach (var o in app.Runtime.AllObjects())
         {
-            route = null;
-            foreach (var o in app.Runtime.AllObjects())
+            if (o.GetComponent<ReferenceRoute>() is { IsActiveAndEnabled: true, Points.Count: > 0 } live)
             {
-                if (o.GetComponent<ReferenceRoute>() is { IsActiveAndEnabled: true, Points.Count: > 0 } live)
-                {
-                    route = live;
-                    break;
-                }
+                route = live;
+                break;
             }
         }
         if (route is null)
