@@ -137,6 +137,53 @@ public class AutopilotTests
         Assert.True(truck.Forward.Z < -0.8f, "it drives the route facing along it, not backwards");
     }
 
+    /// <summary>Drives a bend of <paramref name="degrees"/> to the right after 80 m, 80 m on, and returns the furthest the truck strayed from the line.</summary>
+    private static float WorstOffLine(int index, float degrees, float kmh, float cornerCut)
+    {
+        var g = new TestGround(DrivingBehavior.Fun);
+        g.Flat();
+        var truck = g.Spawn(index, Vector3.Zero);
+        var corner = new Vector2(0f, 80f);
+        var heading = degrees * MathF.PI / 180f;
+        var end = corner + new Vector2(MathF.Sin(heading), MathF.Cos(heading)) * 80f;
+        RoutePoint[] route = [new(Vector3.Zero, kmh), new(new Vector3(corner.X, 0f, corner.Y), kmh), new(new Vector3(end.X, 0f, end.Y), kmh)];
+        var follower = new RouteFollower(truck, route) { CornerCut = cornerCut };
+        follower.Engage();
+        var worst = 0f;
+        for (var t = 0f; !follower.Finished && t < 40f; t += HeadlessHost.FrameSeconds)
+        {
+            g.Steps(1);
+            var p = new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z);
+            worst = MathF.Max(worst, MathF.Min(ToSegment(p, Vector2.Zero, corner), ToSegment(p, corner, end)));
+        }
+        Assert.True(follower.Finished, $"the bend route was not finished ({follower.DistanceToEnd:0} m to go)");
+        return worst;
+    }
+
+    [Theory]
+    [InlineData(0, 45f, 45f, 2f)]
+    [InlineData(6, 45f, 45f, 2f)]
+    [InlineData(0, 90f, 30f, 3.5f)]
+    [InlineData(6, 90f, 30f, 3.5f)]
+    public void A_bend_is_taken_close_to_the_line_rather_than_cut(int index, float degrees, float kmh, float mostOff)
+    {
+        var held = WorstOffLine(index, degrees, kmh, cornerCut: 1.5f);
+        var loose = WorstOffLine(index, degrees, kmh, cornerCut: 100f);
+
+        // Round a right angle the trucks' own turning circles (4.5 m for the pickup, 9.5 m for the
+        // hauler) take them some way off the corner whatever the look-ahead does.
+        Assert.True(held < mostOff, $"it strayed {held:0.0} m from the line at the {degrees}-degree bend");
+        if (degrees < 60f)
+            Assert.True(held < loose - 1f, $"the corner-cut limit keeps it closer than a free look-ahead ({held:0.0} m against {loose:0.0} m)");
+    }
+
+    private static float ToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
     [Fact]
     public void While_the_autopilot_drives_the_controls_leave_the_truck_alone_and_get_it_back_after()
     {

@@ -9,10 +9,11 @@ namespace Skyrowan.Vehicles.Autopilot;
 /// <remarks>
 /// <para>Hand it to the vehicle (<see cref="Engage"/>, which sets <see cref="VehicleController.Driver"/>)
 /// and every physics step it works out the input. Steering is pure pursuit: it aims at the point of
-/// the route a look-ahead distance beyond where the vehicle is (the look-ahead grows with speed), and
-/// turns the wheels by the angle that arc needs for the vehicle's wheelbase. Speed follows each
-/// point's target speed, braking early enough to arrive at a slower point at its speed and easing
-/// off in tight turns. A vehicle that makes no headway for a few seconds backs up a little, swinging
+/// the route a look-ahead distance beyond where the vehicle is (the look-ahead grows with speed, and
+/// stops at a bend it would otherwise cut by more than <see cref="CornerCut"/>), and turns the wheels
+/// by the angle that arc needs for the vehicle's wheelbase. Speed follows each
+/// point's target speed, braking early enough to arrive at a slower point at its speed, and at a
+/// bend at the speed that takes it round within the corner-cut at the cornering limit. A vehicle that makes no headway for a few seconds backs up a little, swinging
 /// its nose to one side, and goes on aiming a few metres to that side of the route for a moment, so
 /// it gets round the edge of whatever stopped it; the next try goes to the other side, a little wider.</para>
 /// <para>It is finished when the vehicle is within <see cref="FinishRadius"/> of the last point or has
@@ -23,6 +24,7 @@ namespace Skyrowan.Vehicles.Autopilot;
 public sealed class RouteFollower : IVehicleDriver
 {
     private const float StuckSeconds = 3f;
+    private const float MinBendSpeed = 10f;
     private const float ReverseSeconds = 3f;
     private const float ReverseMetres = 4f;
     private const float ReverseKmh = 7f;
@@ -32,7 +34,9 @@ public sealed class RouteFollower : IVehicleDriver
     private readonly Vector2[] points;
     private readonly float[] speeds;
     private readonly float[] along;
+    private readonly float[] bend;
     private readonly float wheelbase;
+    private readonly float tightestTurn;
     private int segment;
     private float progress;
     private float stuckTimer;
@@ -55,12 +59,24 @@ public sealed class RouteFollower : IVehicleDriver
         points = new Vector2[route.Count];
         speeds = new float[route.Count];
         along = new float[route.Count];
+        bend = new float[route.Count];
         for (var i = 0; i < route.Count; i++)
         {
             var p = route[i];
             points[i] = new Vector2(p.Position.X, p.Position.Z);
             speeds[i] = float.IsFinite(p.SpeedKmh) ? Math.Max(0f, p.SpeedKmh) : 0f;
             along[i] = i == 0 ? 0f : along[i - 1] + Vector2.Distance(points[i - 1], points[i]);
+        }
+        // How sharp each bend is: an arc of radius R round a bend passes 1/cos(θ/2) − 1 times R inside its corner.
+        for (var i = 1; i < points.Length - 1; i++)
+        {
+            var inbound = points[i] - points[i - 1];
+            var outbound = points[i + 1] - points[i];
+            if (inbound.LengthSquared() < 1e-6f || outbound.LengthSquared() < 1e-6f)
+                continue;
+            var cos = Math.Clamp(Vector2.Dot(Vector2.Normalize(inbound), Vector2.Normalize(outbound)), -1f, 1f);
+            var half = MathF.Acos(cos) * 0.5f;
+            bend[i] = 1f / MathF.Max(MathF.Cos(half), 0.05f) - 1f;
         }
         var front = float.MinValue;
         var rear = float.MaxValue;
@@ -70,6 +86,7 @@ public sealed class RouteFollower : IVehicleDriver
             rear = MathF.Min(rear, w.Mount.Z);
         }
         wheelbase = front > rear ? front - rear : 3f;
+        tightestTurn = wheelbase / MathF.Tan(Math.Clamp(vehicle.Setup?.MaxSteerAngle ?? 34f, 5f, 60f) * (MathF.PI / 180f));
         progress = 0f;
         bestProgress = float.NegativeInfinity;
     }
@@ -95,6 +112,13 @@ public sealed class RouteFollower : IVehicleDriver
     public float LookAheadSeconds { get; set; } = 0.9f;
 
     public float MaxLookAhead { get; set; } = 30f;
+
+    /// <summary>
+    /// How far, in metres, the line to the aim point may pass from a bend of the route: the aim comes
+    /// back to the bend when a longer look-ahead would cut the corner by more (narrow bridges, tracks
+    /// over water).
+    /// </summary>
+    public float CornerCut { get; set; } = 1.5f;
 
     /// <summary>Deceleration planned for when slowing down for a point ahead, m/s².</summary>
     public float PlannedBraking { get; set; } = 3.5f;
@@ -143,7 +167,7 @@ public sealed class RouteFollower : IVehicleDriver
             vehicle.ShiftGearControl();
 
         var lookAhead = Math.Clamp(MinLookAhead + speed * LookAheadSeconds, MinLookAhead, MaxLookAhead);
-        var aim = PointAt(progress + lookAhead);
+        var aim = AimPoint(position, progress + lookAhead);
         if (sidestepTimer > 0f && progress > triesFrom + SidestepMetres)
             sidestepTimer = 0f;
         if (sidestepTimer > 0f)
@@ -224,7 +248,7 @@ public sealed class RouteFollower : IVehicleDriver
         {
             throttle = 0f;
             // A little over is left to rolling resistance; more takes the brake, firmly when far over.
-            brake = error < -3f ? Math.Clamp((-error - 3f) / 10f, 0.15f, 1f) : 0f;
+            brake = error < -2f ? Math.Clamp((-error - 2f) / 5f, 0.2f, 1f) : 0f;
             // Never hold the brake at a crawl, or the automatic takes it as asking for reverse.
             if (kmh < 3f)
                 brake = 0f;
@@ -266,6 +290,43 @@ public sealed class RouteFollower : IVehicleDriver
         progress = MathF.Max(progress, bestAlong);
     }
 
+    /// <summary>
+    /// The point <paramref name="distance"/> metres along the route, or a nearer one where the straight
+    /// line from <paramref name="position"/> to it would pass a bend by more than <see cref="CornerCut"/>.
+    /// </summary>
+    private Vector2 AimPoint(Vector2 position, float distance)
+    {
+        // Bring the aim back towards the first bend that the line to it cuts too much, halving the way
+        // past the bend each time, so the truck still starts its turn before the bend.
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var aim = PointAt(distance);
+            var cut = -1;
+            for (var k = segment + 1; k < points.Length && along[k] < distance; k++)
+            {
+                if (DistanceToLine(points[k], position, aim) > AllowedCut(k))
+                {
+                    cut = k;
+                    break;
+                }
+            }
+            if (cut < 0)
+                return aim;
+            distance = along[cut] + (distance - along[cut]) * 0.5f;
+        }
+        return PointAt(distance);
+    }
+
+    /// <summary>How far the way round bend <paramref name="k"/> may pass inside it: the corner-cut, or what the truck's tightest turn needs.</summary>
+    private float AllowedCut(int k) => MathF.Max(CornerCut, tightestTurn * bend[k]);
+
+    private static float DistanceToLine(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var length = ab.Length();
+        return length < 1e-4f ? Vector2.Distance(p, a) : MathF.Abs(ab.X * (p.Y - a.Y) - ab.Y * (p.X - a.X)) / length;
+    }
+
     /// <summary>The route's point <paramref name="distance"/> metres along it (its ends beyond them).</summary>
     private Vector2 PointAt(float distance)
     {
@@ -296,6 +357,9 @@ public sealed class RouteFollower : IVehicleDriver
             if (ahead > 150f)
                 break;
             var v = speeds[k] / 3.6f;
+            // Round a bend on an arc that stays within the corner-cut of its corner, at the cornering limit.
+            if (bend[k] > 1e-4f)
+                v = MathF.Min(v, MathF.Max(MinBendSpeed / 3.6f, MathF.Sqrt(CorneringLimit * AllowedCut(k) / bend[k])));
             var reachable = MathF.Sqrt(v * v + 2f * PlannedBraking * MathF.Max(0f, ahead)) * 3.6f;
             planned = MathF.Min(planned, reachable);
         }
