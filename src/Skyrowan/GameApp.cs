@@ -37,6 +37,7 @@ public sealed class GameApp : IDisposable
         this.preferences = preferences;
         Runtime = new GameRuntime(log);
         Runtime.Quitting += () => Preferences.Flush();
+        CrashReporter.Process?.Attach(this);
     }
 
     public AppOptions Options { get; }

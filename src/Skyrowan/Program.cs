@@ -10,8 +10,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var root = BuildCommandLine();
-        return root.Parse(args).Invoke();
+        var parse = BuildCommandLine().Parse(args);
+        return CrashReporter.Guard(parse, () => parse.Invoke(CrashReporter.Invocation));
     }
 
     internal static RootCommand BuildCommandLine()
@@ -61,6 +61,8 @@ public static class Program
         root.Subcommands.Add(PrefsCommand.Build(dataDir));
         root.Subcommands.Add(SettingsCommand.Build(dataDir, sets, ads));
         root.Subcommands.Add(BenchCommand.Build());
+        root.Subcommands.Add(DesktopEntryCommand.Build());
+        VersionOutput.Use(root);
         return root;
     }
 
