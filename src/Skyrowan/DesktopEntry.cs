@@ -77,13 +77,13 @@ public sealed class DesktopEntry
         throw new InvalidOperationException($"cannot tell how this program was started ({process ?? "unknown process"})");
     }
 
-    /// <summary>The entry's text (a desktop entry, version 1.5 of the format).</summary>
+    /// <summary>The entry's text (a desktop entry, version 1.4 of the format).</summary>
     public string Contents()
     {
         var b = new StringBuilder();
         b.Append("[Desktop Entry]\n");
         b.Append("Type=Application\n");
-        b.Append("Version=1.5\n");
+        b.Append("Version=1.4\n");
         b.Append("Name=Skyrowan\n");
         b.Append("GenericName=Off-road Truck Game\n");
         b.Append("Comment=Drive heavy off-road trucks: timed levels, stunt tracks, parking and free roam\n");

@@ -150,6 +150,53 @@ public sealed class DesktopEntryTests : IDisposable
         Assert.Empty(Directory.GetFiles(DataHome, "*", SearchOption.AllDirectories));
     }
 
+    [SkippableFact]
+    public void The_desktop_s_own_tools_accept_the_entry_and_start_the_program_at_an_awkward_path()
+    {
+        var validate = OnPath("desktop-file-validate");
+        var gio = OnPath("gio");
+        Skip.If(validate is null && gio is null, "neither desktop-file-validate nor gio is installed");
+        Skip.IfNot(OperatingSystem.IsLinux(), "desktop entries are for Linux desktops");
+        var folder = Path.Combine(dir.Path, "Sky Games", "it's $HOME `x` \"q\" back\\slash");
+        Directory.CreateDirectory(folder);
+        var program = Path.Combine(folder, "skyrowan");
+        var launched = dir.File("launched.txt");
+        File.WriteAllText(program, $"#!/bin/sh\nprintf '%s' \"$0\" > '{launched}'\n");
+        if (OperatingSystem.IsLinux())
+            File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Assert.Equal(0, DesktopEntryCommand.Run(false, n => n == "XDG_DATA_HOME" ? DataHome : null, output, error, [program]));
+
+        if (validate is not null)
+        {
+            var v = Tool(validate, EntryFile);
+            Assert.True(v.ExitCode == 0 && v.Stdout.Trim().Length == 0, $"desktop-file-validate: {v}");
+        }
+        if (gio is not null)
+        {
+            var g = Tool(gio, "launch", EntryFile);
+            Assert.True(g.ExitCode == 0, $"gio launch: {g}");
+            for (var i = 0; i < 100 && !File.Exists(launched); i++)
+                Thread.Sleep(50);
+            Assert.Equal(program, File.Exists(launched) ? File.ReadAllText(launched) : "(the program never started)");
+        }
+    }
+
+    private static string? OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+
+    private static SkyrowanProcess.Result Tool(string tool, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit(TimeSpan.FromSeconds(30));
+        return new SkyrowanProcess.Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
     private static string[] Lines(StringWriter w) => w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>
