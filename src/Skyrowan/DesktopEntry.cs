@@ -94,6 +94,8 @@ public sealed class DesktopEntry
         b.Append("Categories=Game;\n");
         b.Append("Keywords=truck;offroad;driving;parking;4x4;\n");
         b.Append("StartupNotify=true\n");
+        // The window's WM_CLASS (its title): lets a dock or task bar show this entry's icon for the window.
+        b.Append("StartupWMClass=Skyrowan\n");
         b.Append(CultureInfo.InvariantCulture, $"{MarkerKey}=skyrowan {EscapeString(BuildInfo.Version)}\n");
         return b.ToString();
     }

@@ -42,6 +42,7 @@ public sealed class DesktopEntryTests : IDisposable
         Assert.Equal("skyrowan", entry["Icon"]);
         Assert.Equal("false", entry["Terminal"]);
         Assert.Equal("Game;", entry["Categories"]);
+        Assert.Equal("Skyrowan", entry["StartupWMClass"]);
         Assert.Equal("/opt/Sky Rowan/skyrowan", entry["TryExec"]);
         Assert.Equal("\"/opt/Sky Rowan/skyrowan\"", entry["Exec"]);
     }
