@@ -3,8 +3,8 @@ using Skyrowan;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
 
-// Usage: Skyrowan.CrashProbe main|thread|task|frame --data-dir DIR
-// Each mode opens the game's app headless under --data-dir DIR, stores ProbeValue without flushing it,
+// Usage: Skyrowan.CrashProbe early|main|thread|task|frame --data-dir DIR
+// "early" throws before anything is set up (the report goes where --data-dir says). Each other mode opens the game's app headless under --data-dir DIR, stores ProbeValue without flushing it,
 // logs "probe: before the fault" and then fails the way its name says, under the same guard and
 // invocation settings as the game's own entry point:
 //   main    the command's action throws on the main thread (the run must end, code 70)
@@ -12,11 +12,13 @@ using Skyrowan.Engine.Hosting;
 //   task    a task fails and is never awaited; the run goes on and prints "still running" (code 0)
 //   frame   a component throws in every frame; the frames go on and it prints "frames: N" (code 0)
 var mode = new Argument<string>("MODE");
-mode.AcceptOnlyFromAmong("main", "thread", "task", "frame");
+mode.AcceptOnlyFromAmong("early", "main", "thread", "task", "frame");
 var dataDir = new Option<string?>("--data-dir") { Recursive = true };
 var root = new RootCommand("crash probe") { mode, dataDir };
 root.SetAction(parse =>
 {
+    if (parse.GetValue(mode) == "early")
+        throw new InvalidOperationException("probe: failed before start-up");
     using var app = GameApp.Create(new AppOptions { DataDirectory = parse.GetValue(dataDir), Headless = true }, echoLog: false);
     app.Preferences.SetInt("ProbeValue", 7);
     app.Log.Info("probe: before the fault");

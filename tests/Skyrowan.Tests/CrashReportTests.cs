@@ -48,6 +48,17 @@ public sealed partial class CrashReportTests : IDisposable
     }
 
     [Fact]
+    public void An_error_before_start_up_is_reported_in_the_state_folder_of_the_command_line_s_data_dir()
+    {
+        var run = RunProbe("early");
+
+        Assert.True(run.ExitCode == 70, run.ToString());
+        var report = Assert.Single(Directory.GetFiles(StateFolder, "crash-*.log"));
+        Assert.Equal([$"Skyrowan hit an error; details are in {report}"], run.Stderr.TrimEnd().Split('\n'));
+        Assert.Contains("System.InvalidOperationException: probe: failed before start-up", File.ReadAllText(report), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Reports_are_named_by_the_time_never_overwrite_one_another_and_only_the_newest_five_stay()
     {
         Directory.CreateDirectory(StateFolder);
