@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Skyrowan.Engine.Diagnostics;
-using Skyrowan.Engine.Hosting;
 
 namespace Skyrowan;
 
@@ -52,11 +51,18 @@ public sealed class DesktopEntry
 
     public string ShippedIcon(int size) => Path.Combine(IconFolder, $"{IconName}-{size}.png");
 
-    /// <summary>The user's data folder: $XDG_DATA_HOME when absolute, else $HOME/.local/share (the same rule as the game's data).</summary>
+    /// <summary>
+    /// The user's data folder: $XDG_DATA_HOME when it is an absolute path, else ~/.local/share (the
+    /// same rule as the game's own folders); fails when neither gives an absolute path.
+    /// </summary>
     public static string DataHomeFrom(Func<string, string?> getVariable)
     {
-        var data = DataPaths.FromEnvironment(getVariable).Data;
-        return Path.GetDirectoryName(data)!;
+        static string? Absolute(string? value) => string.IsNullOrWhiteSpace(value) || !Path.IsPathRooted(value) ? null : value;
+        if (Absolute(getVariable("XDG_DATA_HOME")) is { } dataHome)
+            return dataHome;
+        var home = Absolute(getVariable("HOME")) ?? Absolute(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
+            ?? throw new InvalidOperationException("neither XDG_DATA_HOME nor HOME is an absolute path");
+        return Path.Combine(home, ".local", "share");
     }
 
     /// <summary>

@@ -104,6 +104,14 @@ public sealed class DesktopEntryTests : IDisposable
     }
 
     [Fact]
+    public void An_absolute_data_folder_variable_is_enough_without_a_usable_home()
+    {
+        Assert.Equal(0, Run(uninstall: false, home: "not/absolute"));
+
+        Assert.True(File.Exists(EntryFile), "the entry goes to $XDG_DATA_HOME/applications");
+    }
+
+    [Fact]
     public void An_entry_the_player_wrote_is_never_replaced_or_removed()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(EntryFile)!);
