@@ -49,11 +49,12 @@ internal static class ParkingGenerator
         else if (n <= 14)
         {
             kind = "turn in";
-            var side = n % 2 == 0 ? 1f : -1f;
-            var turnZ = yard.MinZ + 22f + (n % 3) * 6f;
+            // Side of the turn, how far into the yard, and how far along the side lane the bay is.
+            var (side, into, along) = new[] { (1f, 22f, 7f), (-1f, 30f, 12f), (1f, 38f, 17f), (-1f, 24f, 21f), (1f, 44f, 10f), (-1f, 36f, 6f), (1f, 28f, 24f), (-1f, 42f, 15f) }[n - 7];
+            var turnZ = yard.MinZ + into;
             var corner = new Vector2(0f, turnZ);
             var r = 11f;
-            var mouthX = side * (r + 7f + (n % 4));
+            var mouthX = side * (r + along);
             var bay = new Vector2(mouthX + side * bayLength * 0.5f, turnZ);
             var line = DrivingLine.Round([spawn, corner, new Vector2(mouthX, turnZ), bay], 4.5f, 40f, 4f);
             // Cones along the straight before the corner and along the side lane; the corner stays open.
@@ -127,26 +128,28 @@ internal static class ParkingGenerator
         else
         {
             kind = "reverse into an alley";
-            var crossZ = yard.MaxZ - 22f - (n % 2) * 4f;
-            var alleyX = 16f + (n % 3) * 3f;
+            // The alley lies to the east or the west, at one of four distances from the lane.
+            var side = n % 2 == 0 ? 1f : -1f;
+            var crossZ = yard.MaxZ - 20f - (n % 3) * 3f;
+            var alleyX = side * (15f + (n / 2 % 4) * 4f);
             // The alley runs 14 m south from the cross lane to the bay's mouth, room for a truck to swing its tail in.
             var mouthZ = crossZ - 14f;
             var bay = new Vector2(alleyX, mouthZ - bayLength * 0.5f);
-            var past = new Vector2(alleyX + 22f, crossZ);
+            var past = new Vector2(alleyX + side * 22f, crossZ);
             var forward = DrivingLine.Round([spawn, new Vector2(0f, crossZ), past], 4.2f, 40f, 4f);
             var back = DrivingLine.Round([past, new Vector2(alleyX, crossZ), bay], 4.2f, 40f, 3f);
             Lane(draft, forward, lane, 10f, crossZ - spawn.Y - 14f);
             // A striped wall along the cross lane's far side, cones along its near side either side of the alley.
-            var wallFrom = -lane * 0.5f - 1f;
-            var wallTo = past.X + 9f;
-            draft.Piece("barrier", Geo.At(new Vector2((wallFrom + wallTo) * 0.5f, crossZ + 7.5f), 0.55f), new Vector3(wallTo - wallFrom, 1.1f, 0.6f), 0f, parking: true);
-            for (var cx = 13f; cx < wallTo; cx += 5f)
+            var wallFrom = -side * (lane * 0.5f + 1f);
+            var wallTo = past.X + side * 9f;
+            draft.Piece("barrier", Geo.At(new Vector2((wallFrom + wallTo) * 0.5f, crossZ + 7.5f), 0.55f), new Vector3(MathF.Abs(wallTo - wallFrom), 1.1f, 0.6f), 0f, parking: true);
+            for (var cx = 13f; cx < MathF.Abs(wallTo); cx += 5f)
             {
-                if (MathF.Abs(cx - alleyX) < bayWidth * 0.5f + 6f)
+                if (MathF.Abs(cx - MathF.Abs(alleyX)) < bayWidth * 0.5f + 6f)
                     continue;
-                draft.Piece("cone", Geo.At(new Vector2(cx, crossZ - 6f), 0.385f), new Vector3(0.5f, 0.77f, 0.5f), 0f, parking: true);
+                draft.Piece("cone", Geo.At(new Vector2(side * cx, crossZ - 6f), 0.385f), new Vector3(0.5f, 0.77f, 0.5f), 0f, parking: true);
             }
-            draft.Piece("barrier", Geo.At(new Vector2(wallTo + 0.3f, crossZ + 1f), 0.55f), new Vector3(0.6f, 1.1f, 13f), 0f, parking: true);
+            draft.Piece("barrier", Geo.At(new Vector2(wallTo + side * 0.3f, crossZ + 1f), 0.55f), new Vector3(0.6f, 1.1f, 13f), 0f, parking: true);
             Bay(draft, bay, 180f, bayWidth, bayLength);
             Drive(draft, forward, reverse: false, last: false);
             Drive(draft, back, reverse: true, last: true);

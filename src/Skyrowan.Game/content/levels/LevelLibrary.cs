@@ -156,7 +156,7 @@ public static class LevelLibrary
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (stream.Length > MaxFileBytes)
-                return $"it is {stream.Length} bytes, more than the {MaxFileBytes} a level file may have";
+                return $"it is {stream.Length} bytes, more than the {MaxFileBytes} bytes a level file may have";
             // Read at most one byte past the cap, in case the file grows while it is read.
             var buffer = new byte[MaxFileBytes + 1];
             var total = 0;
