@@ -101,10 +101,14 @@ internal sealed class DrivingLine
 
     public float Length => Samples[^1].Distance;
 
-    /// <summary>Rounds the corners of <paramref name="points"/> (at most <paramref name="maxOffset"/> m inside each corner, radius at most <paramref name="maxRadius"/>) and samples the line every <paramref name="step"/> m.</summary>
-    public static DrivingLine Round(IReadOnlyList<Vector2> points, float maxOffset = 3f, float maxRadius = 70f, float step = 8f)
+    /// <summary>
+    /// Rounds the corners of <paramref name="points"/> (at most <paramref name="maxOffset"/> m inside each
+    /// corner unless that makes the radius smaller than <paramref name="minRadius"/>; radius at most
+    /// <paramref name="maxRadius"/>) and samples the line every <paramref name="step"/> m.
+    /// </summary>
+    public static DrivingLine Round(IReadOnlyList<Vector2> points, float maxOffset = 3f, float maxRadius = 70f, float step = 8f, float minRadius = 0f)
     {
-        var parts = new List<(Vector2 P, float R)> { (points[0], float.PositiveInfinity) };
+        var parts = new List<(Vector2 P, float R, int Arc)> { (points[0], float.PositiveInfinity, -1) };
         for (var i = 1; i < points.Count - 1; i++)
         {
             var a = points[i - 1];
@@ -115,13 +119,14 @@ internal sealed class DrivingLine
             var theta = MathF.Acos(Math.Clamp(Vector2.Dot(u, v), -1f, 1f));
             if (theta < 2f * MathF.PI / 180f)
             {
-                parts.Add((b, float.PositiveInfinity));
+                parts.Add((b, float.PositiveInfinity, -1));
                 continue;
             }
             var half = theta * 0.5f;
             var byOffset = maxOffset / (1f / MathF.Cos(half) - 1f);
             var byLength = 0.45f * MathF.Min(Vector2.Distance(a, b), Vector2.Distance(b, c)) / MathF.Tan(half);
-            var r = MathF.Min(MathF.Min(byOffset, byLength), maxRadius);
+            // A bend no truck can take is widened (cutting further inside the corner) as far as the segments allow.
+            var r = MathF.Min(MathF.Min(MathF.Max(byOffset, minRadius), byLength), maxRadius);
             var t = r * MathF.Tan(half);
             var t1 = b - u * t;
             var t2 = b + v * t;
@@ -140,17 +145,14 @@ internal sealed class DrivingLine
             for (var k = 0; k <= count; k++)
             {
                 var ang = a0 + sweep * k / count;
-                parts.Add((centre + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * r, r));
+                parts.Add((centre + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * r, r, i));
             }
         }
-        parts.Add((points[^1], float.PositiveInfinity));
+        parts.Add((points[^1], float.PositiveInfinity, -1));
         return Sample(parts, step);
     }
 
-    /// <summary>A line through <paramref name="points"/> as they are (already smooth), each with its bend radius.</summary>
-    public static DrivingLine Through(IReadOnlyList<(Vector2 P, float R)> points, float step = 8f) => Sample([.. points], step);
-
-    private static DrivingLine Sample(List<(Vector2 P, float R)> parts, float step)
+    private static DrivingLine Sample(List<(Vector2 P, float R, int Arc)> parts, float step)
     {
         var samples = new List<LineSample>();
         var distance = 0f;
@@ -164,7 +166,8 @@ internal sealed class DrivingLine
                 if (len < 0.05f)
                     continue;
                 var heading = Geo.Heading(to - from);
-                var straight = float.IsInfinity(parts[i].R) || float.IsInfinity(parts[i - 1].R);
+                // A segment is part of a bend only between two points of the same arc; the rest is straight.
+                var straight = parts[i].Arc < 0 || parts[i].Arc != parts[i - 1].Arc;
                 var pieces = straight ? Math.Max(1, (int)MathF.Ceiling(len / step)) : 1;
                 for (var k = 1; k <= pieces; k++)
                 {

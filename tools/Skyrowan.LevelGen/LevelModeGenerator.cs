@@ -13,7 +13,7 @@ namespace Skyrowan.LevelGen;
 /// </summary>
 internal static class LevelModeGenerator
 {
-    private const float MinWinSpacing = 30f;
+    private const float MinWinSpacing = 22f;
     private const float BridgeReach = 26f;
 
     public static List<LevelDraft> Generate()
@@ -45,7 +45,7 @@ internal static class LevelModeGenerator
         Shuffle(paths, dice);
 
         // Try targets nearest the level's own first, then a little longer or shorter, until a new finish is found.
-        foreach (var scale in new[] { 1f, 1.08f, 0.93f, 1.16f, 0.86f, 1.25f, 0.8f, 1.35f, 1.5f, 1.7f, 1.9f, 2.1f, 0.74f, 0.68f, 0.62f })
+        foreach (var scale in new[] { 1f, 1.08f, 0.93f, 1.16f, 0.86f, 1.25f, 0.8f, 1.35f, 1.5f, 1.7f, 1.9f, 2.1f, 0.74f, 0.68f, 0.62f, 0.56f, 0.5f })
         {
             var want = MathF.Min(target * scale, most * 0.96f);
             foreach (var path in paths)
@@ -53,7 +53,7 @@ internal static class LevelModeGenerator
                 var polyline = new List<Vector2>(prefix);
                 foreach (var v in path.Skip(1))
                     polyline.Add(graph.Vertices[v]);
-                var line = DrivingLine.Round(LeadIn(polyline));
+                var line = DrivingLine.Round(LeadIn(polyline), minRadius: 10f);
                 if (TimeTo(line, line.Length, d) < want * 0.9f)
                     continue;
                 var cut = SolveCut(line, want * 0.9f, d);
@@ -64,6 +64,9 @@ internal static class LevelModeGenerator
                 for (var attempt = 0; attempt < 8; attempt++)
                 {
                     var draft = Build(n, d, point, spawn, line.Cut(cut), dice, countdown);
+                    var finish = Geo.Flat(draft.Win!.At);
+                    if (wins.Exists(w => Vector2.Distance(w, finish) < MinWinSpacing) || NearRiver(finish, 30f) || graph.NearJunction(finish, 12f))
+                        break;
                     if (draft.RouteSeconds <= most)
                     {
                         wins.Add(Geo.Flat(draft.Win!.At));
@@ -232,7 +235,7 @@ internal static class LevelModeGenerator
         var rampHeight = 0.8f + 0.7f * d;
         for (var i = 0; i < ramps; i++)
         {
-            if (Place(2f, 25f) is not { } s)
+            if (Place(28f, 25f) is not { } s)
                 continue;
             TableJump(draft, line, s, rampHeight, features);
             parts.Add("a table jump");
@@ -241,7 +244,7 @@ internal static class LevelModeGenerator
         var chicanes = n >= 12 ? 1 + (n - 12) / 14 : 0;
         for (var i = 0; i < chicanes; i++)
         {
-            if (Place(16f, 38f) is not { } s)
+            if (Place(20f, 60f) is not { } s)
                 continue;
             Chicane(draft, line, s, d, dice.Chance(0.5f) ? 1f : -1f, features);
             parts.Add("a barrier chicane");
@@ -250,7 +253,7 @@ internal static class LevelModeGenerator
         var gates = n >= 3 ? 1 + n / 10 : 0;
         for (var i = 0; i < gates; i++)
         {
-            if (Place(15f, 8f) is not { } s)
+            if (Place(20f, 8f) is not { } s)
                 continue;
             ConeGate(draft, line, s, 6.8f - 1.2f * d);
             features.Add((s - 15f, s + 8f, 32f, null, null));
@@ -348,8 +351,9 @@ internal static class LevelModeGenerator
     /// <summary>Two striped barriers on alternate sides that the route weaves between.</summary>
     private static void Chicane(LevelDraft draft, DrivingLine line, float s, float d, float firstSide, List<(float, float, float, Func<float, float>?, Func<float, float>?)> features)
     {
-        const float spacing = 22f;
-        var inner = 1.2f - 0.5f * d;
+        // Far enough apart that a 9 m hauler is past the first barrier before it swings across to the second.
+        const float spacing = 36f;
+        var inner = 1.5f - 0.4f * d;
         const float outer = 4.8f;
         foreach (var (at, side) in new[] { (s, firstSide), (s + spacing, -firstSide) })
         {
@@ -357,19 +361,19 @@ internal static class LevelModeGenerator
             var centre = p + Geo.Right(h) * side * (inner + outer) * 0.5f;
             draft.Piece("barrier", Geo.At(centre, 0.55f), new Vector3(outer - inner, 1.1f, 0.6f), h, parking: true);
         }
-        // The truck (2.5 m wide at most) passes the barrier's inner end with 0.4 m to spare.
-        var shift = 2.25f - inner;
+        // The truck (2.5 m wide at most) passes the barrier's inner end with 0.7 m to spare.
+        var shift = 2.45f - inner;
         float Offset(float x)
         {
             static float Ramp(float u) => Math.Clamp(u, 0f, 1f);
             var first = -firstSide * shift;
-            if (x < s)
-                return first * Ramp((x - (s - 14f)) / 14f);
-            if (x < s + spacing)
-                return first + (-2f * first) * Ramp((x - s - 3f) / (spacing - 6f));
-            return -first * (1f - Ramp((x - s - spacing) / 14f));
+            if (x < s + 8f)
+                return first * Ramp((x - (s - 18f)) / 15f);
+            if (x < s + spacing + 8f)
+                return first - 2f * first * Ramp((x - s - 8f) / (spacing - 14f));
+            return -first * (1f - Ramp((x - s - spacing - 8f) / 15f));
         }
-        features.Add((s - 14f, s + spacing + 14f, 22f, Offset, null));
+        features.Add((s - 18f, s + spacing + 23f, 20f, Offset, null));
     }
 
     private static void ConeGate(LevelDraft draft, DrivingLine line, float s, float width)
@@ -491,7 +495,7 @@ internal sealed class TrackGraph
     public bool NearJunction(Vector2 p, float reach) =>
         Enumerable.Range(0, Vertices.Count).Any(i => next[i].Count > 2 && Vector2.Distance(Vertices[i], p) < reach);
 
-    /// <summary>Every path from <paramref name="start"/> that visits no vertex twice, turns less than 135° at each vertex and is at most <paramref name="maxLength"/> m long, in a fixed order.</summary>
+    /// <summary>Every path from <paramref name="start"/> that visits no vertex twice, turns less than 110° at each vertex and is at most <paramref name="maxLength"/> m long, in a fixed order.</summary>
     public List<List<int>> PathsFrom(int start, float maxLength)
     {
         var paths = new List<List<int>>();
@@ -509,7 +513,7 @@ internal sealed class TrackGraph
                 {
                     var inHeading = Geo.Heading(Vertices[at] - Vertices[current[^2]]);
                     var outHeading = Geo.Heading(Vertices[v] - Vertices[at]);
-                    if (MathF.Abs(Geo.Turn(inHeading, outHeading)) > 135f)
+                    if (MathF.Abs(Geo.Turn(inHeading, outHeading)) > 110f)
                         continue;
                 }
                 var more = length + Vector2.Distance(Vertices[at], Vertices[v]);

@@ -81,21 +81,21 @@ internal static class ParkingGenerator
         else if (n <= 22)
         {
             kind = "chicane";
-            var x = new[] { 20f, -28f, 34f, -8f, 12f, -40f, 28f, 0f }[n - 15];
-            var mouth = yard.MinZ + 30f + (n % 2) * 6f;
+            var x = new[] { 20f, -24f, 30f, -8f, 12f, -30f, 26f, 0f }[n - 15];
+            var mouth = yard.MinZ + 46f + (n % 2) * 6f;
             var bay = new Vector2(x, mouth + bayLength * 0.5f);
-            var weave = 2.6f;
+            var weave = 2.4f;
             var first = dice.Chance(0.5f) ? 1f : -1f;
-            var a = spawn + new Vector2(weave * first, 26f);
-            var b = spawn + new Vector2(-weave * first, 44f);
-            var line = DrivingLine.Round([spawn, spawn + new Vector2(0f, 12f), a, b, new Vector2(x, mouth - 14f), new Vector2(x, mouth), bay], 2.5f, 40f, 4f);
+            var a = spawn + new Vector2(weave * first, 20f);
+            var b = spawn + new Vector2(-weave * first, 46f);
+            var line = DrivingLine.Round([spawn, spawn + new Vector2(0f, 6f), a, b, new Vector2(x, mouth - 18f), new Vector2(x, mouth), bay], 2.5f, 40f, 4f);
             Lane(draft, line, lane + 2f, 10f, line.Length - bayLength * 0.5f - 4f);
-            // The barriers the weave passes: each reaches from the lane's edge to 2.1 m short of the line (a truck is 2.5 m wide at most).
+            // The barriers the weave passes: each reaches from the lane's edge to 2.4 m short of the line (a truck is 2.5 m wide at most).
             foreach (var (p, side) in new[] { (a, first), (b, -first) })
             {
                 var onLine = line.Samples.MinBy(q => MathF.Abs(q.Position.Y - p.Y)).Position.X;
                 var outer = -side * (lane * 0.5f + 1f);
-                var end = onLine - side * 2.1f;
+                var end = onLine - side * 2.4f;
                 draft.Piece("barrier", Geo.At(new Vector2((outer + end) * 0.5f, p.Y), 0.55f), new Vector3(MathF.Abs(end - outer), 1.1f, 0.6f), 0f, parking: true);
             }
             if (n == 22)
@@ -132,12 +132,12 @@ internal static class ParkingGenerator
             var side = n % 2 == 0 ? 1f : -1f;
             var crossZ = yard.MaxZ - 20f - (n % 3) * 3f;
             var alleyX = side * (15f + (n / 2 % 4) * 4f);
-            // The alley runs 14 m south from the cross lane to the bay's mouth, room for a truck to swing its tail in.
-            var mouthZ = crossZ - 14f;
+            // The alley runs 18 m south from the cross lane to the bay's mouth, room for a truck to swing its tail in.
+            var mouthZ = crossZ - 18f;
             var bay = new Vector2(alleyX, mouthZ - bayLength * 0.5f);
             var past = new Vector2(alleyX + side * 22f, crossZ);
             var forward = DrivingLine.Round([spawn, new Vector2(0f, crossZ), past], 4.2f, 40f, 4f);
-            var back = DrivingLine.Round([past, new Vector2(alleyX, crossZ), bay], 4.2f, 40f, 3f);
+            var back = DrivingLine.Round([past, new Vector2(alleyX, crossZ), bay], 5f, 40f, 3f);
             Lane(draft, forward, lane, 10f, crossZ - spawn.Y - 14f);
             // A striped wall along the cross lane's far side, cones along its near side either side of the alley.
             var wallFrom = -side * (lane * 0.5f + 1f);
@@ -145,7 +145,7 @@ internal static class ParkingGenerator
             draft.Piece("barrier", Geo.At(new Vector2((wallFrom + wallTo) * 0.5f, crossZ + 7.5f), 0.55f), new Vector3(MathF.Abs(wallTo - wallFrom), 1.1f, 0.6f), 0f, parking: true);
             for (var cx = 13f; cx < MathF.Abs(wallTo); cx += 5f)
             {
-                if (MathF.Abs(cx - MathF.Abs(alleyX)) < bayWidth * 0.5f + 6f)
+                if (MathF.Abs(cx - MathF.Abs(alleyX)) < bayWidth * 0.5f + 9f)
                     continue;
                 draft.Piece("cone", Geo.At(new Vector2(side * cx, crossZ - 6f), 0.385f), new Vector3(0.5f, 0.77f, 0.5f), 0f, parking: true);
             }
