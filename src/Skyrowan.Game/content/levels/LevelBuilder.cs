@@ -87,7 +87,7 @@ public static class LevelBuilder
             o.Tag = "PickUp";
             o.Layer = LevelLayers.SmallProps;
             o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.2f, 2.2f, 2.2f) });
-            var gem = Bobbing(o, "Gem", Vector3.Zero, 0.9f, kit.Gem, kit.PickupGlow);
+            var gem = Bobbing(o, "Gem", Vector3.Zero, 1.3f, kit.Gem, kit.PickupGlow);
             behaviours.Add(new PropBehaviour(gem, new Vector3(0f, 0f, 1f), 120f, 0.006f, 0.7f, 1.15f, 0.6f));
             pickups.Add(o);
         }
@@ -162,7 +162,7 @@ public static class LevelBuilder
         var beacon = zone.CreateChild("Beacon", new Vector3(0f, floor, 0f));
         beacon.Transform.LocalScale = new Vector3(radius * 2f, parking ? 9f : 45f, radius * 2f);
         beacon.AddComponent(new MeshRenderer { Mesh = kit.Beacon, Material = kit.BeaconGlow, CastShadows = false, ReceiveShadows = false });
-        var arrow = Bobbing(zone, "Arrow", new Vector3(0f, floor + (parking ? 5f : 7f), 0f), parking ? 2.2f : 3.2f, kit.Arrow, kit.ArrowGlow);
+        var arrow = Bobbing(zone, "Arrow", new Vector3(0f, floor + (parking ? 5f : 8f), 0f), parking ? 2.6f : 5f, kit.Arrow, kit.ArrowGlow);
         behaviours.Add(new PropBehaviour(arrow, new Vector3(0f, 0f, 1f), 60f, 0.012f, 0.9f, 1f, 0f));
         if (!parking)
             Arch(zone, z.Size, kit, kit.Barrier, kit.Goal);
@@ -190,15 +190,15 @@ public static class LevelBuilder
     {
         var floor = -size.Y * 0.5f;
         var height = MathF.Min(MathF.Max(size.Y, 4.5f), 7f);
-        var half = size.X * 0.5f + 0.3f;
+        var half = size.X * 0.5f + 0.45f;
         foreach (var side in new[] { -1f, 1f })
         {
             var post = zone.CreateChild(side < 0 ? "PostLeft" : "PostRight", new Vector3(side * half, floor + height * 0.5f, 0f));
-            post.Transform.LocalScale = new Vector3(0.35f, height, 0.35f);
+            post.Transform.LocalScale = new Vector3(0.6f, height, 0.6f);
             post.AddComponent(new MeshRenderer { Mesh = kit.Box, Material = posts });
         }
         var top = zone.CreateChild("Banner", new Vector3(0f, floor + height - 0.45f, 0f));
-        top.Transform.LocalScale = new Vector3(half * 2f + 0.35f, 0.9f, 0.25f);
+        top.Transform.LocalScale = new Vector3(half * 2f + 0.6f, 1.1f, 0.3f);
         top.AddComponent(new MeshRenderer { Mesh = kit.Box, Material = banner, CastShadows = false });
     }
 
