@@ -145,11 +145,9 @@ internal static class StuntGenerator
         c.Point(goalCentre, c.Top, 15f);
 
         var draft = new LevelDraft(LevelMode.Impossible, n) { Spawn = Geo.At(spawn, WorldLayout.StuntDeckHeight + 1.5f) };
-        foreach (var (piece, _, from, to) in c.Decks)
-        {
+        // The game draws the legs under the decks itself.
+        foreach (var (piece, _, _, _) in c.Decks)
             draft.Piece(piece.Kind, piece.At, piece.Size, piece.Yaw, piece.Pitch);
-            Pillars(draft, piece, from, to);
-        }
         draft.Win = new ZoneData { Tag = LevelRules.WinTag(LevelMode.Impossible), At = LevelDraft.R(Geo.At(goalCentre, c.Top + 2.5f)), Size = new Vector3(12f, 5f, 12f), Yaw = Geo.Round(c.Heading) };
         draft.Route.AddRange(c.Route.Select(r => r with { SpeedKmh = MathF.Round(r.SpeedKmh, 1) }));
         draft.Gaps.AddRange(c.Gaps.Select(g => new GapData { From = LevelDraft.R(g.From), To = LevelDraft.R(g.To), Kmh = Geo.Round(g.Kmh) }));
@@ -298,22 +296,6 @@ internal static class StuntGenerator
             }
         }
         return false;
-    }
-
-    /// <summary>Concrete legs down to the sea under every deck, one every 20 m or so.</summary>
-    private static void Pillars(LevelDraft draft, PieceData piece, Vector2 from, Vector2 to)
-    {
-        var length = Vector2.Distance(from, to);
-        var count = Math.Max(1, (int)MathF.Round(length / 20f));
-        var bottom = WorldLayout.StuntSeaLevel - 1.5f;
-        for (var k = 0; k < count; k++)
-        {
-            var p = Vector2.Lerp(from, to, (k + 0.5f) / count);
-            var top = piece.At.Y - Thickness * 0.5f + (Vector2.Dot(p - Geo.Flat(piece.At), Geo.Dir(piece.Yaw)) * MathF.Tan(piece.Pitch * MathF.PI / 180f)) - 0.6f;
-            if (top - bottom < 1f)
-                continue;
-            draft.Piece("block", new Vector3(p.X, (top + bottom) * 0.5f, p.Y), new Vector3(1.4f, top - bottom, 1.4f), piece.Yaw);
-        }
     }
 
     private static void Pickups(LevelDraft draft, int n)

@@ -72,29 +72,36 @@ public sealed class LevelBuilderTests
             Assert.Equal(content.Level.Data.Zones.Count + 1, zones.Count);
             Assert.All(zones, z => Assert.True(z.GetComponent<BoxCollider>()!.IsTrigger, $"{z.Path} should be a trigger"));
             Assert.Equal(content.Level.Data.Zones.Select(z => z.Tag).Order(), zones.Where(z => z != win).Select(z => z.Tag).Order());
-            var obstacles = level.Transform.Find("Obstacles")!.Children.Select(t => t.GameObject).ToList();
+            var obstacles = level.Transform.Find("Obstacles")?.Children.Select(t => t.GameObject).ToList() ?? [];
             Assert.All(obstacles.Where(o => o.Name.StartsWith("barrier", StringComparison.Ordinal) || o.Name.StartsWith("cone", StringComparison.Ordinal)),
                 o => Assert.True(o.CompareTag("Parking") && o.GetComponent<BoxCollider>() is { IsTrigger: false }, $"{o.Path} should be a solid obstacle tagged Parking"));
-            var track = level.Transform.Find("Track")!.Children.Select(t => t.GameObject).ToList();
+            var track = level.Transform.Find("Track")?.Children.Select(t => t.GameObject).ToList() ?? [];
             Assert.All(track, t => Assert.True(t.GetComponent<BoxCollider>() is { IsTrigger: false } && t.CompareTag("Untagged"), $"{t.Path} should be a solid untagged deck"));
         }
     }
 
     [Fact]
-    public void Every_level_draws_with_the_few_meshes_of_the_kit()
+    public void Level_objects_draw_only_the_kits_shared_meshes_and_their_levels_prepared_dressing()
     {
         var set = Shipped.Value;
-        var meshes = new HashSet<Mesh>();
+        var kit = set.Kit;
+        var shared = new HashSet<Mesh> { kit.Box, kit.Cone, kit.Gem, kit.Beacon, kit.Arrow, kit.Log };
+        var used = new HashSet<Mesh>();
         foreach (var mode in Enum.GetValues<LevelMode>())
         {
-            foreach (var level in Build(mode, set).Levels)
+            var built = Build(mode, set);
+            foreach (var level in built.Levels)
             {
+                var own = level.GetComponent<LevelObject>()!.Level.Dressing.Select(d => d.Mesh).ToHashSet();
                 foreach (var r in level.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-                    meshes.Add(r.Mesh!);
+                {
+                    Assert.True(shared.Contains(r.Mesh!) || own.Contains(r.Mesh!), $"{r.GameObject.Path} draws a mesh made while building");
+                    used.Add(r.Mesh!);
+                }
             }
         }
-        var kit = set.Kit;
-        Assert.Subset(new HashSet<Mesh> { kit.Box, kit.Cone, kit.Gem, kit.Beacon, kit.Arrow, kit.Log }, meshes);
+        Assert.Subset(used, shared);
+        Assert.All(set.For(LevelMode.Impossible), l => Assert.Contains(l!.Dressing, d => d.Kind == DressingKind.Supports));
     }
 
     [Fact]

@@ -39,8 +39,7 @@ public static class LevelBuilder
     private static void Fill(GameObject root, Level level, LevelKit kit)
     {
         var data = level.Data;
-        var track = root.CreateChild("Track");
-        var obstacles = root.CreateChild("Obstacles");
+        GameObject? track = null, obstacles = null;
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         string Next(string kind)
         {
@@ -50,21 +49,19 @@ public static class LevelBuilder
         foreach (var p in data.Pieces)
         {
             var isObstacle = p.Kind is "barrier" or "cone" or "block";
-            var o = (isObstacle ? obstacles : track).CreateChild(Next(p.Kind));
+            var group = isObstacle ? obstacles ??= root.CreateChild("Obstacles") : track ??= root.CreateChild("Track");
+            var o = group.CreateChild(Next(p.Kind));
             o.Transform.LocalPosition = p.At;
             o.Transform.LocalRotation = PieceRotation(p.Yaw, p.Pitch);
             if (p.Tag is { } tag)
                 o.Tag = tag;
             if (p.Kind == "cone")
             {
-                // A cone keeps its shape; its size sets its collider, the model is scaled to its height.
+                // One object: the cone's collider is its size, the model is scaled to match.
                 o.Layer = LevelLayers.SmallProps;
-                var h = p.Size.Y / 0.77f;
-                o.AddComponent(new BoxCollider { Size = p.Size, Center = new Vector3(0f, 0f, 0f) });
-                var model = o.CreateChild("Model", new Vector3(0f, -p.Size.Y * 0.5f, 0f));
-                model.Layer = LevelLayers.SmallProps;
-                model.Transform.LocalScale = new Vector3(p.Size.X / 0.5f, h, p.Size.Z / 0.5f);
-                model.AddComponent(new MeshRenderer { Mesh = kit.Cone, Material = kit.ConePaint });
+                o.Transform.LocalScale = p.Size / LevelKit.ConeSize;
+                o.AddComponent(new BoxCollider { Size = LevelKit.ConeSize });
+                o.AddComponent(new MeshRenderer { Mesh = kit.Cone, Material = kit.ConePaint });
                 continue;
             }
             o.Transform.LocalScale = p.Size;
@@ -80,10 +77,10 @@ public static class LevelBuilder
             Zone(zones, Next(z.Tag), z);
 
         var pickups = new List<GameObject>();
-        var pickupRoot = root.CreateChild("Pickups");
+        GameObject? pickupRoot = null;
         foreach (var p in data.Pickups)
         {
-            var o = pickupRoot.CreateChild(Next("PickUp"), p.At);
+            var o = (pickupRoot ??= root.CreateChild("Pickups")).CreateChild(Next("PickUp"), p.At);
             o.Tag = "PickUp";
             o.Layer = LevelLayers.SmallProps;
             o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.2f, 2.2f, 2.2f) });
@@ -93,10 +90,10 @@ public static class LevelBuilder
         }
 
         var checkpoints = new List<CheckpointZone>();
-        var checkpointRoot = root.CreateChild("Checkpoints");
+        GameObject? checkpointRoot = null;
         foreach (var c in data.Checkpoints)
         {
-            var o = checkpointRoot.CreateChild(Next(CheckpointTag), c.At);
+            var o = (checkpointRoot ??= root.CreateChild("Checkpoints")).CreateChild(Next(CheckpointTag), c.At);
             o.Tag = CheckpointTag;
             o.Transform.LocalRotation = LevelValidator.Heading(c.Yaw);
             o.AddComponent(new BoxCollider { IsTrigger = true, Size = c.Size });
@@ -105,24 +102,26 @@ public static class LevelBuilder
         }
 
         var respawns = new List<GameObject>();
-        var respawnRoot = root.CreateChild("Respawns");
+        GameObject? respawnRoot = null;
         foreach (var r in data.Respawns)
-            respawns.Add(respawnRoot.CreateChild(Next("Respawn"), r));
+            respawns.Add((respawnRoot ??= root.CreateChild("Respawns")).CreateChild(Next("Respawn"), r));
 
         var props = new Dictionary<string, GameObject>(StringComparer.Ordinal);
-        var propRoot = root.CreateChild("Props");
+        GameObject? propRoot = null;
         foreach (var p in data.Props)
-            props[p.Name] = Prop(propRoot, p, kit);
+            props[p.Name] = Prop(propRoot ??= root.CreateChild("Props"), p, kit);
 
-        var markings = root.CreateChild("Markings");
-        foreach (var m in data.Markings)
+        if (level.Dressing.Count > 0)
         {
-            var o = markings.CreateChild(Next("Marking"), m.At);
-            o.Layer = LevelLayers.SmallProps;
-            o.Transform.LocalRotation = LevelValidator.Heading(m.Yaw);
-            // Pads sit a hair above the lines' ground so the two never fight for the same pixels.
-            o.Transform.LocalScale = new Vector3(m.Size.X, m.Kind == "pad" ? 0.015f : 0.03f, m.Size.Y);
-            o.AddComponent(new MeshRenderer { Mesh = kit.Box, Material = kit.MarkingMaterial(m.Kind), CastShadows = false });
+            var dressing = root.CreateChild("Dressing");
+            foreach (var d in level.Dressing)
+            {
+                var o = dressing.CreateChild(d.Kind.ToString());
+                var small = d.Kind != DressingKind.Supports;
+                if (small)
+                    o.Layer = LevelLayers.SmallProps;
+                o.AddComponent(new MeshRenderer { Mesh = d.Mesh, Material = kit.DressingMaterial(d.Kind), CastShadows = !small });
+            }
         }
 
         root.AddComponent(new ReferenceRoute { Points = level.Route });
@@ -168,21 +167,15 @@ public static class LevelBuilder
             Arch(zone, z.Size, kit, kit.Barrier, kit.Goal);
     }
 
-    /// <summary>
-    /// A small prop that bobs up and down: its holder's own Z axis points up (prop animators bob along
-    /// an object's Z), the model under it is turned back upright.
-    /// </summary>
+    /// <summary>A small prop that bobs up and down: its own Z axis points up (prop animators bob along an object's Z); its mesh is modelled that way.</summary>
     private static GameObject Bobbing(GameObject parent, string name, Vector3 localPosition, float scale, Mesh mesh, Material material)
     {
-        var holder = parent.CreateChild(name, localPosition);
-        holder.Layer = LevelLayers.SmallProps;
-        holder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
-        var model = holder.CreateChild("Model");
-        model.Layer = LevelLayers.SmallProps;
-        model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-        model.Transform.LocalScale = new Vector3(scale);
-        model.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, CastShadows = false });
-        return holder;
+        var o = parent.CreateChild(name, localPosition);
+        o.Layer = LevelLayers.SmallProps;
+        o.Transform.LocalRotation = LevelKit.ZAxisUp;
+        o.Transform.LocalScale = new Vector3(scale);
+        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, CastShadows = false });
+        return o;
     }
 
     /// <summary>Two posts either side of a zone and a banner across the top.</summary>

@@ -27,16 +27,22 @@ public sealed class LevelKit
     /// <summary>A 1 m cube centred on its origin; decks, barriers, posts and markings are it, scaled.</summary>
     public Mesh Box { get; private init; } = null!;
 
-    /// <summary>A traffic cone standing on its origin: orange with a white band, on a dark base.</summary>
+    /// <summary>The size of <see cref="Cone"/>: its base is 0.5 m square, it stands 0.77 m tall.</summary>
+    public static readonly Vector3 ConeSize = new(0.5f, 0.77f, 0.5f);
+
+    /// <summary>A traffic cone centred on its origin (<see cref="ConeSize"/>): orange with a white band, on a dark base.</summary>
     public Mesh Cone { get; private init; } = null!;
 
-    /// <summary>A cut gem, 1 m tall, centred on its origin (pickups).</summary>
+    /// <summary>
+    /// A cut gem, 1 m tall, centred on its origin, modelled with its height along +Z: its object is
+    /// turned so that Z points up, which is the axis prop animators bob along (pickups).
+    /// </summary>
     public Mesh Gem { get; private init; } = null!;
 
     /// <summary>A beacon column 1 m across and 1 m tall standing on its origin (the win zone seen from afar).</summary>
     public Mesh Beacon { get; private init; } = null!;
 
-    /// <summary>An arrow 1 m long pointing down, its tip at its origin (over the win zone).</summary>
+    /// <summary>An arrow 1 m long pointing down its own −Z (its object is turned so that Z points up), its tip at its origin (over the win zone).</summary>
     public Mesh Arrow { get; private init; } = null!;
 
     /// <summary>A log 1 m long along X, 1 m across, centred (log booms).</summary>
@@ -68,9 +74,9 @@ public sealed class LevelKit
     {
         Box = MeshFactory.Box(Vector3.One),
         Cone = BuildCone(),
-        Gem = BuildGem(),
+        Gem = ZUp(BuildGem()),
         Beacon = MeshFactory.Transform(MeshFactory.Cylinder(0.5f, 1f, 24, caps: false), Matrix4x4.CreateTranslation(0f, 0.5f, 0f), "Beacon"),
-        Arrow = BuildArrow(),
+        Arrow = ZUp(BuildArrow()),
         Log = MeshFactory.Transform(MeshFactory.Cylinder(0.5f, 1f, 12), Matrix4x4.CreateRotationZ(MathF.PI / 2f), "Log"),
         Planks = new Material("Deck planks", new Color(0.58f, 0.42f, 0.27f)) { Procedural = ProceduralTexture.Stripes, SecondaryColor = new Color(0.47f, 0.33f, 0.2f), TextureScale = 1.4f },
         Narrow = new Material("Narrow bridge", new Color(0.5f, 0.52f, 0.55f)) { Procedural = ProceduralTexture.Checker, SecondaryColor = new Color(0.38f, 0.4f, 0.43f), TextureScale = 0.6f, Glossiness = 0.4f },
@@ -107,11 +113,12 @@ public sealed class LevelKit
         _ => Block,
     };
 
-    public Material MarkingMaterial(string kind) => kind switch
+    public Material DressingMaterial(DressingKind kind) => kind switch
     {
-        "line" => LinePaint,
-        "pad" => PadPaint,
-        _ => HatchPaint,
+        DressingKind.Lines => LinePaint,
+        DressingKind.Pads => PadPaint,
+        DressingKind.Hatches => HatchPaint,
+        _ => Concrete,
     };
 
     public Material PropMaterial(string kind) => kind switch
@@ -122,6 +129,12 @@ public sealed class LevelKit
         _ => BoomPaint,
     };
 
+    /// <summary>The rotation that turns an object's +Z to point up: small props bob along their own Z.</summary>
+    public static readonly Quaternion ZAxisUp = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+
+    /// <summary>A mesh modelled upright, re-expressed for an object turned by <see cref="ZAxisUp"/>.</summary>
+    private static Mesh ZUp(Mesh upright) => MeshFactory.Transform(upright, Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(ZAxisUp)), upright.Name);
+
     private static Mesh BuildCone()
     {
         var orange = new Color(1f, 0.42f, 0.05f);
@@ -131,7 +144,7 @@ public sealed class LevelKit
         b.Add(MeshFactory.Cone(0.22f, 0.72f, 16), new Vector3(0f, 0.05f, 0f), color: orange);
         // The reflective band sits just proud of the cone's surface at 40-55% of its height.
         b.Add(MeshFactory.Cylinder(0.135f, 0.11f, 16, caps: false), new Vector3(0f, 0.4f, 0f), color: white);
-        return b.Build("Traffic cone");
+        return MeshFactory.Transform(b.Build("Traffic cone"), Matrix4x4.CreateTranslation(0f, -ConeSize.Y * 0.5f, 0f), "Traffic cone");
     }
 
     private static Mesh BuildGem()

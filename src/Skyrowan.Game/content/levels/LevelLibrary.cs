@@ -14,7 +14,8 @@ namespace Skyrowan.Game.Content.Levels;
 /// <param name="Source">The file it came from, relative to the levels folder ("levels/07.json").</param>
 /// <param name="Data">The level's content in world space.</param>
 /// <param name="Route">The reference route in world space, spawn to win zone.</param>
-public sealed record Level(LevelMode Mode, int Number, string Source, LevelFile Data, IReadOnlyList<RoutePoint> Route)
+/// <param name="Dressing">The level's merged static meshes (markings, supports), made while it was read.</param>
+public sealed record Level(LevelMode Mode, int Number, string Source, LevelFile Data, IReadOnlyList<RoutePoint> Route, IReadOnlyList<LevelMesh> Dressing)
 {
     public ZoneData Win => Data.Win!;
 
@@ -115,7 +116,7 @@ public static class LevelLibrary
         }
         var world = Resolve(file!);
         var route = world.Route.Select(r => new RoutePoint(r.At, r.Kmh)).ToArray();
-        return new Level(mode, level, relative, world, route);
+        return new Level(mode, level, relative, world, route, LevelDressing.Build(mode, world));
     }
 
     /// <summary>The level's content with every height made absolute (ground heights from the terrain).</summary>

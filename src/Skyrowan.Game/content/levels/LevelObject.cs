@@ -12,9 +12,10 @@ public sealed record CheckpointZone(GameObject Zone, int Seconds);
 /// <param name="SpinSpeed">Spin rate factor.</param>
 /// <param name="FloatStep">Metres moved per frame along the object's own Z while bobbing (0: no bobbing).</param>
 /// <param name="FloatSeconds">Length of one bobbing phase.</param>
-/// <param name="PulseScale">Largest size of the pulse as a factor of the rest size (1: no pulse).</param>
+/// <param name="PulseScale">Largest size of the pulse as a factor of the target's rest size, its <c>LocalScale</c> as built (1: no pulse).</param>
 /// <param name="PulseSeconds">Length of one pulse phase.</param>
-public sealed record PropBehaviour(GameObject Target, Vector3 SpinAxis, float SpinSpeed, float FloatStep, float FloatSeconds, float PulseScale, float PulseSeconds);
+/// <param name="PulseRate">Smoothing rate of the pulse per second.</param>
+public sealed record PropBehaviour(GameObject Target, Vector3 SpinAxis, float SpinSpeed, float FloatStep, float FloatSeconds, float PulseScale, float PulseSeconds, float PulseRate = 3f);
 
 /// <summary>
 /// Sits on each level object ("Level_N") and lists what the scene's other parts attach to: the win
