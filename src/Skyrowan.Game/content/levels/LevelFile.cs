@@ -239,8 +239,12 @@ public static class LevelJson
         return n == count ? values : throw new JsonException($"{what} must be an array of {count} numbers");
     }
 
-    private static void WriteNumber(Utf8JsonWriter writer, float value) =>
-        writer.WriteNumberValue(MathF.Round(value, 2) is var r && r == 0f ? 0f : MathF.Round(value, 2));
+    /// <summary>Centimetres are plenty; a rounded -0 is written as 0.</summary>
+    private static void WriteNumber(Utf8JsonWriter writer, float value)
+    {
+        var rounded = MathF.Round(value, 2);
+        writer.WriteNumberValue(rounded == 0f ? 0f : rounded);
+    }
 
     private sealed class Vector3Converter : JsonConverter<Vector3>
     {

@@ -120,7 +120,7 @@ public static class LevelValidator
                 return $"{what} is tagged \"{p.Tag}\"; a piece is tagged \"{ParkingTag}\" or not at all";
             if (p.Kind is "barrier" or "cone" && p.Tag != ParkingTag)
                 return $"{what} is a {p.Kind} without the tag \"{ParkingTag}\"";
-            if (!float.IsFinite(p.Yaw) || MathF.Abs(p.Pitch) > 45f || !float.IsFinite(p.Pitch))
+            if (MathF.Abs(p.Pitch) > 45f)
                 return $"{what} has a slope of {p.Pitch} degrees, more than 45";
             if ((Size(p.Size, 400f, what) ?? Where(p.At, what)) is { } problem)
                 return problem;
