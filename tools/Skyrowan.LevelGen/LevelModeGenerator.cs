@@ -277,7 +277,8 @@ internal static class LevelModeGenerator
         var pickups = 3 + n / 6;
         for (var i = 0; i < pickups; i++)
         {
-            var s = length * (i + 0.6f) / (pickups + 0.4f);
+            // Not on a bridge: the ground under it is the river bed, the deck is the world's.
+            var s = OffBridges(line, length * (i + 0.6f) / (pickups + 0.4f));
             var (p, h) = line.At(s);
             var lateral = (i % 3 - 1) * 1.6f;
             var lift = route.Count > 0 ? LiftAt(route, p) : 0f;
@@ -289,7 +290,7 @@ internal static class LevelModeGenerator
             var shares = n >= 30 ? new[] { 0.35f, 0.7f } : [0.5f];
             foreach (var share in shares)
             {
-                var s = length * share;
+                var s = OffBridges(line, length * share);
                 var (p, h) = line.At(s);
                 var index = route.FindIndex(r => Vector2.Distance(Geo.Flat(r.Position), p) < 6f);
                 var rest = LevelRules.RouteSeconds(route.Skip(Math.Max(0, index)).ToList());
@@ -307,6 +308,22 @@ internal static class LevelModeGenerator
         draft.Title = $"From {point}: {MathF.Round(length)} m on the tracks" + (parts.Count > 0 ? ", " + string.Join(", ", parts.Distinct()) : "")
             + $"; {MathF.Round(draft.RouteSeconds)} s at target speeds of {countdown} s";
         return draft;
+    }
+
+    /// <summary>The nearest distance along the line at or after <paramref name="s"/> that is clear of the river (or before it, near the end).</summary>
+    private static float OffBridges(DrivingLine line, float s)
+    {
+        for (var t = s; t < line.Length - 10f; t += 4f)
+        {
+            if (!NearRiver(line.At(t).Position, BridgeReach))
+                return t;
+        }
+        for (var t = s; t > 10f; t -= 4f)
+        {
+            if (!NearRiver(line.At(t).Position, BridgeReach))
+                return t;
+        }
+        return s;
     }
 
     private static float LiftAt(List<RoutePoint> route, Vector2 p)
@@ -403,8 +420,22 @@ internal static class LevelModeGenerator
         foreach (var w in wanted)
         {
             var s = Math.Clamp(w, 12f, length - 12f);
-            for (var k = 0; k < 10 && (taken.Exists(t => s > t.From - 8f && s < t.To + 8f) || NearRiver(line.At(s).Position, BridgeReach)); k++)
-                s = Math.Clamp(s + 12f, 12f, length - 12f);
+            // A truck is put back facing north: prefer a nearby spot where the route heads that way.
+            var best = s;
+            var bestScore = float.MaxValue;
+            for (var k = -4; k <= 4; k++)
+            {
+                var t = Math.Clamp(s + k * 8f, 12f, length - 12f);
+                if (taken.Exists(x => t > x.From - 8f && t < x.To + 8f) || NearRiver(line.At(t).Position, BridgeReach))
+                    continue;
+                var score = MathF.Abs(Geo.Turn(0f, line.At(t).Heading)) + MathF.Abs(k) * 4f;
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = t;
+                }
+            }
+            s = best;
             if (chosen.TrueForAll(c => MathF.Abs(c - s) > 40f))
                 chosen.Add(s);
             if (chosen.Count == LevelRules.MaxRespawns)

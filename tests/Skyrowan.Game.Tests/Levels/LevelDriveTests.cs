@@ -92,6 +92,44 @@ public sealed class LevelDriveTests
         var ground = scene.CreateObject("Terrain");
         ground.Transform.Position = new Vector3(min.X, 0f, min.Y);
         ground.AddComponent(new TerrainCollider { Heightfield = new Heightfield(heights, cell), Friction = 0.8f });
+        Bridges(scene, level);
+    }
+
+    /// <summary>A plain deck where the route crosses the river, level with the banks, as the world's bridges carry the tracks.</summary>
+    private static void Bridges(Scene scene, Level level)
+    {
+        var river = WorldLayout.River;
+        float Reach(Vector3 p)
+        {
+            var best = float.MaxValue;
+            for (var k = 1; k < river.Length; k++)
+            {
+                var a = river[k - 1].Centre;
+                var b = river[k].Centre;
+                var q = new Vector2(p.X, p.Z);
+                var ab = b - a;
+                var t = Math.Clamp(Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f);
+                best = MathF.Min(best, Vector2.Distance(q, a + ab * t) - (river[k - 1].Width + river[k].Width) * 0.25f);
+            }
+            return best;
+        }
+        var route = level.Route;
+        for (var i = 0; i < route.Count; i++)
+        {
+            if (Reach(route[i].Position) > 8f)
+                continue;
+            var first = i;
+            while (i < route.Count - 1 && Reach(route[i + 1].Position) <= 8f)
+                i++;
+            var from = route[Math.Max(0, first - 1)].Position;
+            var to = route[Math.Min(route.Count - 1, i + 1)].Position;
+            var top = MathF.Max(WorldTerrain.Height(from.X, from.Z), WorldTerrain.Height(to.X, to.Z));
+            var span = new Vector2(to.X - from.X, to.Z - from.Z);
+            var deck = scene.CreateObject("Bridge");
+            deck.Transform.Position = new Vector3((from.X + to.X) * 0.5f, top - 0.5f, (from.Z + to.Z) * 0.5f);
+            deck.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(span.X, span.Y));
+            deck.AddComponent(new BoxCollider { Size = new Vector3(9f, 1f, span.Length() + 6f) });
+        }
     }
 
     /// <summary>Remembers the tags of the zones the truck entered and whether it hit an obstacle tagged "Parking".</summary>

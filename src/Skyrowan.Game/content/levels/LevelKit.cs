@@ -8,9 +8,10 @@ public static class LevelLayers
 {
     /// <summary>
     /// Small props (cones, pickups, markers, bay markings, prop details): a camera may give this layer
-    /// a shorter drawing distance than the decks, barriers and win beacons on the default layer 0.
+    /// a shorter drawing distance than the decks, barriers and win beacons on the default layer 0. It
+    /// is the layer the world puts its own small props of the mode roots on (10).
     /// </summary>
-    public const int SmallProps = 9;
+    public const int SmallProps = 10;
 }
 
 /// <summary>
