@@ -67,7 +67,8 @@ internal static class LevelModeGenerator
                     var finish = Geo.Flat(draft.Win!.At);
                     if (wins.Exists(w => Vector2.Distance(w, finish) < MinWinSpacing) || NearRiver(finish, 30f) || graph.NearJunction(finish, 12f))
                         break;
-                    if (draft.RouteSeconds <= most)
+                    // 5% to spare for the hills: the route is longer over the real ground than on the plan.
+                    if (draft.RouteSeconds <= most * 0.95f)
                     {
                         wins.Add(Geo.Flat(draft.Win!.At));
                         return draft;
@@ -90,24 +91,30 @@ internal static class LevelModeGenerator
         return MathF.Abs(Geo.Turn(0f, heading)) <= 140f;
     }
 
-    /// <summary>A truck starts facing north: when the line leaves in another direction, it starts with a gentle turn onto it.</summary>
+    /// <summary>
+    /// A truck starts facing north: when the line leaves in another direction, it starts with a turn
+    /// (about 9 m radius, the tightest the hauler takes) onto a point 22 m down the first track, so it
+    /// is back on the graded track straight after the junction instead of running beside it.
+    /// </summary>
     private static List<Vector2> LeadIn(List<Vector2> polyline)
     {
-        var first = Geo.Heading(polyline[1] - polyline[0]);
-        if (MathF.Abs(first) < 25f)
+        var edge = polyline[1] - polyline[0];
+        if (MathF.Abs(Geo.Heading(edge)) < 25f)
             return polyline;
+        var rejoin = polyline[0] + Vector2.Normalize(edge) * MathF.Min(22f, edge.Length() * 0.5f);
         var points = new List<Vector2> { polyline[0] };
         var p = polyline[0];
         var h = 0f;
         for (var i = 0; i < 40; i++)
         {
-            var turn = Geo.Turn(h, Geo.Heading(polyline[1] - p));
-            if (MathF.Abs(turn) < 4f)
+            var turn = Geo.Turn(h, Geo.Heading(rejoin - p));
+            if (MathF.Abs(turn) < 4f || Vector2.Distance(p, rejoin) < 6f)
                 break;
-            h += Math.Clamp(turn, -16f, 16f);
+            h += Math.Clamp(turn, -19f, 19f);
             p += Geo.Dir(h) * 3f;
             points.Add(p);
         }
+        points.Add(rejoin);
         points.AddRange(polyline.Skip(1));
         return points;
     }

@@ -95,40 +95,77 @@ public sealed class LevelDriveTests
         Bridges(scene, level);
     }
 
-    /// <summary>A plain deck where the route crosses the river, level with the banks, as the world's bridges carry the tracks.</summary>
+    /// <summary>
+    /// Where the route crosses the river, a deck of planks along it as the world's bridges carry the
+    /// tracks: it follows the ground's upper envelope (never below the ground, never steeper than 15%),
+    /// so it spans the channel level with the higher bank and ramps onto the banks and embankments.
+    /// </summary>
     private static void Bridges(Scene scene, Level level)
     {
         var river = WorldLayout.River;
-        float Reach(Vector3 p)
+        float FromRiver(Vector3 p)
         {
             var best = float.MaxValue;
             for (var k = 1; k < river.Length; k++)
             {
                 var a = river[k - 1].Centre;
-                var b = river[k].Centre;
+                var ab = river[k].Centre - a;
                 var q = new Vector2(p.X, p.Z);
-                var ab = b - a;
                 var t = Math.Clamp(Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f);
                 best = MathF.Min(best, Vector2.Distance(q, a + ab * t) - (river[k - 1].Width + river[k].Width) * 0.25f);
             }
             return best;
         }
         var route = level.Route;
+        var along = new float[route.Count];
+        for (var i = 1; i < route.Count; i++)
+            along[i] = along[i - 1] + Vector3.Distance(route[i - 1].Position, route[i].Position);
         for (var i = 0; i < route.Count; i++)
         {
-            if (Reach(route[i].Position) > 8f)
+            if (FromRiver(route[i].Position) > 0f)
                 continue;
             var first = i;
-            while (i < route.Count - 1 && Reach(route[i + 1].Position) <= 8f)
+            while (i < route.Count - 1 && FromRiver(route[i + 1].Position) <= 0f)
                 i++;
-            var from = route[Math.Max(0, first - 1)].Position;
-            var to = route[Math.Min(route.Count - 1, i + 1)].Position;
-            var top = MathF.Max(WorldTerrain.Height(from.X, from.Z), WorldTerrain.Height(to.X, to.Z));
-            var span = new Vector2(to.X - from.X, to.Z - from.Z);
-            var deck = scene.CreateObject("Bridge");
-            deck.Transform.Position = new Vector3((from.X + to.X) * 0.5f, top - 0.5f, (from.Z + to.Z) * 0.5f);
-            deck.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(span.X, span.Y));
-            deck.AddComponent(new BoxCollider { Size = new Vector3(9f, 1f, span.Length() + 6f) });
+            // The stretch of route within 40 m of the crossing, at least one route point either side.
+            var from = first;
+            while (from > 0 && along[first] - along[from] < 40f)
+                from--;
+            var to = i;
+            while (to < route.Count - 1 && along[to] - along[i] < 40f)
+                to++;
+            // The ground every metre along that stretch, and its upper envelope.
+            var points = new List<Vector3>();
+            for (var k = from; k < to; k++)
+            {
+                var a = route[k].Position;
+                var b = route[k + 1].Position;
+                var steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(a, b)));
+                for (var j = 0; j < steps; j++)
+                    points.Add(Vector3.Lerp(a, b, j / (float)steps));
+            }
+            points.Add(route[to].Position);
+            var ground = points.Select(q => WorldTerrain.Height(q.X, q.Z)).ToArray();
+            var top = new float[points.Count];
+            for (var k = 0; k < points.Count; k++)
+            {
+                top[k] = float.MinValue;
+                for (var j = 0; j < points.Count; j++)
+                    top[k] = MathF.Max(top[k], ground[j] - 0.15f * MathF.Abs(k - j));
+            }
+            for (var k = 0; k + 2 < points.Count; k += 2)
+            {
+                var a = points[k] with { Y = top[k] };
+                var b = points[k + 2] with { Y = top[k + 2] };
+                var span = b - a;
+                var length = span.Length();
+                if (length < 0.1f)
+                    continue;
+                var rotation = MathUtil.LookRotation(span / length, Vector3.UnitY);
+                var plank = scene.CreateObject("Bridge");
+                plank.Transform.SetPositionAndRotation((a + b) * 0.5f - Vector3.Transform(new Vector3(0f, 0.5f, 0f), rotation), rotation);
+                plank.AddComponent(new BoxCollider { Size = new Vector3(9f, 1f, length + 0.3f) });
+            }
         }
     }
 

@@ -131,7 +131,7 @@ public static class LevelLibrary
             Heights = LevelValidator.AbsoluteHeights,
             Spawn = file.Spawn! with { At = W(file.Spawn.At) },
             Win = file.Win! with { At = W(file.Win.At) },
-            Pieces = [.. file.Pieces.Select(p => p with { At = W(p.At) })],
+            Pieces = [.. file.Pieces.Select(OnGround)],
             Gaps = [.. file.Gaps.Select(g => g with { From = W(g.From), To = W(g.To) })],
             Zones = [.. file.Zones.Select(z => z with { At = W(z.At) })],
             Pickups = [.. file.Pickups.Select(p => p with { At = W(p.At) })],
@@ -141,6 +141,21 @@ public static class LevelLibrary
             Markings = [.. file.Markings.Select(m => m with { At = W(m.At) })],
             Route = [.. file.Route.Select(r => r with { At = W(r.At) })],
         };
+    }
+
+    /// <summary>
+    /// A piece on the ground follows the ground's slope along its heading: its height is measured from
+    /// the ground line under it and its pitch from that line's slope, so a ramp's foot meets the ground
+    /// on a hillside as it does on the flat.
+    /// </summary>
+    private static PieceData OnGround(PieceData p)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, LevelValidator.Heading(p.Yaw));
+        var half = forward * (p.Size.Z * 0.5f);
+        var back = WorldTerrain.Height(p.At.X - half.X, p.At.Z - half.Z);
+        var front = WorldTerrain.Height(p.At.X + half.X, p.At.Z + half.Z);
+        var slope = MathF.Atan2(front - back, p.Size.Z) * 180f / MathF.PI;
+        return p with { At = p.At with { Y = (back + front) * 0.5f + p.At.Y }, Pitch = p.Pitch + slope };
     }
 
     private static string Describe(LevelMode mode) => mode switch
