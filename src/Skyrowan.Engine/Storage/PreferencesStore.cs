@@ -111,6 +111,10 @@ public sealed class PreferencesStore : IDisposable
         }
     }
 
+    /// <summary>Raised for every write that changes a value, on the writing thread, before the write can reach
+    /// the disk; a handler must be quick and thread-safe (diagnostics, a "saving" indicator).</summary>
+    public event Action<PreferenceEntry>? Changed;
+
     /// <summary>
     /// Null while progress is being saved; otherwise one sentence for the player saying that it is not (the file
     /// is read-only or from a newer version, it could not be opened, or commits are failing — the disk is full).
@@ -392,6 +396,8 @@ public sealed class PreferencesStore : IDisposable
             first = dirty.Count == 0;
             dirty.Add(entry.Key);
         }
+
+        Changed?.Invoke(entry);
 
         // Only the first change of a batch wakes the writer; the ones after it ride along.
         if (first && writer is not null)
