@@ -50,14 +50,14 @@ public static class DiskFullHarness
             for (int c = 0; c < cycles; c++)
             {
                 // A run that fills the disk while it plays.
-                using (var child = ChildProcess.Start("kill-child", "--data-dir", dataDir, "--seed", c.ToString(CultureInfo.InvariantCulture)))
+                using (var child = ChildProcess.Start("kill-child", "--data-dir", dataDir, "--seed", c.ToString(CultureInfo.InvariantCulture), "--big-writes"))
                 {
                     if (!child.WaitForLine(l => l == "R", TimeSpan.FromSeconds(60)))
                     {
                         report.Problems.Add($"cycle {c}: the game did not start: {child.Errors}");
                         break;
                     }
-                    child.WaitFor(TimeSpan.FromSeconds(1.5));
+                    child.WaitFor(TimeSpan.FromSeconds(2.5));
                     long fullTicks = Stopwatch.GetTimestamp();
                     string filler = Fill(disk);
                     int beatsBefore = ChildOutput.Parse(child.Lines).Heartbeats.Count;
@@ -68,7 +68,7 @@ public static class DiskFullHarness
                     var run = ChildOutput.Parse(child.Lines);
                     var beats = run.Heartbeats;
                     report.FramesAfterFull.Add(beats.Count > beatsBefore && beatsBefore > 0 ? beats[^1] - beats[beatsBefore - 1] : 0);
-                    int failureLines = run.Log.Count(l => l.StartsWith("preferences: saving", StringComparison.Ordinal) && l.Contains("failed", StringComparison.Ordinal));
+                    int failureLines = run.Log.Count(l => l.Contains("preferences: saving", StringComparison.Ordinal) && l.Contains("failed", StringComparison.Ordinal));
                     report.FailureLinesPerRun.Add(failureLines);
                     if (failureLines != 1)
                         report.Problems.Add($"cycle {c}: {failureLines} lines about failed saving, expected one");

@@ -25,7 +25,10 @@ public static class KillChild
 {
     private static readonly object OutputGate = new();
 
-    public static int Run(string dataDir, int seed)
+    /// <summary>With <paramref name="bigWrites"/>, a text 64 KiB longer than the last is written once a second as well,
+    /// so commits need new room on the disk (on a full disk the game's own small writes fit in the WAL's old
+    /// frames and the file's free pages, and go on succeeding).</summary>
+    public static int Run(string dataDir, int seed, bool bigWrites = false)
     {
         var random = new Random(seed);
         using var app = GameApp.Create(new AppOptions { DataDirectory = dataDir, Headless = true }, echoLog: false);
@@ -60,6 +63,8 @@ public static class KillChild
             if (Stopwatch.GetTimestamp() - lastBeat > Stopwatch.Frequency)
             {
                 lastBeat = Stopwatch.GetTimestamp();
+                if (bigWrites)
+                    store.SetString("reliability.blob", new string((char)('a' + random.Next(26)), (int)(64 * 1024 * (frames / 60 + 1))));
                 Emit("F " + frames.ToString(CultureInfo.InvariantCulture));
             }
         }

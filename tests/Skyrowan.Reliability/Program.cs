@@ -21,7 +21,7 @@ var json = new JsonSerializerOptions { WriteIndented = true };
 switch (args.Length > 0 ? args[0] : string.Empty)
 {
     case "kill-child":
-        return KillChild.Run(Option("--data-dir", "."), Number("--seed", 1));
+        return KillChild.Run(Option("--data-dir", "."), Number("--seed", 1), args.Contains("--big-writes"));
     case "kill":
     {
         var report = KillHarness.Run(Work(), Number("--kills", 200), Number("--parallel", 8), seed: Number("--seed", 1), progress: Console.Out);
