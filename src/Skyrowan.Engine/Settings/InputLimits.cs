@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
+using StbImageSharp;
 
 namespace Skyrowan.Engine.Settings;
 
@@ -78,5 +80,67 @@ public static class InputLimits
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]))
             return Encoding.BigEndianUnicode.GetString(bytes[2..]);
         return Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>Most pixels an image from outside may have before it is decoded (4096 x 4096).</summary>
+    public const int DefaultMaxImagePixels = 4096 * 4096;
+
+    /// <summary>
+    /// Checks image bytes from outside before they go to the decoder: a known format whose header gives a size
+    /// of at most <paramref name="maxPixels"/>, and for PNG every chunk inside the data (the decoder sizes its
+    /// buffer from a chunk's stated length before it reads the chunk, so an 800-byte file with one altered
+    /// length makes it allocate gigabytes). False, with the reason, for anything else. Never throws.
+    /// </summary>
+    public static bool TryCheckImage(byte[] bytes, int maxPixels, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        problem = string.Empty;
+        if (bytes.Length == 0)
+        {
+            problem = "no bytes";
+            return false;
+        }
+
+        ImageInfo? info;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            info = ImageInfo.FromStream(stream);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            problem = "the header cannot be read (" + ex.Message + ")";
+            return false;
+        }
+
+        if (info is not { Width: > 0, Height: > 0 } header)
+        {
+            problem = "not an image in a known format";
+            return false;
+        }
+
+        if ((long)header.Width * header.Height > maxPixels)
+        {
+            problem = string.Create(CultureInfo.InvariantCulture, $"{header.Width}x{header.Height} is more than {maxPixels} pixels");
+            return false;
+        }
+
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (bytes.AsSpan().StartsWith(signature))
+        {
+            long at = signature.Length;
+            while (at + 12 <= bytes.Length)
+            {
+                uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan((int)at));
+                if (length > int.MaxValue || at + 12 + length > bytes.Length)
+                {
+                    problem = string.Create(CultureInfo.InvariantCulture, $"a PNG chunk at byte {at} runs past the end of the data");
+                    return false;
+                }
+                at += 12 + length;
+            }
+        }
+
+        return true;
     }
 }

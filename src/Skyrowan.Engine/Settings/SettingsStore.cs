@@ -115,9 +115,20 @@ public sealed class SettingsStore
             }
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
-                if (!definitions.TryGetValue(prop.Name, out var def))
+                string name;
+                try
                 {
-                    problems.Add($"settings: unknown setting '{prop.Name}' in {file} ignored");
+                    name = prop.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    // A name with a lone surrogate escape ("\ud800") is valid JSON but not text.
+                    problems.Add($"settings: a setting name in {file} is not valid text; ignored");
+                    continue;
+                }
+                if (!definitions.TryGetValue(name, out var def))
+                {
+                    problems.Add($"settings: unknown setting '{Shorten(name)}' in {file} ignored");
                     continue;
                 }
                 if (def.TryRead(prop.Value, out var value, out var reason))
