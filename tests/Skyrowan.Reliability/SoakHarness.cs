@@ -66,7 +66,7 @@ public static class SoakHarness
     public static SoakReport Run(SoakOptions options, TextWriter? progress = null)
     {
         using var app = GameApp.Create(new AppOptions { DataDirectory = options.DataDir, Headless = !options.Window }, echoLog: false);
-        var driver = new SoakDriver(options, progress);
+        var driver = new SoakDriver(options, progress, app);
         if (options.Window)
         {
             app.BeginLoadingGame();
@@ -86,7 +86,7 @@ public static class SoakHarness
         return driver.Report(app.Runtime);
     }
 
-    private sealed class SoakDriver(SoakOptions options, TextWriter? progress) : IFrameDriver
+    private sealed class SoakDriver(SoakOptions options, TextWriter? progress, GameApp app) : IFrameDriver
     {
         private readonly Random random = new(options.Seed);
         private readonly Stopwatch real = Stopwatch.StartNew();
@@ -179,12 +179,19 @@ public static class SoakHarness
                 return;
             nextSample = now + options.SampleEvery.TotalSeconds;
             var sample = new SoakSample(
-                runtime.Clock.UnscaledTime, real.Elapsed.TotalSeconds, runtime.Clock.FrameCount, runtime.Scenes.Active.Name,
+                runtime.Clock.UnscaledTime, real.Elapsed.TotalSeconds, runtime.Clock.FrameCount, SceneLabel(runtime),
                 GC.GetTotalMemory(forceFullCollection: true), Environment.WorkingSet, runtime.AllObjects().Count(o => !o.IsDestroyed),
                 runtime.Scheduler.PendingCount, runtime.Coroutines.Count, runtime.Log.ErrorCount);
             samples.Add(sample);
             progress?.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{sample.GameSeconds,8:0} s game, {sample.RealSeconds,7:0} s real, {sample.Scene,-9} managed {sample.ManagedBytes / 1048576.0,7:0.0} MiB, RSS {sample.WorkingSetBytes / 1048576.0,7:0.0} MiB, objects {sample.Objects,5}, calls {sample.PendingCalls,3}, routines {sample.Routines,3}, errors {sample.Errors}"));
+        }
+
+        /// <summary>The scene, and in the gameplay scene the truck (trucks differ in their number of parts).</summary>
+        private string SceneLabel(GameRuntime runtime)
+        {
+            var scene = runtime.Scenes.Active.Name;
+            return scene == "MainMenu" ? scene : scene + "/truck " + app.Preferences.GetInt("PlayerNo").ToString(CultureInfo.InvariantCulture);
         }
 
         /// <summary>A click at the centre of a random shown, interactable button.</summary>
@@ -256,8 +263,8 @@ public static class SoakHarness
 
         private static void Compare(List<string> problems, string scene, string what, int warmUpMax, int laterMax)
         {
-            // A few more than the warm-up saw can be a panel shown at the moment of a sample; steady growth is not.
-            if (laterMax > warmUpMax + Math.Max(3, warmUpMax / 20))
+            // An advert or a panel shown at the moment of a sample adds a few dozen objects; a leak grows past any margin.
+            if (laterMax > warmUpMax + Math.Max(30, warmUpMax / 10))
                 problems.Add($"{scene}: {what} rose from at most {warmUpMax} in the warm-up to {laterMax}");
         }
     }
