@@ -54,6 +54,9 @@ public sealed class PreferencesStore : IDisposable
     private readonly Dictionary<string, PreferenceEntry> map;
     private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
 
+    /// <summary>Keys of the commit under way (guarded by gate): still pending until it succeeds.</summary>
+    private readonly HashSet<string> inFlight = new(StringComparer.Ordinal);
+
     private readonly Lock flushGate = new();
     private readonly List<PreferenceEntry> flushBatch = [];
     private readonly Action<string> logError;
@@ -99,14 +102,23 @@ public sealed class PreferencesStore : IDisposable
     /// <summary>The full path of the store file; null for <see cref="InMemory"/>.</summary>
     public string? FilePath { get; }
 
-    /// <summary>Number of keys changed since the last successful commit.</summary>
+    /// <summary>Number of keys changed since the last successful commit (those of a commit under way included).</summary>
     public int PendingChanges
     {
         get
         {
             lock (gate)
             {
-                return dirty.Count;
+                int pending = dirty.Count;
+                foreach (string key in inFlight)
+                {
+                    if (!dirty.Contains(key))
+                    {
+                        pending++;
+                    }
+                }
+
+                return pending;
             }
         }
     }
@@ -478,12 +490,18 @@ public sealed class PreferencesStore : IDisposable
                 flushBatch.Add(map[key]);
             }
 
+            inFlight.UnionWith(dirty);
             dirty.Clear();
         }
 
         try
         {
             target.Write(flushBatch);
+            lock (gate)
+            {
+                inFlight.Clear();
+            }
+
             if (loggedFailure is not null)
             {
                 loggedFailure = null;
@@ -499,10 +517,8 @@ public sealed class PreferencesStore : IDisposable
             // The map already holds each key's latest value, so marking the keys dirty again is all a retry needs.
             lock (gate)
             {
-                foreach (var entry in flushBatch)
-                {
-                    dirty.Add(entry.Key);
-                }
+                dirty.UnionWith(inFlight);
+                inFlight.Clear();
             }
 
             string reason = ex is SqliteException sqlite ? PreferencesDatabase.Describe(sqlite) : ex.Message;
