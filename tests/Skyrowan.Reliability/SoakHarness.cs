@@ -31,7 +31,7 @@ public sealed record SoakOptions
 /// <summary>One sample of a soak run.</summary>
 public sealed record SoakSample(
     double GameSeconds, double RealSeconds, long Frames, string Scene, long ManagedBytes, long WorkingSetBytes,
-    int Objects, int PendingCalls, int Routines, int Errors);
+    int Objects, int PendingCalls, int Routines, int Errors, int LogLines);
 
 public sealed record SoakReport
 {
@@ -181,10 +181,10 @@ public static class SoakHarness
             var sample = new SoakSample(
                 runtime.Clock.UnscaledTime, real.Elapsed.TotalSeconds, runtime.Clock.FrameCount, SceneLabel(runtime),
                 GC.GetTotalMemory(forceFullCollection: true), Environment.WorkingSet, runtime.AllObjects().Count(o => !o.IsDestroyed),
-                runtime.Scheduler.PendingCount, runtime.Coroutines.Count, runtime.Log.ErrorCount);
+                runtime.Scheduler.PendingCount, runtime.Coroutines.Count, runtime.Log.ErrorCount, runtime.Log.Snapshot().Count);
             samples.Add(sample);
             progress?.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{sample.GameSeconds,8:0} s game, {sample.RealSeconds,7:0} s real, {sample.Scene,-9} managed {sample.ManagedBytes / 1048576.0,7:0.0} MiB, RSS {sample.WorkingSetBytes / 1048576.0,7:0.0} MiB, objects {sample.Objects,5}, calls {sample.PendingCalls,3}, routines {sample.Routines,3}, errors {sample.Errors}"));
+                $"{sample.GameSeconds,8:0} s game, {sample.RealSeconds,7:0} s real, {sample.Scene,-9} managed {sample.ManagedBytes / 1048576.0,7:0.0} MiB, RSS {sample.WorkingSetBytes / 1048576.0,7:0.0} MiB, objects {sample.Objects,5}, calls {sample.PendingCalls,3}, routines {sample.Routines,3}, errors {sample.Errors}, log lines {sample.LogLines}"));
         }
 
         /// <summary>The scene, and in the gameplay scene the truck (trucks differ in their number of parts).</summary>
