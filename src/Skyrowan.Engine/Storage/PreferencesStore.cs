@@ -11,7 +11,7 @@ namespace Skyrowan.Engine.Storage;
 /// </summary>
 /// <remarks>
 /// <para>Reads are dictionary reads (no SQL, no allocation). A write is visible to every later read at once.
-/// A background writer commits every change within about <see cref="PreferencesStoreOptions.WriteBehind"/>
+/// A background writer commits every change within <see cref="PreferencesStoreOptions.WriteBehind"/>
 /// (200 ms) plus one commit, in one small transaction off the caller's thread, so a killed process loses at most
 /// the last fraction of a second. <see cref="Flush"/> writes every key changed so far in one transaction and is
 /// durable when it returns.</para>
@@ -66,7 +66,6 @@ public sealed class PreferencesStore : IDisposable
 
     private readonly Thread? writer;
     private readonly TimeSpan writeBehind;
-    private readonly ManualResetEventSlim wake = new(false);
     private readonly ManualResetEventSlim stop = new(false);
 
     private PreferencesDatabase? database;
@@ -93,7 +92,8 @@ public sealed class PreferencesStore : IDisposable
 
         if (database is not null && writeBehind is { } delay)
         {
-            this.writeBehind = delay < TimeSpan.Zero ? TimeSpan.Zero : delay;
+            // At least a millisecond: the writer's rounds must not spin.
+            this.writeBehind = delay < TimeSpan.FromMilliseconds(1) ? TimeSpan.FromMilliseconds(1) : delay;
             writer = new Thread(WriteBehindLoop) { IsBackground = true, Name = "preferences writer" };
             writer.Start();
         }
@@ -367,7 +367,6 @@ public sealed class PreferencesStore : IDisposable
         if (writer is not null)
         {
             stop.Set();
-            wake.Set();
             writer.Join();
         }
 
@@ -395,7 +394,6 @@ public sealed class PreferencesStore : IDisposable
 
     private void Put(PreferenceEntry entry)
     {
-        bool first;
         lock (gate)
         {
             ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(map, entry.Key, out bool exists);
@@ -405,36 +403,37 @@ public sealed class PreferencesStore : IDisposable
             }
 
             slot = entry;
-            first = dirty.Count == 0;
+            // The writer finds the change on its next round: a write costs no system call.
             dirty.Add(entry.Key);
         }
 
         Changed?.Invoke(entry);
-
-        // Only the first change of a batch wakes the writer; the ones after it ride along.
-        if (first && writer is not null)
-        {
-            wake.Set();
-        }
     }
 
     /// <summary>
-    /// The background writer: woken by the first change after a commit, it gathers for the write-behind delay,
-    /// then commits. A failing commit is retried after 1 s, 2 s, 4 s ... up to 15 s; a flush point in between
-    /// still tries at once.
+    /// The background writer: every write-behind interval it commits whatever changed since its last round, so
+    /// a write waits at most one interval plus one commit and a burst of writes becomes one transaction. A
+    /// failing commit is retried after 1 s, 2 s, 4 s ... up to 15 s; a flush point in between still tries at once.
     /// </summary>
     private void WriteBehindLoop()
     {
         var retryDelay = TimeSpan.Zero;
-        while (true)
+        long retryAt = 0;
+        while (!stop.Wait(writeBehind))
         {
-            wake.Wait();
-            if (stop.Wait(writeBehind))
+            if (retryDelay > TimeSpan.Zero && Environment.TickCount64 < retryAt)
             {
-                return;
+                continue;
             }
 
-            wake.Reset();
+            lock (gate)
+            {
+                if (dirty.Count == 0)
+                {
+                    continue;
+                }
+            }
+
             bool saved;
             lock (flushGate)
             {
@@ -453,12 +452,7 @@ public sealed class PreferencesStore : IDisposable
             }
 
             retryDelay = retryDelay == TimeSpan.Zero ? TimeSpan.FromSeconds(1) : TimeSpan.FromTicks(Math.Min(retryDelay.Ticks * 2, MaxRetryDelay.Ticks));
-            if (stop.Wait(retryDelay))
-            {
-                return;
-            }
-
-            wake.Set();
+            retryAt = Environment.TickCount64 + (long)retryDelay.TotalMilliseconds;
         }
     }
 
