@@ -60,6 +60,26 @@ public sealed class CommandLineFailureTests : IDisposable
         Assert.Equal("4242", Skyrowan("prefs", "get", "GameScore").Stdout.Trim());
     }
 
+    [SkippableFact]
+    public void A_read_only_store_opens_with_the_players_cash_and_stays_untouched()
+    {
+        Assert.Equal(0, Skyrowan("prefs", "set", "GameScore", "int", "4242").ExitCode);
+        string data = Path.Combine(dir, "data");
+        byte[] before = File.ReadAllBytes(Path.Combine(data, "preferences.db"));
+        bool locked = Environment.UserName == "root"
+            ? Shell.Run("chattr", ["-R", "+i", data], out string why)
+            : Lock(data, out why);
+        Skip.IfNot(locked, why);
+        string script = Path.Combine(dir, "cash.scn");
+        File.WriteAllText(script, "await inactive startpanel within 8\nassert text Cash_text \"4242\"\nframes 30\nquit\n");
+
+        var result = Skyrowan("--headless", "--script", script);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Single(result.Stdout.Split('\n'), l => l.Contains("cannot be written", StringComparison.Ordinal) && l.Contains("1 saved value(s) loaded", StringComparison.Ordinal));
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(data, "preferences.db")));
+    }
+
     [Fact]
     public void Prefs_list_and_get_leave_a_damaged_store_where_it_is()
     {
