@@ -10,7 +10,13 @@ public sealed class CommandLineFailureTests : IDisposable
 
     public void Dispose()
     {
-        Shell.Run("chattr", ["-R", "-i", dir], out _);
+        if (Environment.UserName == "root")
+            Shell.Run("chattr", ["-R", "-i", dir], out _);
+        else if (!OperatingSystem.IsWindows())
+        {
+            foreach (var d in Directory.GetDirectories(dir, "*", SearchOption.AllDirectories).Prepend(dir))
+                File.SetUnixFileMode(d, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         Directory.Delete(dir, recursive: true);
     }
 

@@ -85,7 +85,9 @@ public static class KillHarness
         child.WaitFor(after);
         long killTicks = child.Kill();
         var run = ChildOutput.Parse(child.Lines);
-        return Check(dataDir, run, killTicks, verified);
+        // Every other check only reads, so the next child finds the killed one's WAL and recovers it itself; the
+        // others open the store as the game does (which checkpoints the WAL when it closes).
+        return Check(dataDir, run, killTicks, verified, readOnly: seed % 2 == 0);
     }
 
     /// <summary>Checks the store in <paramref name="dataDir"/> against what a killed child reported.</summary>
