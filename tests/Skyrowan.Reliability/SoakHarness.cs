@@ -24,6 +24,9 @@ public sealed record SoakOptions
     /// <summary>Between two samples of memory and counts (game time headless, real time in a window).</summary>
     public TimeSpan SampleEvery { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Log lines kept in memory (the log file keeps every line).</summary>
+    public int LogLinesKept { get; init; } = 2_000;
+
     /// <summary>The share of the run before the baseline is taken (start-up, first scene loads, JIT).</summary>
     public double WarmUpShare { get; init; } = 0.2;
 }
@@ -66,6 +69,9 @@ public static class SoakHarness
     public static SoakReport Run(SoakOptions options, TextWriter? progress = null)
     {
         using var app = GameApp.Create(new AppOptions { DataDirectory = options.DataDir, Headless = !options.Window }, echoLog: false);
+        // The log keeps its lines in memory for scenario assertions (up to 200,000, then it drops the oldest):
+        // a bounded buffer, but over hours of play it would hide what the game itself keeps. The file gets them all.
+        app.Log.MemoryLimit = options.LogLinesKept;
         var driver = new SoakDriver(options, progress, app);
         if (options.Window)
         {
