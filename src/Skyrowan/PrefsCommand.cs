@@ -60,7 +60,12 @@ internal static class PrefsCommand
                     break;
             }
             if (store.Flush())
+            {
+                // Stored, but worth knowing: a damaged store was moved aside to make room for this one.
+                foreach (var line in problems)
+                    Console.Error.WriteLine($"skyrowan: {line}");
                 return 0;
+            }
             var why = problems.Count > 0 ? problems[^1] : store.SaveProblem ?? "the store could not be written";
             Console.Error.WriteLine($"skyrowan: {key} was not stored: {why}");
             return 1;
