@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Skyrowan.Engine.Diagnostics;
 using Skyrowan.Engine.Hosting;
+using Skyrowan.Engine.Input;
 using Skyrowan.Engine.Storage;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Progress;
@@ -11,7 +12,8 @@ namespace Skyrowan.Reliability;
 /// <summary>
 /// The game as a child process to be killed: the real app headless (its store, its menu scene, its ad
 /// network), played at real-time pace by a seeded player who buys trucks in the showroom, selects them,
-/// wins levels and flushes, in a loop until the process is killed.
+/// chooses levels (the gameplay scene loads; the back key returns to the menu), wins levels and flushes, in a
+/// loop until the process is killed.
 /// </summary>
 /// <remarks>
 /// Standard output, one line each, flushed at once:
@@ -50,8 +52,16 @@ public static class KillChild
         {
             host.Step();
             frames++;
-            if (app.Runtime.FindComponent<MainMenu_handler>(includeInactive: true) is { } menu && random.Next(6) == 0)
-                Act(random, menu, store);
+            app.Runtime.Input.SetKey(Key.Escape, false);
+            if (random.Next(6) == 0)
+            {
+                if (app.Runtime.FindComponent<MainMenu_handler>(includeInactive: true) is { } menu)
+                    Act(random, menu, app.Runtime.FindComponent<LevelselectionNew>(includeInactive: true), store);
+                else if (random.Next(20) == 0)
+                    app.Runtime.Input.SetKey(Key.Escape, true); // back to the menu from the gameplay scene
+                else
+                    WinLevel(random, store);
+            }
 
             // Real-time pace, as a window at 60 Hz: the background writer's delays are real seconds.
             next += frameTicks;
@@ -73,10 +83,14 @@ public static class KillChild
     }
 
     /// <summary>One thing a player does in the menu.</summary>
-    private static void Act(Random random, MainMenu_handler menu, PreferencesStore store)
+    private static void Act(Random random, MainMenu_handler menu, LevelselectionNew? levels, PreferencesStore store)
     {
-        switch (random.Next(10))
+        switch (random.Next(11))
         {
+            case 10:
+                // The level screen's own choice: the level saved and flushed, the mode flags, the gameplay scene.
+                levels?.Goto_Level_X(random.Next(1, Math.Max(1, store.GetInt(ProgressKeys.UnlockedLevels.Name)) + 1));
+                break;
             case < 4:
                 WinLevel(random, store);
                 break;
