@@ -83,7 +83,7 @@ internal static class MenuScreens
         (place.AnchorMin, place.AnchorMax, place.Pivot, place.SizeDelta) = (Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 26));
         var strip = Shape(holder, "Strip", TopLeft, Vector2.Zero, Vector2.Zero, MenuPalette.Alert);
         strip.RectTransform.Stretch();
-        var message = Text(strip.GameObject, "Message", string.Empty, Centre, Vector2.Zero, new Vector2(1200, 24), 15, TextAlign.Center, MenuPalette.Text, FontWeight.Bold, shadow: false);
+        var message = Text(strip.GameObject, "Sentence", string.Empty, Centre, Vector2.Zero, new Vector2(1200, 24), 15, TextAlign.Center, MenuPalette.Text, FontWeight.Bold, shadow: false);
         holder.AddComponent(new SaveProblemNotice(preferences, strip.GameObject, message));
     }
 
