@@ -3,6 +3,7 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Gameplay;
+using Skyrowan.Game.SceneUtils;
 using static Skyrowan.Game.Content.MenuUi;
 
 namespace Skyrowan.Game.Content;
@@ -10,6 +11,9 @@ namespace Skyrowan.Game.Content;
 /// <summary>The gameplay screen's messages and overlays.</summary>
 internal static partial class GamePlayHud
 {
+    /// <summary>Per cent a second the parking dial fills: a truck held still in its bay for four seconds wins.</summary>
+    public const float ParkingDialSpeed = 25f;
+
     // ---- Messages over the world ----
 
     private static void Messages(GameObject root, canvas_handler c)
@@ -37,21 +41,31 @@ internal static partial class GamePlayHud
         return toast.GameObject;
     }
 
-    /// <summary>The parking check's dial: a ring that fills while the truck stands in the bay, with its percentage.</summary>
+    /// <summary>
+    /// The parking check's dial: a ring that fills while the truck stands in the bay, with its
+    /// percentage and a caption while it fills. Its <see cref="Radial"/> does the counting.
+    /// </summary>
     private static GameObject RadialDial(GameObject root)
     {
         var panel = UiFactory.Panel(root, nameof(canvas_handler.Radials), Centre, new Vector2(0, 30), new Vector2(220, 220), Glass);
         panel.CornerRadius = 110;
         panel.RaycastTarget = false;
         Ring(panel.GameObject, "Track", Centre, Vector2.Zero, new Vector2(180, 180), new Color(1, 1, 1, 0.18f), 14).RectTransform.Pivot = Centre;
-        var bar = UiFactory.Image(panel.GameObject, "loadingBar", Centre, Vector2.Zero, new Vector2(180, 180), MenuPalette.Parking, 90);
+        var bar = UiFactory.Image(panel.GameObject, nameof(Radial.loadingBar), Centre, Vector2.Zero, new Vector2(180, 180), MenuPalette.Parking, 90);
         bar.RectTransform.Pivot = Centre;
         bar.FillMethod = FillMethod.Radial360;
         bar.FillAmount = 0.06f;
         bar.RaycastTarget = false;
         Circle(panel.GameObject, "Hole", Centre, Vector2.Zero, 150, MenuPalette.Ink with { A = 0.95f });
-        Text(panel.GameObject, "textIndicator", "0%", Centre, new Vector2(0, -8), new Vector2(150, 56), 44, TextAlign.Center, Color.White, FontWeight.Bold);
-        Text(panel.GameObject, "Caption", "PARKING", Centre, new Vector2(0, 34), new Vector2(150, 22), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
+        var percent = Text(panel.GameObject, nameof(Radial.textIndicator), "0%", Centre, new Vector2(0, -8), new Vector2(150, 56), 44, TextAlign.Center, Color.White, FontWeight.Bold);
+        var caption = Text(panel.GameObject, nameof(Radial.textLoading), "HOLD STILL", Centre, new Vector2(0, 34), new Vector2(150, 22), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
+        panel.GameObject.AddComponent(new Radial
+        {
+            loadingBar = bar.GameObject,
+            textIndicator = percent.GameObject,
+            textLoading = caption.GameObject,
+            speed = ParkingDialSpeed,
+        });
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }

@@ -67,7 +67,7 @@ public partial class VehicleController
         {
             c.GamePlay?.SetActive(false);
             c.Radials?.SetActive(true);
-            if (c.RadialText is { Text: "DONE" })
+            if (canvas_handler.ParkingDialDone)
             {
                 c.Radials?.SetActive(false);
                 Invoke(nameof(parkingwin), 0.5f);
