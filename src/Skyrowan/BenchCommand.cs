@@ -27,6 +27,7 @@ internal static class BenchCommand
         ["render"] = Render,
         ["physics.truck"] = Physics,
         ["render.menu"] = MenuRender,
+        ["render.world"] = WorldBench.Run,
     };
 
     /// <summary>Registers further scenarios (rendering, physics) from the layers that own them.</summary>

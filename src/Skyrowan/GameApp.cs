@@ -7,6 +7,7 @@ using Skyrowan.Engine.Settings;
 using Skyrowan.Engine.Raylib.Gallery;
 using Skyrowan.Engine.Storage;
 using Skyrowan.Engine.UI;
+using Skyrowan.Vehicles;
 using Skyrowan.Vehicles.TestDrive;
 using Skyrowan.Vehicles.Trucks;
 using Skyrowan.Game.Content;
@@ -38,6 +39,8 @@ public sealed class GameApp : IDisposable
         this.preferences = preferences;
         Runtime = new GameRuntime(log);
         Runtime.Quitting += () => Preferences.Flush();
+        // The driving controls own the arrows, Space and the pad while no panel is in front of them.
+        UiSystem.Install(Runtime).Navigation.AddPlayControls(typeof(TouchControls));
     }
 
     public AppOptions Options { get; }

@@ -46,7 +46,11 @@ public sealed class UiSystem : IFrameSystem
     public UiSystem(GameRuntime runtime)
     {
         this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        Navigation = new FocusNavigator(runtime);
     }
+
+    /// <summary>Keyboard and gamepad focus over the same widgets the pointer reaches.</summary>
+    public FocusNavigator Navigation { get; }
 
     /// <summary>The front-most raycast-target object under the pointer this frame, or null.</summary>
     public GameObject? PointerTarget { get; private set; }
@@ -115,6 +119,8 @@ public sealed class UiSystem : IFrameSystem
                 Guarded(p, static s => s.PointerClick());
         }
 
+        Navigation.Update(list, hovered);
+
         var dt = runtime.Clock.UnscaledDeltaTime;
         foreach (var s in selectables)
             s.UpdateTint(dt);
@@ -128,6 +134,7 @@ public sealed class UiSystem : IFrameSystem
     {
         items.Clear();
         selectables.Clear();
+        Navigation.BeginBuild();
         FindCanvases();
         var w = runtime.Screen.Width;
         var h = runtime.Screen.Height;
@@ -149,6 +156,7 @@ public sealed class UiSystem : IFrameSystem
             EmitGraphics(o, map, root, screen, alpha, blocks);
             for (var i = 0; i < o.Transform.ChildCount; i++)
                 Walk(o.Transform.GetChild(i).GameObject, map, root, screen, alpha, blocks);
+            Navigation.AddHeldRing(items);
         }
         return items;
     }
@@ -187,7 +195,7 @@ public sealed class UiSystem : IFrameSystem
             return false;
         foreach (var item in BuildDrawList())
         {
-            if (!IsSelfOrDescendant(item.Graphic.GameObject, widget))
+            if (item.Graphic.GameObject is null || !IsSelfOrDescendant(item.Graphic.GameObject, widget))
                 continue;
             if (item.EffectiveColor.A <= 0.001f)
                 continue;
@@ -267,7 +275,7 @@ public sealed class UiSystem : IFrameSystem
         return null;
     }
 
-    private static int HitTestIndex(IReadOnlyList<UiDrawItem> list, Vector2 p)
+    internal static int HitTestIndex(IReadOnlyList<UiDrawItem> list, Vector2 p)
     {
         for (var i = list.Count - 1; i >= 0; i--)
         {
@@ -281,7 +289,7 @@ public sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>The nearest button or scrollbar at or above the hit object, within its canvas.</summary>
-    private static Selectable? SelectableFor(GameObject hit)
+    internal static Selectable? SelectableFor(GameObject hit)
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
@@ -356,11 +364,17 @@ public sealed class UiSystem : IFrameSystem
             alpha *= group.Alpha;
             blocks &= group.BlocksRaycasts;
         }
+        var focusRing = Navigation.DrawsRingOn(o);
+        var outerClip = clip;
+        if (focusRing)
+            Navigation.AddGlow(items, map.Apply(local), outerClip, alpha, map.S);
         EmitGraphics(o, map, local, clip, alpha, blocks);
         if (o.GetComponent<RectMask>() is { Enabled: true })
             clip = clip.Intersect(map.Apply(local));
         for (var i = 0; i < o.Transform.ChildCount; i++)
             Walk(o.Transform.GetChild(i).GameObject, map, local, clip, alpha, blocks);
+        if (focusRing)
+            Navigation.HoldRing(map.Apply(local), outerClip, alpha, map.S);
     }
 
     private void EmitGraphics(GameObject o, Affine map, UiRect local, UiRect clip, float alpha, bool blocks)
@@ -375,7 +389,14 @@ public sealed class UiSystem : IFrameSystem
             if (c is Graphic g)
                 items.Add(new UiDrawItem(g, screenRect, clip, alpha, map.S, blocks));
             else if (c is Selectable s)
+            {
                 selectables.Add(s);
+                Navigation.Note(s, screenRect, clip, alpha, blocks);
+            }
+            else if (c is FocusScope scope)
+            {
+                Navigation.Note(scope);
+            }
         }
     }
 

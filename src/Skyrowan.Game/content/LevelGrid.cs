@@ -146,6 +146,8 @@ internal sealed class NextLevelMarker(Button?[] buttons) : Component
             GameObject.SetActive(false);
             return;
         }
+        // Keys and pad start on the level the frame marks.
+        buttons[last]!.GameObject.AddComponent(new FocusHints { IsDefault = true });
         var target = buttons[last]!.GetComponent<RectTransform>()!;
         RectTransform.Of(GameObject).AnchoredPosition = target.AnchoredPosition + LevelGrid.ButtonSize / 2f;
     }

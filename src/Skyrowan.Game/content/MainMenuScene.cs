@@ -36,6 +36,7 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
         var ads = new AdmobManager(ports.Ads, ports.Preferences);
         GameSettings.Apply(ports.Settings, ads);
         scene.CreateObject(nameof(AdmobManager)).AddComponent(ads);
+        ControlsHelp.Place(scene); // before the menu controller: while open, the help takes the back key first
         var promo = PromoBanners.AddManager(scene, ports);
 
         var stageCentre = MenuBackdrop.Build(scene, prepared as MenuBackdrop.Meshes ?? BackdropMeshes.Value);

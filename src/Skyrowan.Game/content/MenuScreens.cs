@@ -58,6 +58,7 @@ internal static class MenuScreens
 
         var column = UiFactory.Group(panel, "Actions", Right, new Vector2(-44, 30), new Vector2(300, 380)).GameObject;
         var play = Action(column, nameof(MainMenu_handler.selectScene), menu, "PLAY", Top, new Vector2(0, 0), new Vector2(300, 96), MenuPalette.Accent, 42);
+        play.GameObject.AddComponent(new FocusHints { IsDefault = true });
         Text(play.GameObject, "Hint", "choose a mode", Bottom, new Vector2(0, -8), new Vector2(280, 22), 15, TextAlign.Center, MenuPalette.Ink * 1.8f, shadow: false);
         play.GameObject.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.Stretch(8, 0, 8, 18);
         Action(column, nameof(MainMenu_handler.Rate_us), menu, "★  RATE US", Top, new Vector2(0, 120), new Vector2(300, 62), MenuPalette.Neutral, 24);
@@ -101,6 +102,7 @@ internal static class MenuScreens
         list.AddComponent(new RectMask());
         var offroadCard = ModeCard(list, nameof(MainMenu_handler.OnClick_Play), menu, -450, "OFFROAD", "Free drive on the open map. Keep an eye on the fuel gauge.", MenuPalette.Offroad, OffroadArt);
         Badge(offroadCard, "FreeDrive", "FREE DRIVE", null, null);
+        offroadCard.AddComponent(new FocusHints { IsDefault = true });
         var levelCard = ModeCard(list, nameof(MainMenu_handler.Levels), menu, -150, "LEVEL MODE", "Reach the finish before the clock runs out.", MenuPalette.LevelMode, LevelArt);
         menu.offroadTotal = Badge(levelCard, "Unlocked", "UNLOCKED", nameof(MainMenu_handler.offroadTotal), "/ 50");
         var impossibleCard = ModeCard(list, nameof(MainMenu_handler.Impossible), menu, 150, "IMPOSSIBLE", "Stunt tracks over deep water. One slip and you swim.", MenuPalette.Impossible, ImpossibleArt);

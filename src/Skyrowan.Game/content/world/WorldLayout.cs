@@ -105,6 +105,12 @@ public static class WorldLayout
 
     /// <summary>Height of the start platform's deck above the sea; stunt tracks leave it at this height.</summary>
     public const float StuntDeckHeight = 24f;
+
+    /// <summary>
+    /// The start platform's deck round <see cref="ImpossibleSpawn"/>: 24 m wide, 44 m long, its north
+    /// edge (z = -378) open for the stunt tracks, which leave it at <see cref="StuntDeckHeight"/>.
+    /// </summary>
+    public static readonly RectangleXZ StuntDeck = new(1108f, -422f, 1132f, -378f);
 }
 
 /// <summary>An axis-aligned rectangle on the ground plane (min and max corners).</summary>

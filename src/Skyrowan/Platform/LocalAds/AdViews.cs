@@ -63,6 +63,8 @@ internal static class AdViews
         {
             root = CanvasRoot(persistent, "AdBannerCanvas", BannerSortOrder);
             root.AddComponent(controls);
+            // The pointer may open a banner; keys and pad never land on one by moving through the menu.
+            root.AddComponent(new FocusHints { Skip = true });
             var strip = root.CreateChild(Banner);
             var rt = RectTransform.Of(strip);
             var height = size.Kind == AdSizeKind.Smart ? SmartBannerHeight(canvasHeight) : size.Height;

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Numerics;
+using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Hosting;
+using Skyrowan.Engine.Raylib.Hosting;
+using Skyrowan.Engine.Rendering;
+using Skyrowan.Engine.Scenes;
+using Skyrowan.Game.Content.World;
+using Skyrowan.Vehicles;
+using Skyrowan.Vehicles.Trucks;
+
+namespace Skyrowan;
+
+/// <summary>
+/// `bench --scenario render.world`: one truck of the roster drives the central track of the gameplay
+/// world as offroad mode shows it (from the start south of the river, over the bridge, north) followed
+/// by the driving camera,
+/// in a 1280x720 window with vsync off, once on each rendering path. Reports frames per second (mean
+/// and the 1 % low), frame time p99, allocations per frame, what was drawn, and the world's
+/// preparation and build times.
+/// </summary>
+internal static class WorldBench
+{
+    private const int WarmupFrames = 150;
+
+    public static BenchResult Run(BenchContext ctx)
+    {
+        if (!WindowRunner.DisplayAvailable(out var why))
+            return new BenchResult("render.world", new Dictionary<string, double>(), $"skipped: {why}");
+        var watch = Stopwatch.StartNew();
+        var prepared = GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None));
+        var figures = new Dictionary<string, double> { ["prepareMs"] = Math.Round(watch.Elapsed.TotalMilliseconds, 1) };
+        foreach (var path in new[] { RenderingPath.VertexLit, RenderingPath.Forward })
+        {
+            var key = path.ToString();
+            foreach (var (name, value) in Drive(prepared, path, Math.Max(ctx.Frames, 900)))
+                figures[$"{key}.{name}"] = value;
+        }
+        return new BenchResult("render.world", figures, Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default GL driver");
+    }
+
+    private static IEnumerable<(string, double)> Drive(object prepared, RenderingPath path, int frames)
+    {
+        var runtime = new GameRuntime();
+        using var host = new WindowHost(runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Audio = false, Splash = false });
+        host.Open();
+        var buildMs = 0.0;
+        TrackDriver? driver = null;
+        runtime.Scenes.Register(new DelegateSceneDefinition("GamePlay", (scene, p) =>
+        {
+            var t = Stopwatch.StartNew();
+            var world = GamePlayWorld.Build(scene, p!);
+            buildMs = t.Elapsed.TotalMilliseconds;
+            // Offroad mode's set-up: its root and sky, the other modes' roots hidden.
+            world.Levels.SetActive(false);
+            world.Impossible.SetActive(false);
+            scene.Runtime.RenderSettings.Sky = world.Skybox1;
+            var start = world.Positions[3].Transform.Position;
+            var truck = scene.Instantiate(TruckRoster.Template(3), start, Quaternion.Identity);
+            var vehicle = truck.GetComponent<VehicleController>()!;
+            var camera = DrivingCameraRig.Create(scene, new DrivingCamera());
+            camera.SetTarget(vehicle);
+            camera.GameObject.GetComponentInChildren<Camera>()!.RenderingPath = path;
+            driver = truck.AddComponent<TrackDriver>();
+        }, _ => prepared));
+        runtime.Scenes.LoadInitialScene(0);
+        host.Renderer.Preload(runtime);
+        var timer = new Timer(WarmupFrames, frames, host);
+        host.Run(timer, WarmupFrames + frames + 1);
+        var sorted = timer.Times.Order().ToArray();
+        var mean = sorted.Average();
+        var slowest = sorted[^Math.Max(1, sorted.Length / 100)..];
+        yield return ("fps", Math.Round(1000.0 / mean, 1));
+        yield return ("p1LowFps", Math.Round(1000.0 / slowest.Average(), 1));
+        yield return ("meanMs", Math.Round(mean, 2));
+        yield return ("p99Ms", Math.Round(sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)], 2));
+        yield return ("allocBytesPerFrame", Math.Round(timer.AllocatedBytesPerFrame, 1));
+        yield return ("trianglesMean", Math.Round(timer.Triangles / (double)frames));
+        yield return ("drawnMean", Math.Round(timer.Drawn / (double)frames));
+        yield return ("drivenM", Math.Round(driver?.Travelled ?? 0f, 1));
+        yield return ("buildMs", Math.Round(buildMs, 2));
+    }
+
+    /// <summary>Steers the truck towards a point 12 m ahead on the central track and holds about 45 km/h.</summary>
+    private sealed class TrackDriver : Component
+    {
+        private static readonly Vector2[] Track = WorldLayout.Tracks[0][1..];
+        private VehicleController? vehicle;
+        private int next = 1;
+        private Vector2 last;
+
+        public float Travelled { get; private set; }
+
+        protected override void Start()
+        {
+            vehicle = GetComponent<VehicleController>();
+            last = new Vector2(Transform.Position.X, Transform.Position.Z);
+        }
+
+        protected override void Update()
+        {
+            if (vehicle is null)
+                return;
+            var p = new Vector2(Transform.Position.X, Transform.Position.Z);
+            Travelled += Vector2.Distance(p, last);
+            last = p;
+            while (next < Track.Length - 1 && Vector2.Distance(p, Track[next]) < 14f)
+                next++;
+            var a = Track[next - 1];
+            var b = Track[next];
+            var along = Vector2.Normalize(b - a);
+            var ahead = a + along * MathF.Min(Vector2.Distance(a, b), Vector2.Dot(p - a, along) + 12f);
+            var target = ahead - p;
+            var forward = new Vector2(vehicle.Forward.X, vehicle.Forward.Z);
+            var angle = MathF.Atan2(forward.X * target.Y - forward.Y * target.X, Vector2.Dot(forward, target));
+            var speed = vehicle.ForwardSpeed;
+            var stop = next == Track.Length - 1 && Vector2.Distance(p, Track[^1]) < 20f;
+            vehicle.SetInput(new VehicleInput(stop || speed > 45f ? 0f : 0.8f, stop ? 1f : 0f, Math.Clamp(-angle * 2.5f, -1f, 1f)));
+        }
+    }
+
+    /// <summary>Times whole frames after a warm-up and adds up what the renderer drew.</summary>
+    private sealed class Timer(int warmup, int frames, WindowHost host) : IFrameDriver
+    {
+        private readonly Stopwatch watch = new();
+        private long allocStart;
+        private int frame;
+
+        public List<double> Times { get; } = new(frames);
+
+        public double AllocatedBytesPerFrame { get; private set; }
+
+        public long Triangles { get; private set; }
+
+        public long Drawn { get; private set; }
+
+        public bool OwnsInput => true;
+
+        public int? ExitCode { get; private set; }
+
+        public bool BeforeFrame(GameRuntime runtime, IHostServices h) => true;
+
+        public void AfterFrame(GameRuntime runtime, IHostServices h)
+        {
+            frame++;
+            if (frame == warmup)
+            {
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                return;
+            }
+            if (frame < warmup)
+                return;
+            Times.Add(watch.Elapsed.TotalMilliseconds);
+            watch.Restart();
+            Triangles += host.Renderer.LastFrame.Triangles;
+            Drawn += host.Renderer.LastFrame.Drawn;
+            if (Times.Count >= frames)
+            {
+                AllocatedBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)Times.Count;
+                ExitCode = 0;
+            }
+        }
+    }
+}
