@@ -119,7 +119,8 @@ internal static partial class GamePlayHud
         var stars = new GameObject?[3];
         StarRow(card, "StarRow", Top, new Vector2(0, 108), 70, stars);
         c.Stars = stars;
-        Text(card, "Body", "Cash for the time left: one star 100, two 200, three 300.", Top, new Vector2(0, 214), new Vector2(560, 28), 18, TextAlign.Center, MenuPalette.TextDim);
+        Text(card, "Body", "Cash for the time left: one star 100, two 200, three 300.", Top, new Vector2(0, 206), new Vector2(560, 28), 18, TextAlign.Center, MenuPalette.TextDim);
+        DialogButton(layer, card, nameof(canvas_handler.WatchVideoAdForFreeCar), c, "▶  WATCH A VIDEO TOWARDS A FREE TRUCK", Top, new Vector2(0, 248), new Vector2(440, 50), MenuPalette.Neutral, 17);
         DialogButton(layer, card, nameof(canvas_handler.Home), c, "HOME", BottomLeft, new Vector2(36, -36), new Vector2(170, 70), MenuPalette.Neutral, 22);
         DialogButton(layer, card, nameof(canvas_handler.Restart), c, "AGAIN", Bottom, new Vector2(0, -36), new Vector2(170, 70), MenuPalette.Neutral, 22);
         DialogButton(layer, card, nameof(canvas_handler.NextFunc), c, "NEXT  ▶", BottomRight, new Vector2(-36, -36), new Vector2(190, 70), MenuPalette.Accent, 26);

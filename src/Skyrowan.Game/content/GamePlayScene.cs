@@ -85,7 +85,7 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         controller.GamePlay?.SetActive(false);
 
         Wire(controller, world, Clips.Value, warning);
-        controller.Respawn_Objects = [world.LevelsPosition, world.PositionToCreate, world.ImpossiblePositions, .. world.Positions];
+        controller.Respawn_Objects = [.. world.RespawnPoints];
         controller.Dist = new float[Math.Max(4, controller.Respawn_Objects.Length)];
         controller.animatedWood = scene.Find(nameof(canvas_handler.animatedWood));
         controller.animContainer = scene.Find(nameof(canvas_handler.animContainer));
