@@ -53,6 +53,7 @@ public sealed class ScenarioRunnerTests : IDisposable
     [InlineData("assert text Count \"7\"", ScenarioRunner.AssertionFailed, "seen: \"0\"")]
     [InlineData("frames 2\nassert interactable Locked", ScenarioRunner.AssertionFailed, "not interactable")]
     [InlineData("assert visible Folded", ScenarioRunner.AssertionFailed, "inactive")]
+    [InlineData("await visible Nowhere within 0.2", ScenarioRunner.AssertionFailed, "not reached within 0.2 s: await visible Nowhere within 0.2; seen: no object 'Nowhere'")]
     public void Failures_stop_at_their_line_with_what_was_seen(string script, int code, string seen)
     {
         Assert.Equal(code, Run(script));

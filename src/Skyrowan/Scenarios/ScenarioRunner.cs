@@ -189,7 +189,17 @@ public sealed class ScenarioRunner : IFrameDriver
                 var until = Runtime.Clock.UnscaledTime + a.AwaitSeconds!.Value;
                 while (true)
                 {
-                    var (ok, seen) = Check(a.Assertion, a.Line);
+                    bool ok;
+                    string seen;
+                    try
+                    {
+                        (ok, seen) = Check(a.Assertion, a.Line);
+                    }
+                    catch (ScenarioFailure missing) when (missing.MissingObject)
+                    {
+                        // An object that does not exist yet (or any more) has not reached the state awaited.
+                        (ok, seen) = (false, missing.Message);
+                    }
                     if (ok)
                         break;
                     if (Runtime.Clock.UnscaledTime >= until || Runtime.QuitRequested)
@@ -255,7 +265,7 @@ public sealed class ScenarioRunner : IFrameDriver
         if (matches.Count == 1)
             return matches[0];
         if (matches.Count == 0)
-            throw new ScenarioFailure(ScriptError, line, $"no object '{path}'");
+            throw new ScenarioFailure(ScriptError, line, $"no object '{path}'") { MissingObject = true };
         var shown = matches.Where(m => m.ActiveInHierarchy).ToList();
         if (shown.Count == 1)
             return shown[0];
@@ -278,6 +288,9 @@ public sealed class ScenarioRunner : IFrameDriver
         public int Code { get; } = code;
 
         public int Line { get; } = line;
+
+        /// <summary>The failure is that no object has the path asked for.</summary>
+        public bool MissingObject { get; init; }
     }
 }
 
