@@ -20,14 +20,17 @@ public enum CameraMode
 
 /// <summary>
 /// The player's camera rig. Give it a vehicle with <see cref="SetTarget"/> and it follows it: in the
-/// third-person view at <see cref="FollowDistance"/> behind and <see cref="FollowHeight"/> above,
-/// easing after the truck's heading and never ending up inside the ground or behind a wall. The two
-/// values are the game's to change at run time; they restart from the vehicle's own defaults each time
-/// the camera takes a vehicle. Disabled, the camera stays exactly where it was.
+/// third-person view <see cref="FollowDistance"/> behind the rear of the truck's hull and
+/// <see cref="FollowHeight"/> above its roof, easing after the truck's heading and never ending up
+/// inside the truck, the ground or behind a wall. Measured from the hull, the same values frame a
+/// pickup and a long hauler alike. The two values are the game's to change at run time; they restart
+/// from the vehicle's own defaults each time the camera takes a vehicle. Disabled, the camera stays
+/// exactly where it was.
 /// </summary>
 /// <remarks>
-/// It works in <see cref="LateUpdate"/>, after the frame's physics and the vehicle's own steps, on
-/// its object's transform (the object with the <see cref="Camera"/> component, or its parent). The game
+/// It sits on the rig's root object (<see cref="DrivingCameraRig"/>) and works in
+/// <see cref="LateUpdate"/>, after the frame's physics and the vehicle's own steps, on that object's
+/// transform: the rendering camera below it moves with it. The game
 /// extends it by subclassing: override <see cref="LateUpdate"/> (call the base version first) for its own
 /// per-frame work, and <see cref="OnTargetChanged"/> or <see cref="OnModeChanged"/> for reactions.
 /// </remarks>
@@ -41,15 +44,17 @@ public class DrivingCamera : Component
     private float orbitPitch = 62f;
     private float lookOffset;
     private float releaseTimer;
+    private float hullRear;
+    private float hullRoof;
 
     /// <summary>The vehicle followed, or null.</summary>
     public VehicleController? Target { get; private set; }
 
-    /// <summary>Metres behind the vehicle in the third-person view.</summary>
-    public float FollowDistance { get; set; } = 7f;
+    /// <summary>Metres behind the rear of the vehicle's hull in the third-person view.</summary>
+    public float FollowDistance { get; set; } = 3.75f;
 
-    /// <summary>Metres above the vehicle's origin in the third-person view.</summary>
-    public float FollowHeight { get; set; } = 2.6f;
+    /// <summary>Metres above the roof of the vehicle's hull in the third-person view.</summary>
+    public float FollowHeight { get; set; } = 1.7f;
 
     /// <summary>How quickly the camera catches up with where it should be (1/s; higher is stiffer).</summary>
     public float PositionStiffness { get; set; } = 6f;
@@ -85,6 +90,13 @@ public class DrivingCamera : Component
         {
             FollowDistance = setup.CameraDistance;
             FollowHeight = setup.CameraHeight;
+            hullRear = setup.HullRear;
+            hullRoof = setup.HullRoof;
+        }
+        else
+        {
+            hullRear = 0f;
+            hullRoof = 0f;
         }
         snapped = false;
         OnTargetChanged(previous, vehicle);
@@ -186,8 +198,9 @@ public class DrivingCamera : Component
         }
         var yaw = heading + lookOffset * MathUtil.Deg2Rad;
         var back = new Vector3(-MathF.Sin(yaw), 0f, -MathF.Cos(yaw));
-        var pivot = position + new Vector3(0f, FollowHeight * 0.45f, 0f);
-        var desired = position + back * FollowDistance + new Vector3(0f, FollowHeight, 0f);
+        var height = hullRoof + FollowHeight;
+        var pivot = position + new Vector3(0f, height * 0.45f, 0f);
+        var desired = position + back * (hullRear + FollowDistance) + new Vector3(0f, height, 0f);
         desired = KeepClear(target, pivot, desired);
         smoothedPosition = snapped ? Vector3.Lerp(smoothedPosition, desired, Ease(PositionStiffness, dt)) : desired;
         smoothedPosition = KeepClear(target, pivot, smoothedPosition);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyrowan.Engine.Audio;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Input;
 using Skyrowan.Engine.Rendering;
@@ -11,6 +12,9 @@ namespace Skyrowan.Vehicles;
 /// a steering wheel and tilt steering, all worked by the pointer, plus the keyboard (W/S/A/D and the
 /// arrows, Space handbrake, Shift boost, C camera, G gear) and a gamepad, which always drive as well.
 /// Each frame it turns what is held into a <see cref="VehicleInput"/> for the vehicle it drives.
+/// The gear control (<see cref="GearControl"/>: its button, the G key, the pad's left shoulder) is
+/// hidden and does nothing until the scene shows it; the camera button, named after its operation
+/// <see cref="ChangeCamera"/>, clicks on the driving camera's audio source and changes the view.
 /// </summary>
 /// <remarks>
 /// <para>The steering scheme follows the run's <see cref="VehicleSettings"/>: with
@@ -19,9 +23,11 @@ namespace Skyrowan.Vehicles;
 /// offset from the window centre stands for the device's tilt). With
 /// <see cref="VehicleSettings.UseTouchControls"/> off no widgets are shown.</para>
 /// <para>It drives <see cref="Vehicle"/> when set, otherwise whatever the scene's
-/// <see cref="DrivingCamera"/> follows. The game extends it by subclassing: <see cref="BuildWidgets"/>,
-/// <see cref="ReadInput"/>, <see cref="OnCameraButton"/>, <see cref="OnGearButton"/> and
-/// <see cref="ApplySteeringScheme"/> are virtual, and the widgets are reachable by name.</para>
+/// <see cref="DrivingCamera"/> follows. The widgets are built when the controls start, or earlier by
+/// <see cref="CreateWidgets"/> when a scene builder wants to wire them into its own objects. The game
+/// extends it by subclassing: <see cref="BuildWidgets"/>, <see cref="ReadInput"/>,
+/// <see cref="ChangeCamera"/>, <see cref="OnGearButton"/> and <see cref="ApplySteeringScheme"/> are
+/// virtual, and the widgets are reachable by name.</para>
 /// </remarks>
 public class TouchControls : Component
 {
@@ -32,7 +38,14 @@ public class TouchControls : Component
     private bool schemeApplied;
     private bool lastWheel;
     private bool lastTilt;
+    private bool widgetsCreated;
     private VehicleSettings? settings;
+
+    /// <summary>Name of the camera button: the operation it calls.</summary>
+    public const string CameraButtonName = nameof(ChangeCamera);
+
+    /// <summary>Name of the object that holds the gear control.</summary>
+    public const string GearControlName = "GearControl";
 
     /// <summary>The vehicle driven; when null, the one the scene's driving camera follows.</summary>
     public VehicleController? Vehicle { get; set; }
@@ -56,6 +69,9 @@ public class TouchControls : Component
 
     /// <summary>Degrees per second the wheel springs back when let go.</summary>
     public float WheelReturnSpeed { get; set; } = 400f;
+
+    /// <summary>The camera button's click; null plays the stock button click.</summary>
+    public AudioClip? ClickSound { get; set; }
 
     /// <summary>The input sent to the vehicle this frame.</summary>
     public VehicleInput LastInput { get; private set; }
@@ -82,6 +98,16 @@ public class TouchControls : Component
 
     public Button? GearButton { get; protected set; }
 
+    /// <summary>
+    /// The gear control's object, hidden until the scene shows it (a parking level). While it is hidden
+    /// the gear button, key and pad button do nothing. It exists from <see cref="CreateWidgets"/> on,
+    /// with or without on-screen controls (without them it holds no button, and the key still needs it shown).
+    /// </summary>
+    public GameObject? GearControl { get; protected set; }
+
+    /// <summary>The gear control is shown, so its button and key work.</summary>
+    public bool GearControlShown => GearControl is { ActiveInHierarchy: true };
+
     public Button? CameraButton { get; protected set; }
 
     /// <summary>The steering wheel: a round button; drag round it to steer.</summary>
@@ -97,8 +123,16 @@ public class TouchControls : Component
 
     protected VehicleSettings Settings => settings ??= VehicleSettings.For(Runtime);
 
-    protected override void Start()
+    /// <summary>
+    /// Builds the controls' objects now, once: the on-screen widgets when the run uses touch controls,
+    /// and always the hidden <see cref="GearControl"/>. The controls do it when they start; a scene
+    /// builder calls it first when it wires the gear control (or any widget) into its own objects.
+    /// </summary>
+    public void CreateWidgets()
     {
+        if (widgetsCreated)
+            return;
+        widgetsCreated = true;
         if (Settings.UseTouchControls)
         {
             UiSystem.Install(Runtime);
@@ -108,7 +142,30 @@ public class TouchControls : Component
             WidgetRoot = canvas;
             BuildWidgets(canvas);
         }
+        if (GearControl is null)
+        {
+            GearControl = GameObject.CreateChild(GearControlName);
+            GearControl.SetActive(false);
+        }
+    }
+
+    protected override void Start()
+    {
+        CreateWidgets();
         ApplySteeringScheme();
+    }
+
+    /// <summary>
+    /// The camera button, the C key and the pad's top button: the click, once at volume 1 on the audio
+    /// source of the driving camera's object, then the driving camera moves on to its next view.
+    /// </summary>
+    public virtual void ChangeCamera()
+    {
+        var camera = FindCamera();
+        var clip = ClickSound ?? (Runtime.GetSystem<AudioSystem>() is { } audio && audio.TryGetClip(SoundSynth.ButtonClick, out var stock) ? stock : null);
+        if (clip is not null && camera?.GetComponent<AudioSource>() is { } source)
+            source.PlayOneShot(clip, 1f);
+        camera?.NextMode();
     }
 
     protected override void Update()
@@ -117,8 +174,8 @@ public class TouchControls : Component
             ApplySteeringScheme();
         var input = Runtime.Input;
         if (input.GetKeyDown(Key.C) || input.GetButtonDown(GamepadButton.North))
-            OnCameraButton();
-        if (input.GetKeyDown(Key.G) || input.GetButtonDown(GamepadButton.LeftShoulder))
+            ChangeCamera();
+        if ((input.GetKeyDown(Key.G) || input.GetButtonDown(GamepadButton.LeftShoulder)) && GearControlShown)
             OnGearButton();
         var camera = FindCamera();
         if (camera is not null)
@@ -131,7 +188,9 @@ public class TouchControls : Component
         }
         var value = ReadInput().Clamped();
         LastInput = value;
-        CurrentVehicle?.SetInput(value);
+        // An autopilot at the wheel has the vehicle to itself.
+        if (CurrentVehicle is { Driver: null } vehicle)
+            vehicle.SetInput(value);
         if (GearLabel is not null && CurrentVehicle is { } v)
             GearLabel.Text = v.Neutral ? "N" : v.Gear < 0 ? "R" : "D";
     }
@@ -141,11 +200,9 @@ public class TouchControls : Component
         // Hidden controls hold nothing down.
         LastInput = VehicleInput.None;
         wheelHeld = false;
-        CurrentVehicle?.SetInput(VehicleInput.None);
+        if (CurrentVehicle is { Driver: null } vehicle)
+            vehicle.SetInput(VehicleInput.None);
     }
-
-    /// <summary>The camera button or key: the driving camera moves on to its next view.</summary>
-    protected virtual void OnCameraButton() => FindCamera()?.NextMode();
 
     /// <summary>The gear button or key: the vehicle's gear control (out of neutral, between drive and reverse).</summary>
     protected virtual void OnGearButton() => CurrentVehicle?.ShiftGearControl();
@@ -210,7 +267,8 @@ public class TouchControls : Component
     /// <summary>
     /// Builds the on-screen controls under <paramref name="canvas"/> (a stretched canvas object): the
     /// steering buttons group (<see cref="SteerButtons"/>) and wheel bottom left, the pedals bottom right
-    /// with handbrake, boost and gear, the camera button top right.
+    /// with handbrake and boost, the gear button above them in the hidden <see cref="GearControl"/>,
+    /// the camera button top right.
     /// </summary>
     protected virtual void BuildWidgets(GameObject canvas)
     {
@@ -239,11 +297,15 @@ public class TouchControls : Component
         BrakeButton = UiFactory.Button(pedals, "Brake", "BRAKE", bottomRight, new Vector2(-200f, -36f), new Vector2(150f, 150f), UiTheme.Danger, 26f);
         HandbrakeButton = UiFactory.Button(pedals, "Handbrake", "HAND", bottomRight, new Vector2(-364f, -36f), new Vector2(120f, 110f), UiTheme.SecondaryDark, 24f);
         BoostButton = UiFactory.Button(pedals, "Boost", "BOOST", bottomRight, new Vector2(-36f, -272f), new Vector2(150f, 96f), UiTheme.Accent, 26f);
-        GearButton = UiFactory.Button(pedals, "Gear", string.Empty, bottomRight, new Vector2(-200f, -202f), new Vector2(150f, 84f), UiTheme.SecondaryDark, 26f);
+        var gear = canvas.CreateChild(GearControlName);
+        RectTransform.Of(gear).Stretch();
+        gear.SetActive(false);
+        GearControl = gear;
+        GearButton = UiFactory.Button(gear, "Gear", string.Empty, bottomRight, new Vector2(-200f, -202f), new Vector2(150f, 84f), UiTheme.SecondaryDark, 26f);
         GearButton.Click += OnGearButton;
         GearLabel = GearButton.GameObject.Transform.Find("Text")?.GameObject.GetComponent<Label>();
-        CameraButton = UiFactory.Button(canvas, "CameraButton", "CAM", new Vector2(1f, 0f), new Vector2(-36f, 36f), new Vector2(110f, 70f), UiTheme.Secondary, 24f);
-        CameraButton.Click += OnCameraButton;
+        CameraButton = UiFactory.Button(canvas, CameraButtonName, "CAM", new Vector2(1f, 0f), new Vector2(-36f, 36f), new Vector2(110f, 70f), UiTheme.Secondary, 24f);
+        CameraButton.Click += ChangeCamera;
     }
 
     /// <summary>Steering from the on-screen scheme, or null when none is in use this frame.</summary>

@@ -215,7 +215,7 @@ public partial class VehicleController
 
             // Brake torque first: the pedal (eased by anti-lock when the wheel starts to lock), the
             // handbrake on the rear, rolling resistance, and a hold when the truck stands idle.
-            var brakeTorque = pedals.Brake * setup.BrakeTorque;
+            var brakeTorque = pedals.Brake * setup.BrakeTorque * (s.Axle == 0 ? setup.FrontBrakeFactor : 1f);
             // Anti-lock: never more pedal torque than the tyre can answer at its best grip.
             if (handling.AntiLockBrakes && brakeTorque > 0f && w.IsGrounded && w.Load > 0f)
                 brakeTorque = MathF.Min(brakeTorque, setup.TyreGrip * (w.Ground?.SurfaceGrip ?? 1f) * handling.LongitudinalGrip * w.Load * radius * 0.95f);

@@ -69,6 +69,13 @@ public partial class VehicleController : Component
         set => engineTorque = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
     }
 
+    /// <summary>
+    /// Drives the vehicle instead of the player's controls (an autopilot) while set: at the start of
+    /// every physics step the vehicle asks it for its input and sets it with <see cref="SetInput"/>;
+    /// the driving controls leave the vehicle alone meanwhile. Null hands it back to the controls.
+    /// </summary>
+    public IVehicleDriver? Driver { get; set; }
+
     /// <summary>The input set last; it stays in force until the next <see cref="SetInput"/>.</summary>
     public VehicleInput Input => input;
 
@@ -134,6 +141,8 @@ public partial class VehicleController : Component
         if (setup is null || rb?.Body is null)
             return;
         var dt = Clock.FixedDeltaTime;
+        if (Driver is { } driver)
+            SetInput(driver.NextInput(this, dt));
         var handling = Handling;
         HandleRepair();
         UpdateEngineState(dt);

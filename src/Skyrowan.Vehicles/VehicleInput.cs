@@ -17,3 +17,10 @@ public readonly record struct VehicleInput(float Throttle, float Brake, float St
 
     private static float Signed(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
 }
+
+/// <summary>Something that drives a vehicle in the player's place (see <see cref="VehicleController.Driver"/>).</summary>
+public interface IVehicleDriver
+{
+    /// <summary>The input for the coming physics step of <paramref name="vehicle"/>, <paramref name="dt"/> seconds long.</summary>
+    VehicleInput NextInput(VehicleController vehicle, float dt);
+}

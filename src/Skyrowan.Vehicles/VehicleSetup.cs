@@ -110,6 +110,13 @@ public sealed record VehicleSetup
     /// <summary>Brake torque per wheel at full pedal, N·m.</summary>
     public float BrakeTorque { get; init; } = 2500f;
 
+    /// <summary>
+    /// Factor on <see cref="BrakeTorque"/> for the front axle's wheels. A braking truck's weight moves
+    /// onto its front tyres, so real brakes are biased to the front; with an even split the front
+    /// brakes run out of torque while the unloaded rear ones lock.
+    /// </summary>
+    public float FrontBrakeFactor { get; init; } = 1f;
+
     /// <summary>Handbrake torque on each rear wheel, N·m.</summary>
     public float HandbrakeTorque { get; init; } = 4000f;
 
@@ -158,10 +165,21 @@ public sealed record VehicleSetup
     /// <summary>Impact speed that adds full damage, m/s (damage starts above twice <see cref="CrashSpeed"/>).</summary>
     public float WreckSpeed { get; init; } = 30f;
 
-    /// <summary>Third-person follow distance and height the driving camera starts from, m.</summary>
-    public float CameraDistance { get; init; } = 7f;
+    /// <summary>
+    /// Third-person follow distance the driving camera starts from: metres behind the rear of the hull
+    /// (<see cref="HullRear"/>), so the same value frames a pickup and a long hauler alike and the
+    /// camera is never inside the truck.
+    /// </summary>
+    public float CameraDistance { get; init; } = 3.75f;
 
-    public float CameraHeight { get; init; } = 2.6f;
+    /// <summary>Follow height the driving camera starts from: metres above the hull's roof (<see cref="HullRoof"/>).</summary>
+    public float CameraHeight { get; init; } = 1.7f;
+
+    /// <summary>How far the hull reaches behind the body origin, m (positive).</summary>
+    public float HullRear => Hull.Count == 0 ? 0f : MathF.Max(0f, -Hull.Min(h => h.Center.Z - h.Size.Z * 0.5f));
+
+    /// <summary>Height of the hull's highest point above the body origin, m.</summary>
+    public float HullRoof => Hull.Count == 0 ? 0f : MathF.Max(0f, Hull.Max(h => h.Center.Y + h.Size.Y * 0.5f));
 
     /// <summary>Driver's eye in body space (cab camera).</summary>
     public Vector3 DriverEye { get; init; } = new(-0.4f, 1.6f, 0.4f);
@@ -174,6 +192,8 @@ public sealed record VehicleSetup
     {
         if (Wheels.Count < 2)
             throw new ArgumentException($"{Name}: a vehicle needs at least two wheels");
+        if (!(FrontBrakeFactor > 0f))
+            throw new ArgumentException($"{Name}: the front brake factor must be positive");
         if (!(Mass > 0f))
             throw new ArgumentException($"{Name}: mass must be positive");
         if (Gearbox.Ratios.Length == 0)

@@ -28,6 +28,7 @@ internal static class BenchCommand
         ["physics.truck"] = Physics,
         ["render.menu"] = MenuRender,
         ["render.world"] = WorldBench.Run,
+        ["memory.scenes"] = global::Skyrowan.Scenarios.SceneRoundTrips.Bench,
     };
 
     /// <summary>Registers further scenarios (rendering, physics) from the layers that own them.</summary>

@@ -53,7 +53,7 @@ public sealed class ScenarioRunnerTests : IDisposable
     [InlineData("assert text Count \"7\"", ScenarioRunner.AssertionFailed, "seen: \"0\"")]
     [InlineData("frames 2\nassert interactable Locked", ScenarioRunner.AssertionFailed, "not interactable")]
     [InlineData("assert visible Folded", ScenarioRunner.AssertionFailed, "inactive")]
-    [InlineData("await visible Nowhere within 0.2", ScenarioRunner.AssertionFailed, "not reached within 0.2 s: await visible Nowhere within 0.2; seen: no object 'Nowhere'")]
+    [InlineData("autopilot 5", ScenarioRunner.ScriptError, "autopilot: this scene has no live reference route")]
     public void Failures_stop_at_their_line_with_what_was_seen(string script, int code, string seen)
     {
         Assert.Equal(code, Run(script));
@@ -81,6 +81,23 @@ public sealed class ScenarioRunnerTests : IDisposable
         Assert.Equal(0, Run("click Later\nassert text Count \"0\"\nawait text Count \"10\" within 2"));
     }
 
+    [Fact]
+    public void Await_waits_for_an_object_that_does_not_exist_yet_until_it_exists_and_holds()
+    {
+        Assert.Equal(0, Run("click Spawn\nawait text Newcomer \"here\" within 3"));
+        Assert.Equal(0, Run("await active Newcomer within 1"));
+    }
+
+    [Theory]
+    [InlineData("await active Ghost within 0.5", ScenarioRunner.AssertionFailed, "not reached within 0.5 s: await active Ghost within 0.5; seen: no object 'Ghost' yet")]
+    [InlineData("await visible Ghost within 0.2", ScenarioRunner.AssertionFailed, "seen: no object 'Ghost' yet")]
+    [InlineData("assert active Ghost", ScenarioRunner.ScriptError, "no object 'Ghost'")]
+    public void A_missing_object_fails_an_await_only_when_its_time_is_up_and_an_assert_at_once(string script, int code, string seen)
+    {
+        Assert.Equal(code, Run(script));
+        Assert.Contains(seen, errors.ToString(), StringComparison.Ordinal);
+    }
+
     private int Run(string script)
     {
         var runner = new ScenarioRunner(ScenarioParser.Parse(script), new AppScenarioWorld(app), errors, dir.Path);
@@ -95,6 +112,7 @@ public sealed class ScenarioRunnerTests : IDisposable
         counter.Label = UiFactory.Label(canvas.GameObject, "Count", "0", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(200, 40));
         UiFactory.Button(canvas.GameObject, "Plus", "+", new Vector2(0.3f, 0.5f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.Press));
         UiFactory.Button(canvas.GameObject, "Later", "later", new Vector2(0.7f, 0.5f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.PressLater));
+        UiFactory.Button(canvas.GameObject, "Spawn", "spawn", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.SpawnLater));
         var locked = UiFactory.Button(canvas.GameObject, "Locked", "locked", new Vector2(0.7f, 0.8f), Vector2.Zero, new Vector2(120, 60));
         locked.Interactable = false;
         UiFactory.Button(canvas.GameObject, "Folded", "folded", new Vector2(0.1f, 0.8f), Vector2.Zero, new Vector2(120, 60)).GameObject.SetActive(false);
@@ -120,6 +138,20 @@ public sealed class ScenarioRunnerTests : IDisposable
         public void Press() => Label.Text = (++Presses).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         public void PressLater() => Invoke(nameof(SetTen), 1f);
+
+        /// <summary>One second from now a labelled object "Newcomer" appears, and half a second later it reads "here".</summary>
+        public void SpawnLater() => Invoke(nameof(Spawn), 1f);
+
+        private void Spawn()
+        {
+            var label = UiFactory.Label(Label.GameObject.Transform.Parent!.GameObject, "Newcomer", "soon", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(200, 40));
+            newcomer = label;
+            Invoke(nameof(Arrive), 0.5f);
+        }
+
+        private void Arrive() => newcomer!.Text = "here";
+
+        private Label? newcomer;
 
         private void SetTen() => Label.Text = "10";
 

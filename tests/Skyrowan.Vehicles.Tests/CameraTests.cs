@@ -29,9 +29,64 @@ public class CameraTests
         Assert.Equal(truck.Setup!.CameraDistance, camera.FollowDistance);
         Assert.Equal(truck.Setup.CameraHeight, camera.FollowHeight);
         var offset = camera.Transform.Position - truck.Transform.Position;
-        Assert.Equal(-truck.Setup.CameraDistance, offset.Z, 1);
-        Assert.Equal(truck.Setup.CameraHeight, offset.Y, 1);
+        Assert.Equal(-(truck.Setup.HullRear + truck.Setup.CameraDistance), offset.Z, 0.1);
+        Assert.Equal(truck.Setup.HullRoof + truck.Setup.CameraHeight, offset.Y, 0.1);
         Assert.True(Vector3.Dot(camera.Transform.Forward, Vector3.UnitZ) > 0.9f, "the camera looks along the truck's heading");
+    }
+
+    public static TheoryData<int, float, float> ViewsOfEveryTruck()
+    {
+        var data = new TheoryData<int, float, float>();
+        for (var i = 0; i < 7; i++)
+        {
+            data.Add(i, 3.75f, 1.7f);
+            data.Add(i, 8f, 4f);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ViewsOfEveryTruck))]
+    public void The_near_and_far_views_sit_behind_and_above_every_truck_never_inside_it(int index, float distance, float height)
+    {
+        g.Flat();
+        var truck = g.Spawn(index, new Vector3(0, 0, -100));
+        var camera = Rig();
+        camera.SetTarget(truck);
+        camera.FollowDistance = distance;
+        camera.FollowHeight = height;
+        g.AdvanceSeconds(1f);
+
+        Assert.True(Vector3.Dot(camera.Transform.Forward, Vector3.UnitZ) > 0.8f, "the camera looks along the truck");
+        Matrix4x4.Invert(truck.Transform.LocalToWorld, out var toBody);
+        var local = Vector3.Transform(camera.Transform.Position, toBody);
+        foreach (var (center, size) in truck.Setup!.Hull)
+        {
+            var d = Vector3.Abs(local - center) - size * 0.5f;
+            Assert.True(MathF.Max(d.X, MathF.Max(d.Y, d.Z)) > 1f, $"{truck.Setup.Name}: the camera at {local} (body space) is within 1 m of the hull box at {center} of size {size}");
+        }
+        var offset = camera.Transform.Position - truck.Transform.Position;
+        Assert.Equal(-(truck.Setup.HullRear + distance), offset.Z, 0.1);
+        Assert.Equal(truck.Setup.HullRoof + height, offset.Y, 0.1);
+    }
+
+    [Fact]
+    public void The_rig_puts_the_rendering_camera_two_levels_under_MainCamera_which_carries_the_driving_camera_and_an_audio_source()
+    {
+        var camera = DrivingCameraRig.Create(g.Runtime.Scenes.Active, new DrivingCamera());
+        g.Flat();
+        var truck = g.Spawn(3, Vector3.Zero);
+        camera.SetTarget(truck);
+        g.AdvanceSeconds(1f);
+
+        var root = camera.GameObject;
+        Assert.Equal("MainCamera", root.Name);
+        Assert.NotNull(root.GetComponent<Engine.Audio.AudioSource>());
+        var rendering = root.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<Camera>();
+        Assert.NotNull(rendering);
+        Assert.Same(rendering, camera.Camera);
+        Assert.True(Vector3.Distance(rendering.Transform.Position, truck.Transform.Position) > truck.Setup!.HullRear + 2f, "the rendering camera moves with the rig behind the truck");
+        Assert.True(Vector3.Dot(rendering.Transform.Forward, Vector3.UnitZ) > 0.8f, "and looks along it");
     }
 
     [Fact]
@@ -48,8 +103,8 @@ public class CameraTests
         g.AdvanceSeconds(3f);
 
         var offset = camera.Transform.Position - truck.Transform.Position;
-        Assert.Equal(-8f, offset.Z, 1);
-        Assert.Equal(4f, offset.Y, 1);
+        Assert.Equal(-(truck.Setup!.HullRear + 8f), offset.Z, 0.1);
+        Assert.Equal(truck.Setup.HullRoof + 4f, offset.Y, 0.1);
     }
 
     [Fact]
@@ -73,7 +128,7 @@ public class CameraTests
         camera.Enabled = true;
         truck.SetInput(VehicleInput.None);
         g.AdvanceSeconds(4f);
-        Assert.True(Vector3.Distance(camera.Transform.Position, truck.Transform.Position) < truck.Setup!.CameraDistance + 3f, "enabled again it catches up");
+        Assert.True(Vector3.Distance(camera.Transform.Position, truck.Transform.Position) < truck.Setup!.HullRear + truck.Setup.CameraDistance + 3f, "enabled again it catches up");
     }
 
     [Fact]
@@ -81,7 +136,7 @@ public class CameraTests
     {
         // A steep bank rises 6 m right behind where the truck stands facing +Z.
         g.Terrain(129, 1f, (_, z) => z < -3f ? MathF.Min(6f, (-3f - z) * 2f) : 0f);
-        var truck = g.Spawn(6, Vector3.Zero);
+        var truck = g.Spawn(2, Vector3.Zero);
         var camera = Rig();
 
         camera.SetTarget(truck);
@@ -89,7 +144,8 @@ public class CameraTests
 
         var p = camera.Transform.Position;
         Assert.True(p.Y > g.GroundAt(p, truck) + 0.2f, $"the camera at {p} should be above the bank");
-        Assert.True(Vector3.Distance(p, truck.Transform.Position) < truck.Setup!.CameraDistance, "it pulled in towards the truck");
+        var reach = truck.Setup!.HullRear + truck.Setup.CameraDistance;
+        Assert.True(Vector3.Distance(p, truck.Transform.Position) < reach, $"it pulled in towards the truck: {Vector3.Distance(p, truck.Transform.Position):0.00} m against {reach:0.00} m");
         Assert.False(g.Physics.Raycast(truck.Transform.Position + new Vector3(0, 1.5f, 0), p - truck.Transform.Position - new Vector3(0, 1.5f, 0),
             Vector3.Distance(p, truck.Transform.Position + new Vector3(0, 1.5f, 0)), out _, ignore: truck.Rigidbody), "nothing stands between the truck and the camera");
     }

@@ -112,6 +112,10 @@ public class ControlsTests
         Tap(Key.C);
         Assert.Equal(CameraMode.Cab, camera.Mode);
         Tap(Key.G);
+        Assert.True(truck.Neutral, "G does nothing while the scene keeps the gear control hidden");
+
+        c.GearControl!.SetActive(true);
+        Tap(Key.G);
         Assert.False(truck.Neutral);
         Assert.Equal(1, truck.Gear);
     }
@@ -196,6 +200,9 @@ public class ControlsTests
     {
         var c = Controls();
         truck.Neutral = true;
+        Assert.False(c.GearControl!.ActiveSelf, "the gear control starts hidden");
+        Assert.False(c.GearButton!.GameObject.ActiveInHierarchy);
+        c.GearControl.SetActive(true);
 
         PressOn(c.GearButton!.GameObject);
         Release();
@@ -205,6 +212,29 @@ public class ControlsTests
         Assert.False(truck.Neutral);
         Assert.Equal("D", c.GearLabel!.Text);
         Assert.Equal(CameraMode.Cab, camera.Mode);
+    }
+
+    [Fact]
+    public void The_camera_button_is_named_after_ChangeCamera_and_clicks_once_on_the_rig_s_audio_source()
+    {
+        var audio = new RecordingAudio();
+        Engine.Audio.AudioSystem.Install(g.Runtime, audio);
+        var rig = DrivingCameraRig.Create(g.Runtime.Scenes.Active, new DrivingCamera());
+        rig.SetTarget(truck);
+        var o = g.Runtime.CreateObject("Controls");
+        var c = (TouchControls)o.AddComponent(new TouchControls { DrivingCamera = rig });
+        c.CreateWidgets();
+        Assert.NotNull(c.GearControl);
+        g.Steps(2);
+        audio.Played.Clear();
+
+        var button = g.Runtime.Find(nameof(TouchControls.ChangeCamera))!;
+        Assert.Same(c.CameraButton!.GameObject, button);
+        PressOn(button);
+        Release();
+
+        Assert.Equal(CameraMode.Cab, rig.Mode);
+        Assert.Equal([(Engine.Audio.SoundSynth.ButtonClick, 1f, false)], audio.Played);
     }
 
     [Fact]

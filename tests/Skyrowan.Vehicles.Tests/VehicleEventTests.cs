@@ -65,6 +65,34 @@ public class VehicleEventTests
         Assert.True(truck.Stays > 5, "it hears the zone on every step it is inside");
     }
 
+    /// <summary>A zone of the game's: it keeps the tags of what enters and leaves it.</summary>
+    private sealed class ZoneLog : Component
+    {
+        public List<string> Heard { get; } = [];
+
+        protected override void OnTriggerEnter(GameObject other) => Heard.Add("enter " + other.Tag);
+
+        protected override void OnTriggerExit(GameObject other) => Heard.Add("exit " + other.Tag);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void A_zone_hears_the_truck_s_chassis_by_its_tag_once_per_pass_and_the_truck_hears_the_zone_once(int index)
+    {
+        var zone = Wall("checkpoint", new Vector3(0, 1, 20), new Vector3(10, 4, 4), trigger: true);
+        var log = (ZoneLog)zone.AddComponent(new ZoneLog());
+        var truck = SpawnGameTruck(index, Vector3.Zero);
+
+        g.Hold(truck, new VehicleInput(0.6f, 0f, 0f), 8f);
+
+        Assert.Equal(["enter Player_collider", "exit Player_collider"], log.Heard);
+        Assert.Equal(["enter checkpoint", "exit checkpoint"], truck.Heard);
+        var chassis = truck.Transform.Find(TruckRoster.ChassisName)!.GameObject;
+        Assert.Equal(TruckRoster.ChassisTag, chassis.Tag);
+        Assert.Equal(truck.Setup!.Hull.Count, chassis.GetComponents<BoxCollider>().Count());
+    }
+
     [Fact]
     public void Hitting_a_wall_hard_is_a_crash_with_sound_and_damage_and_the_game_truck_hears_the_tag()
     {

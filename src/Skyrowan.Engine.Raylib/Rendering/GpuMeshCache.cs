@@ -8,24 +8,61 @@ namespace Skyrowan.Engine.Raylib.Rendering;
 /// Uploads engine meshes to the GPU once per version, split into parts of at most 65,535 vertices
 /// (raylib's 16-bit indices), converted to raylib's handedness. Owns and unloads every part.
 /// </summary>
+/// <remarks>
+/// Every use marks an entry with the current generation. <see cref="NextGeneration"/> starts a new
+/// one and <see cref="ReleaseOlderThan"/> unloads what was not used since a given generation, so the
+/// owner can release what the scenes in memory no longer use (and the engine meshes it kept alive).
+/// </remarks>
 internal sealed class GpuMeshCache : IDisposable
 {
     public const int MaxVerticesPerPart = 65535;
 
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> scratch = [];
 
     public int PartCount { get; private set; }
+
+    /// <summary>Meshes on the GPU.</summary>
+    public int Count => entries.Count;
+
+    /// <summary>The current generation; uses mark their entries with it.</summary>
+    public int Generation { get; private set; }
 
     public IReadOnlyList<RlMesh> Get(EngineMesh mesh)
     {
         if (entries.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
+        {
+            e.Used = Generation;
             return e.Parts;
+        }
         if (e is not null)
             Unload(e);
         var parts = Upload(mesh);
-        entries[mesh] = new Entry(mesh.Version, parts);
+        entries[mesh] = new Entry(mesh.Version, parts) { Used = Generation };
         PartCount += parts.Count;
         return parts;
+    }
+
+    /// <summary>Starts a new generation and returns it.</summary>
+    public int NextGeneration() => ++Generation;
+
+    /// <summary>Unloads every mesh last used before <paramref name="generation"/>; returns how many.</summary>
+    public int ReleaseOlderThan(int generation)
+    {
+        scratch.Clear();
+        foreach (var (mesh, e) in entries)
+        {
+            if (e.Used < generation)
+                scratch.Add(mesh);
+        }
+        foreach (var mesh in scratch)
+        {
+            Unload(entries[mesh]);
+            entries.Remove(mesh);
+        }
+        var released = scratch.Count;
+        scratch.Clear();
+        return released;
     }
 
     /// <summary>Splits a mesh into parts of at most <paramref name="maxVertices"/> vertices; each part lists source vertex indices and local triangles.</summary>
@@ -132,5 +169,8 @@ internal sealed class GpuMeshCache : IDisposable
         PartCount -= e.Parts.Count;
     }
 
-    private sealed record Entry(int Version, List<RlMesh> Parts);
+    private sealed record Entry(int Version, List<RlMesh> Parts)
+    {
+        public int Used { get; set; }
+    }
 }

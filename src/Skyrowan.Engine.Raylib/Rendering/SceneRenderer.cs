@@ -10,6 +10,15 @@ namespace Skyrowan.Engine.Raylib.Rendering;
 /// <summary>Figures of the last drawn frame.</summary>
 public readonly record struct RenderFrameStats(int Drawn, int Culled, int Triangles, int ShadowCasters, RenderingPath Path);
 
+/// <summary>What the scene renderer holds on the GPU: meshes (and the parts they are split into) and textures.</summary>
+public readonly record struct GpuResidency(int Meshes, int MeshParts, int Textures)
+{
+    public override string ToString() => $"{Meshes} meshes ({MeshParts} parts), {Textures} textures on the GPU";
+}
+
+/// <summary>What one <see cref="SceneRenderer.Preload"/> did: uploaded and released meshes and textures, and how long it took.</summary>
+public readonly record struct PreloadStats(int MeshesUploaded, int MeshesReleased, int TexturesReleased, double Milliseconds);
+
 /// <summary>
 /// Draws the scene with raylib: the sky, the sun's shadow map (forward path), opaque meshes front to
 /// back, then water and other translucent surfaces back to front, with per-pixel (forward) or
@@ -57,12 +66,28 @@ public sealed class SceneRenderer : IDisposable
 
     public CullStats LastCull => collector.Stats;
 
+    /// <summary>Meshes and textures on the GPU now.</summary>
+    public GpuResidency Residency => new(meshes.Count, meshes.PartCount, textures.Count);
+
+    /// <summary>What the last <see cref="Preload"/> did.</summary>
+    public PreloadStats LastPreload { get; private set; }
+
     /// <summary>
-    /// Uploads every mesh (levels of detail included) and texture of the loaded scenes now, so nothing is
-    /// uploaded while playing (call after a scene is built, behind the loading screen). Returns the count.
+    /// Makes the GPU hold what the loaded scenes (the persistent one and the active one) draw: uploads
+    /// every mesh (levels of detail included) and texture of their renderers, hidden ones too, so
+    /// nothing is uploaded while playing, and unloads every mesh and texture that none of them uses
+    /// any longer, the resources of a scene that was unloaded. Call it after a scene is built, on the
+    /// render thread between frames (the window does it when a scene has loaded). A mesh kept in a
+    /// static cache for a later visit (a menu backdrop, a truck model) is released too and uploaded
+    /// again by the preload of the scene that uses it next. Returns the renderers' meshes counted.
     /// </summary>
     public int Preload(GameRuntime runtime)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var before = meshes.Count;
+        var generation = meshes.NextGeneration();
+        var textureGeneration = textures.NextGeneration();
         var uploaded = 0;
         collector.GatherAll(runtime, includeHidden: true);
         var all = collector.AllRenderers;
@@ -85,6 +110,11 @@ public sealed class SceneRenderer : IDisposable
             else if (m.Procedural != ProceduralTexture.None)
                 textures.Procedural(m.Procedural, m.Color.WithAlpha(1f), m.SecondaryColor.WithAlpha(1f));
         }
+        var kept = meshes.Count;
+        var meshesReleased = meshes.ReleaseOlderThan(generation);
+        var texturesReleased = textures.ReleaseOlderThan(textureGeneration);
+        LastPreload = new PreloadStats(Math.Max(0, kept - before), meshesReleased, texturesReleased,
+            System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return uploaded;
     }
 

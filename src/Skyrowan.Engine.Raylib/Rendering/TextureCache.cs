@@ -4,32 +4,102 @@ using EngineColor = Skyrowan.Engine.Rendering.Color;
 
 namespace Skyrowan.Engine.Raylib.Rendering;
 
-/// <summary>Uploads engine images (once per version) and procedural textures (once per pattern and colours); owns and unloads them.</summary>
+/// <summary>
+/// Uploads engine images (once per version) and procedural textures (once per pattern and colours);
+/// owns and unloads them. Every use marks a texture with the current generation, so the owner can
+/// release what has not been used since a given generation (<see cref="ReleaseOlderThan"/>).
+/// </summary>
+/// <remarks>
+/// A procedural texture is a pure function of its pattern and colours and costs far more to make than
+/// to keep (a quarter of a megabyte with its mipmaps), and the next scene usually wants it again: up to
+/// <see cref="ProceduralKept"/> of them stay while unused, the most recently used first.
+/// </remarks>
 internal sealed class TextureCache : IDisposable
 {
-    private readonly Dictionary<TextureImage, (int Version, Texture2D Texture)> images = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(ProceduralTexture, EngineColor, EngineColor), Texture2D> procedural = [];
+    /// <summary>Unused procedural textures kept for the next scene.</summary>
+    public const int ProceduralKept = 32;
+
+    private readonly Dictionary<TextureImage, ImageEntry> images = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(ProceduralTexture, EngineColor, EngineColor), ProceduralEntry> procedural = [];
+    private readonly List<TextureImage> staleImages = [];
+    private readonly List<(ProceduralTexture, EngineColor, EngineColor)> staleProcedural = [];
+
+    /// <summary>Textures on the GPU.</summary>
+    public int Count => images.Count + procedural.Count;
+
+    /// <summary>The current generation; uses mark their textures with it.</summary>
+    public int Generation { get; private set; }
 
     /// <summary>Mipmapped textures for the 3D world; UI textures stay without mipmaps for sharpness.</summary>
     public Texture2D Get(TextureImage image, bool mipmaps, bool repeat)
     {
         if (images.TryGetValue(image, out var e) && e.Version == image.Version)
+        {
+            e.Used = Generation;
             return e.Texture;
-        if (e.Texture.Id != 0)
+        }
+        if (e is not null)
             Raylib_cs.Raylib.UnloadTexture(e.Texture);
         var t = Upload(image, mipmaps, repeat);
-        images[image] = (image.Version, t);
+        images[image] = new ImageEntry(image.Version, t) { Used = Generation };
         return t;
     }
 
     public Texture2D Procedural(ProceduralTexture kind, EngineColor a, EngineColor b)
     {
         var key = (kind, a, b);
-        if (procedural.TryGetValue(key, out var t))
-            return t;
-        t = Upload(ProceduralTextures.Generate(kind, a, b), mipmaps: true, repeat: true);
-        procedural[key] = t;
+        if (procedural.TryGetValue(key, out var e))
+        {
+            e.Used = Generation;
+            return e.Texture;
+        }
+        var t = Upload(ProceduralTextures.Generate(kind, a, b), mipmaps: true, repeat: true);
+        procedural[key] = new ProceduralEntry(t) { Used = Generation };
         return t;
+    }
+
+    /// <summary>Starts a new generation and returns it.</summary>
+    public int NextGeneration() => ++Generation;
+
+    /// <summary>Unloads every texture last used before <paramref name="generation"/>; returns how many.</summary>
+    public int ReleaseOlderThan(int generation)
+    {
+        staleImages.Clear();
+        staleProcedural.Clear();
+        foreach (var (image, e) in images)
+        {
+            if (e.Used < generation)
+                staleImages.Add(image);
+        }
+        foreach (var (key, e) in procedural)
+        {
+            if (e.Used < generation)
+                staleProcedural.Add(key);
+        }
+        // Keep the most recently used of the unused procedural textures.
+        if (staleProcedural.Count <= ProceduralKept)
+        {
+            staleProcedural.Clear();
+        }
+        else
+        {
+            staleProcedural.Sort((x, y) => procedural[x].Used.CompareTo(procedural[y].Used));
+            staleProcedural.RemoveRange(staleProcedural.Count - ProceduralKept, ProceduralKept);
+        }
+        foreach (var image in staleImages)
+        {
+            Raylib_cs.Raylib.UnloadTexture(images[image].Texture);
+            images.Remove(image);
+        }
+        foreach (var key in staleProcedural)
+        {
+            Raylib_cs.Raylib.UnloadTexture(procedural[key].Texture);
+            procedural.Remove(key);
+        }
+        var released = staleImages.Count + staleProcedural.Count;
+        staleImages.Clear();
+        staleProcedural.Clear();
+        return released;
     }
 
     public static unsafe Texture2D Upload(TextureImage image, bool mipmaps, bool repeat)
@@ -49,11 +119,21 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, t) in images.Values)
-            Raylib_cs.Raylib.UnloadTexture(t);
-        foreach (var t in procedural.Values)
-            Raylib_cs.Raylib.UnloadTexture(t);
+        foreach (var e in images.Values)
+            Raylib_cs.Raylib.UnloadTexture(e.Texture);
+        foreach (var e in procedural.Values)
+            Raylib_cs.Raylib.UnloadTexture(e.Texture);
         images.Clear();
         procedural.Clear();
+    }
+
+    private sealed record ImageEntry(int Version, Texture2D Texture)
+    {
+        public int Used { get; set; }
+    }
+
+    private sealed record ProceduralEntry(Texture2D Texture)
+    {
+        public int Used { get; set; }
     }
 }

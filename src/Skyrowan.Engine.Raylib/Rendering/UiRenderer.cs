@@ -11,9 +11,14 @@ namespace Skyrowan.Engine.Raylib.Rendering;
 /// <summary>
 /// Draws the UI draw list over the 3D frame: rounded, anti-aliased shapes with gradients, outlines and
 /// soft shadows through one signed-distance shader; textures; radial fills; crisp text at whole pixels.
+/// A texture that has not been drawn for <see cref="TextureIdleFrames"/> frames (an image of a scene
+/// left behind, a banner replaced) is unloaded, and uploaded again should it be drawn once more.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
+    /// <summary>Frames a UI texture may go undrawn before it is unloaded (about ten seconds at 60 fps).</summary>
+    public const int TextureIdleFrames = 600;
+
     private readonly ShaderProgram shader;
     private readonly TextureCache textures = new();
     private readonly FontManager fonts;
@@ -29,9 +34,16 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame (each shape is one).</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>UI textures on the GPU.</summary>
+    public int ResidentTextures => textures.Count;
+
     public void Draw(IReadOnlyList<UiDrawItem> items, int width, int height)
     {
         LastDrawCalls = 0;
+        // One generation per frame; now and then, drop what has not been drawn for a while.
+        var frame = textures.NextGeneration();
+        if (frame % 60 == 0)
+            textures.ReleaseOlderThan(frame - TextureIdleFrames);
         var screen = new UiRect(0, 0, width, height);
         currentClip = screen;
         clipping = false;

@@ -76,7 +76,7 @@ public sealed class ControlsHelp : Component
         new("Handbrake", HelpEffect.Handbrake, [Key.Space], [new(GamepadButton.South)]),
         new("Boost", HelpEffect.Boost, [Key.LeftShift], [new(GamepadButton.West)]),
         new("Next camera", HelpEffect.Camera, [Key.C], [new(GamepadButton.North)]),
-        new("Gear: drive, reverse", HelpEffect.Gear, [Key.G], [new(GamepadButton.LeftShoulder)]),
+        new("Gear: drive, reverse (parking)", HelpEffect.Gear, [Key.G], [new(GamepadButton.LeftShoulder)]),
         new("Look around", HelpEffect.LookAround, [], [new(Axis: GamepadAxis.RightX)], "drag the mouse"),
         new("Back", HelpEffect.Back, [Key.Escape], [new(GamepadButton.East)]),
     ];

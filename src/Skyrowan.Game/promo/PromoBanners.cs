@@ -77,6 +77,8 @@ public static class PromoBanners
         var o = parent.CreateChild(name);
         RectTransform.Of(o).Place(anchor, position, size);
         o.AddComponent(new RawImage { CornerRadius = MathF.Min(14f, size.Y * 0.08f) });
+        // A promotion is an advert, not a menu item: the mouse can open it, but keys and pads never land on it.
+        o.AddComponent(new FocusHints { Skip = true });
         var view = new IAS_Handler(links) { bannerID = bannerId, backscreen_ad = backscreen };
         ((Button)o.AddComponent(new Button())).Bind(view, nameof(IAS_Handler.FncBtnPress));
         o.AddComponent(view);

@@ -3,6 +3,7 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Physics;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
+using Skyrowan.Vehicles.Autopilot;
 using Skyrowan.Vehicles.Trucks;
 
 namespace Skyrowan.Vehicles.TestDrive;
@@ -12,11 +13,21 @@ namespace Skyrowan.Vehicles.TestDrive;
 /// 30-degree hill, a field of moguls, a pond, stacks of crates and scattered rocks, and one truck of the
 /// roster with the driving camera, the driving controls and a small read-out. Keys on top of the
 /// driving keys: B next driving behaviour, R put the truck back on its wheels, 1 to 7 change truck.
+/// A reference route, <see cref="Tour"/>, laps the start pad from the start point (object "Tour").
 /// </summary>
 public sealed class TestDriveScene : SceneDefinition
 {
     /// <summary>Where the truck starts, on the start pad, facing +Z (towards the ramps).</summary>
     public static readonly Vector3 StartPoint = new(0f, 0f, -30f);
+
+    /// <summary>
+    /// A lap of about 330 m round the start pad and its ramps, with bends both ways: out to the east,
+    /// across between the ramps and the table, round the west side and back to near the start.
+    /// </summary>
+    public static IReadOnlyList<RoutePoint> Tour => TourPoints.Value;
+
+    // Made on first use: the ground's shape below must be set up first.
+    private static readonly Lazy<RoutePoint[]> TourPoints = new(MakeTour);
 
     private const int Samples = 257;
     private const float Cell = 2f;
@@ -107,14 +118,17 @@ public sealed class TestDriveScene : SceneDefinition
         var truck = scene.Instantiate(TruckRoster.Template(truckIndex), start, Quaternion.Identity);
         var vehicle = truck.GetComponent<VehicleController>()!;
 
-        var rig = scene.CreateObject("MainCamera");
-        var camera = rig.CreateChild("Camera");
-        camera.AddComponent(new Camera { FieldOfView = 60f, NearClip = 0.2f, FarClip = 900f });
-        var follow = (DrivingCamera)rig.AddComponent(new DrivingCamera());
+        var tour = scene.CreateObject("Tour");
+        tour.AddComponent(new ReferenceRoute { Points = Tour });
+
+        var follow = DrivingCameraRig.Create(scene, new DrivingCamera(), farClip: 900f);
         follow.SetTarget(vehicle);
 
         var controls = scene.CreateObject("Controls");
-        controls.AddComponent(new TouchControls { DrivingCamera = follow });
+        var touch = (TouchControls)controls.AddComponent(new TouchControls { DrivingCamera = follow });
+        // Free drive: the gear control is always there.
+        touch.CreateWidgets();
+        touch.GearControl!.SetActive(true);
         var hud = scene.CreateObject("TestDriveHud");
         hud.AddComponent(new TestDriveHud { Camera = follow, TruckIndex = truckIndex });
     }
@@ -268,6 +282,17 @@ public sealed class TestDriveScene : SceneDefinition
             colors[i] = c;
         }
         return new Mesh(chunk.Name, chunk.Positions, chunk.Normals, chunk.Uvs, chunk.Indices, colors);
+    }
+
+    private static RoutePoint[] MakeTour()
+    {
+        (float X, float Z, float Kmh)[] plan =
+        [
+            (0f, -30f, 20f), (2f, -18f, 35f), (20f, -20f, 40f), (42f, -8f, 40f), (50f, 18f, 40f), (40f, 42f, 35f),
+            (20f, 30f, 30f), (-20f, 30f, 35f), (-42f, 40f, 35f), (-50f, 10f, 40f), (-40f, -20f, 40f), (-20f, -42f, 35f),
+            (0f, -48f, 30f), (15f, -40f, 15f),
+        ];
+        return [.. plan.Select(p => new RoutePoint(new Vector3(p.X, GroundHeight(p.X, p.Z), p.Z), p.Kmh))];
     }
 
     private static float Distance2(float x, float z, Vector3 c) => MathF.Sqrt((x - c.X) * (x - c.X) + (z - c.Z) * (z - c.Z));

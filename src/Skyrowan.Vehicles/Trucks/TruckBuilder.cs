@@ -17,8 +17,12 @@ internal static class TruckBuilder
     public static void Build(GameObject root, TruckDefinition definition, VehicleController controller)
     {
         var setup = definition.Setup;
+        // The hull boxes sit on one child at the root's pose, so the body's shape is the same as if they
+        // were on the root, and a zone hears the chassis by its own tag.
+        var chassis = root.CreateChild(TruckRoster.ChassisName);
+        chassis.Tag = TruckRoster.ChassisTag;
         foreach (var (center, size) in setup.Hull)
-            root.AddComponent(new BoxCollider { Center = center, Size = size });
+            chassis.AddComponent(new BoxCollider { Center = center, Size = size });
         root.AddComponent(new Rigidbody { Mass = setup.Mass, CenterOfMass = setup.CenterOfMass });
         controller.Setup = setup;
         root.AddComponent(controller);

@@ -39,14 +39,24 @@ public sealed record TruckDefinition(int Index, string Name, string Tagline, Veh
 /// <summary>
 /// The seven trucks, index 0 to 6, from a modest pickup to a heavy six-wheel hauler. Each is a
 /// template the gameplay scene creates at a position: the object carries a <see cref="VehicleController"/>
-/// with its <see cref="VehicleSetup"/>, a rigid body with box colliders, and its model (body, glass,
-/// lights, and one child object "Wheel i" per wheel that the controller moves).
+/// with its <see cref="VehicleSetup"/> and a rigid body; the body's box colliders sit on one child,
+/// <see cref="ChassisName"/>, tagged <see cref="ChassisTag"/>; then the model (body, glass, lights, and
+/// one child object "Wheel i" per wheel that the controller moves).
 /// </summary>
 public static class TruckRoster
 {
     private static readonly Lazy<TruckDefinition[]> All = new(Build);
 
     public const int Count = 7;
+
+    /// <summary>The child object of every truck that carries its collision hull.</summary>
+    public const string ChassisName = "Chassis";
+
+    /// <summary>
+    /// The tag of the chassis object. A trigger zone hears each collider object inside it by its own
+    /// tag, so a zone can tell a driven truck's body from anything else that enters.
+    /// </summary>
+    public const string ChassisTag = "Player_collider";
 
     /// <summary>The truck definitions, in showroom order.</summary>
     public static IReadOnlyList<TruckDefinition> Definitions => All.Value;
@@ -90,7 +100,7 @@ public static class TruckRoster
             Truck("Scout", mass: 1850f, wheelbase: 3.0f, track: 1.58f, wheelRadius: 0.40f, wheelWidth: 0.26f, travel: 0.30f, frequency: 1.75f,
                 hull: [(new(0f, 0.36f, -0.15f), new(1.86f, 0.62f, 4.95f)), (new(0f, 1.0f, 0.45f), new(1.72f, 0.70f, 1.75f))],
                 com: new(0f, 0.32f, 0.18f), torque: 360f, idle: 800f, max: 5600f, curve: PetrolCurve, gears: 5, firstOverall: 18f, maxSpeed: 135f,
-                layout: DriveLayout.RearWheelDrive, brake: 1700f, camera: (6.4f, 2.3f), eye: new(-0.38f, 1.28f, 0.55f), hood: new(0f, 1.22f, 1.35f)),
+                layout: DriveLayout.RearWheelDrive, brake: 1700f, eye: new(-0.38f, 1.28f, 0.55f), hood: new(0f, 1.22f, 1.35f)),
             new TruckLook(BodyStyle.Pickup, Color.FromHex("#C8372D"), Color.FromHex("#2B2E33"), Color.FromHex("#B9BEC6")),
             (85f, 108f)),
 
@@ -98,7 +108,7 @@ public static class TruckRoster
             Truck("Trailhand", mass: 2250f, wheelbase: 3.45f, track: 1.66f, wheelRadius: 0.42f, wheelWidth: 0.28f, travel: 0.32f, frequency: 1.7f,
                 hull: [(new(0f, 0.40f, -0.2f), new(1.96f, 0.66f, 5.55f)), (new(0f, 1.08f, 0.55f), new(1.82f, 0.74f, 2.35f))],
                 com: new(0f, 0.36f, 0.2f), torque: 500f, idle: 750f, max: 5400f, curve: PetrolCurve, gears: 6, firstOverall: 18.5f, maxSpeed: 140f,
-                layout: DriveLayout.AllWheelDrive, brake: 2000f, camera: (6.9f, 2.45f), eye: new(-0.4f, 1.36f, 0.95f), hood: new(0f, 1.3f, 1.7f)),
+                layout: DriveLayout.AllWheelDrive, brake: 2000f, eye: new(-0.4f, 1.36f, 0.95f), hood: new(0f, 1.3f, 1.7f)),
             new TruckLook(BodyStyle.CrewCab, Color.FromHex("#1F4E8C"), Color.FromHex("#C9CED6"), Color.FromHex("#2B2E33"), Stripe: Color.FromHex("#E8E9EB")),
             (95f, 120f)),
 
@@ -106,7 +116,7 @@ public static class TruckRoster
             Truck("Ridgeback", mass: 2400f, wheelbase: 2.85f, track: 1.70f, wheelRadius: 0.48f, wheelWidth: 0.33f, travel: 0.42f, frequency: 1.55f,
                 hull: [(new(0f, 0.55f, 0f), new(1.92f, 0.78f, 4.35f)), (new(0f, 1.32f, -0.25f), new(1.84f, 0.80f, 2.6f))],
                 com: new(0f, 0.45f, 0.05f), torque: 560f, idle: 750f, max: 5000f, curve: DieselCurve, gears: 6, firstOverall: 24f, maxSpeed: 125f,
-                layout: DriveLayout.AllWheelDrive, brake: 2200f, camera: (6.5f, 2.6f), eye: new(-0.42f, 1.58f, 0.2f), hood: new(0f, 1.5f, 1.2f)),
+                layout: DriveLayout.AllWheelDrive, brake: 2200f, eye: new(-0.42f, 1.58f, 0.2f), hood: new(0f, 1.5f, 1.2f)),
             new TruckLook(BodyStyle.OffRoader, Color.FromHex("#E0A526"), Color.FromHex("#23262B"), Color.FromHex("#23262B"), LightBar: true, Snorkel: true, SpareWheel: true),
             (88f, 112f)),
 
@@ -114,7 +124,7 @@ public static class TruckRoster
             Truck("Mule", mass: 3300f, wheelbase: 3.9f, track: 1.74f, wheelRadius: 0.46f, wheelWidth: 0.30f, travel: 0.32f, frequency: 1.6f,
                 hull: [(new(0f, 0.46f, -0.35f), new(2.05f, 0.70f, 6.0f)), (new(0f, 1.25f, 1.45f), new(1.98f, 0.95f, 1.7f))],
                 com: new(0f, 0.42f, 0.35f), torque: 640f, idle: 700f, max: 4200f, curve: DieselCurve, gears: 6, firstOverall: 22f, maxSpeed: 120f,
-                layout: DriveLayout.AllWheelDrive, brake: 2900f, camera: (7.8f, 2.9f), eye: new(-0.45f, 1.6f, 1.55f), hood: new(0f, 1.62f, 2.3f)),
+                layout: DriveLayout.AllWheelDrive, brake: 2900f, eye: new(-0.45f, 1.6f, 1.55f), hood: new(0f, 1.62f, 2.3f)),
             new TruckLook(BodyStyle.Utility, Color.FromHex("#F2F2EE"), Color.FromHex("#E86B1A"), Color.FromHex("#9CA3AD"), LightBar: true),
             (78f, 102f)),
 
@@ -122,7 +132,7 @@ public static class TruckRoster
             Truck("Boulder", mass: 3100f, wheelbase: 3.35f, track: 2.05f, wheelRadius: 0.64f, wheelWidth: 0.46f, travel: 0.52f, frequency: 1.35f,
                 hull: [(new(0f, 0.92f, -0.1f), new(2.15f, 0.72f, 5.1f)), (new(0f, 1.62f, 0.45f), new(1.9f, 0.78f, 1.9f))],
                 com: new(0f, 0.72f, 0.1f), torque: 1150f, idle: 800f, max: 5400f, curve: PetrolCurve, gears: 5, firstOverall: 20f, maxSpeed: 125f,
-                layout: DriveLayout.AllWheelDrive, brake: 3800f, camera: (7.6f, 3.2f), eye: new(-0.42f, 1.9f, 0.55f), hood: new(0f, 1.85f, 1.5f)),
+                layout: DriveLayout.AllWheelDrive, brake: 3800f, eye: new(-0.42f, 1.9f, 0.55f), hood: new(0f, 1.85f, 1.5f)),
             new TruckLook(BodyStyle.Monster, Color.FromHex("#3A9D3F"), Color.FromHex("#111315"), Color.FromHex("#D9DDE3"), LightBar: true, RollBar: true, Stripe: Color.FromHex("#F4D03F")),
             (110f, 126f)),
 
@@ -130,7 +140,7 @@ public static class TruckRoster
             Truck("Timberline", mass: 7200f, wheelbase: 4.3f, track: 2.0f, wheelRadius: 0.54f, wheelWidth: 0.36f, travel: 0.30f, frequency: 1.45f,
                 hull: [(new(0f, 0.70f, -0.7f), new(2.35f, 1.05f, 6.5f)), (new(0f, 1.55f, 2.15f), new(2.3f, 1.2f, 1.7f))],
                 com: new(0f, 0.62f, 0.3f), torque: 1300f, idle: 650f, max: 2900f, curve: DieselCurve, gears: 8, firstOverall: 30f, maxSpeed: 100f,
-                layout: DriveLayout.AllWheelDrive, brake: 6500f, camera: (9.6f, 3.7f), eye: new(-0.55f, 2.05f, 2.25f), hood: new(0f, 2.2f, 3.0f)),
+                layout: DriveLayout.AllWheelDrive, brake: 6500f, eye: new(-0.55f, 2.05f, 2.25f), hood: new(0f, 2.2f, 3.0f)),
             new TruckLook(BodyStyle.Tipper, Color.FromHex("#E6B81C"), Color.FromHex("#3B4148"), Color.FromHex("#C7CCD3"), Stacks: true),
             (60f, 82f)),
 
@@ -138,7 +148,7 @@ public static class TruckRoster
             Truck("Goliath", mass: 11500f, wheelbase: 5.5f, track: 2.1f, wheelRadius: 0.58f, wheelWidth: 0.40f, travel: 0.32f, frequency: 1.4f, sixWheels: true,
                 hull: [(new(0f, 0.78f, -1.0f), new(2.45f, 1.15f, 8.6f)), (new(0f, 1.75f, 2.9f), new(2.4f, 1.3f, 1.9f)), (new(0f, 2.05f, -1.55f), new(2.45f, 1.6f, 5.6f))],
                 com: new(0f, 0.72f, 0.2f), torque: 1900f, idle: 600f, max: 2600f, curve: DieselCurve, gears: 8, firstOverall: 34f, maxSpeed: 95f,
-                layout: DriveLayout.AllWheelDrive, brake: 9000f, camera: (11.5f, 4.3f), eye: new(-0.6f, 2.3f, 3.05f), hood: new(0f, 2.45f, 3.8f)),
+                layout: DriveLayout.AllWheelDrive, brake: 9000f, eye: new(-0.6f, 2.3f, 3.05f), hood: new(0f, 2.45f, 3.8f)),
             new TruckLook(BodyStyle.Hauler, Color.FromHex("#8E1B1B"), Color.FromHex("#C9CED6"), Color.FromHex("#C9CED6"), LightBar: true, Stacks: true, Stripe: Color.FromHex("#F2F2EE")),
             (56f, 77f)),
     ];
@@ -158,7 +168,7 @@ public static class TruckRoster
     private static VehicleSetup Truck(
         string name, float mass, float wheelbase, float track, float wheelRadius, float wheelWidth, float travel, float frequency,
         (Vector3 Center, Vector3 Size)[] hull, Vector3 com, float torque, float idle, float max, float[] curve, int gears,
-        float firstOverall, float maxSpeed, DriveLayout layout, float brake, (float Distance, float Height) camera, Vector3 eye, Vector3 hood,
+        float firstOverall, float maxSpeed, DriveLayout layout, float brake, Vector3 eye, Vector3 hood,
         bool sixWheels = false)
     {
         var count = sixWheels ? 6 : 4;
@@ -210,6 +220,7 @@ public static class TruckRoster
                 ShiftUpRpm: max * 0.86f, ShiftDownRpm: max * 0.86f * step * 0.8f, ShiftSeconds: 0.25f, Efficiency: 0.88f),
             DriveLayout = layout,
             BrakeTorque = brake,
+            FrontBrakeFactor = 1.6f,
             HandbrakeTorque = brake * 1.6f,
             MaxSteerAngle = sixWheels ? 30f : 34f,
             SteerSpeed = sixWheels ? 110f : 140f,
@@ -218,8 +229,6 @@ public static class TruckRoster
             DragArea = 0.45f * (hull.Max(h => h.Center.Y + h.Size.Y * 0.5f) + wheelRadius) * track,
             AntiRoll = spring * 0.7f,
             MaxSpeed = maxSpeed,
-            CameraDistance = camera.Distance,
-            CameraHeight = camera.Height,
             DriverEye = eye,
             HoodCamera = hood,
         };

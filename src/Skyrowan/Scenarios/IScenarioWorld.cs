@@ -23,21 +23,28 @@ public interface IScenarioWorld
     /// <summary>A stored preference as text (invariant culture); false when absent.</summary>
     bool TryGetPreference(string key, out string valueText);
 
-    /// <summary>km/h of the vehicle the driving camera follows; null when there is none.</summary>
+    /// <summary>km/h of the player's vehicle (camera on or off); null when there is none.</summary>
     float? SpeedKmh();
 
-    /// <summary>Starts driving the current level's reference route; null when the scene has none.</summary>
-    IAutopilot? StartAutopilot();
+    /// <summary>
+    /// Starts driving the live reference route (one active in the hierarchy) with the player's vehicle;
+    /// null with the reason when there is no route or no vehicle.
+    /// </summary>
+    IAutopilot? StartAutopilot(out string whyNot);
 }
 
 /// <summary>A running drive along a reference route.</summary>
 public interface IAutopilot
 {
-    /// <summary>True once the route is driven to its end (or the level ended).</summary>
+    /// <summary>True once the route is driven to its end (or the vehicle is gone: the level ended).</summary>
     bool Finished { get; }
 
-    /// <summary>Feeds this frame's driving input.</summary>
+    /// <summary>How far the drive has got, for a failure message.</summary>
+    string Progress { get; }
+
+    /// <summary>Called before every frame of the drive (the driving itself happens in the vehicle's physics steps).</summary>
     void Drive(GameRuntime runtime);
 
+    /// <summary>Hands the vehicle back to the player's controls.</summary>
     void Stop(GameRuntime runtime);
 }

@@ -16,6 +16,9 @@ public sealed class ScenarioRunner : IFrameDriver
     public const int AssertionFailed = 1;
     public const int ScriptError = 2;
 
+    /// <summary>Seconds an <c>autopilot</c> without a limit may drive before it counts as failed.</summary>
+    public const float DefaultAutopilotSeconds = 600f;
+
     private readonly IReadOnlyList<ScenarioCommand> commands;
     private readonly IScenarioWorld world;
     private readonly TextWriter errors;
@@ -151,15 +154,20 @@ public sealed class ScenarioRunner : IFrameDriver
             }
             case AutopilotCommand a:
             {
-                var pilot = world.StartAutopilot()
-                    ?? throw new ScenarioFailure(ScriptError, a.Line, "autopilot: this scene has no reference route");
-                var until = a.MaxSeconds is { } max ? Runtime.Clock.UnscaledTime + max : double.MaxValue;
-                while (!pilot.Finished && Runtime.Clock.UnscaledTime < until)
+                var pilot = world.StartAutopilot(out var whyNot)
+                    ?? throw new ScenarioFailure(ScriptError, a.Line, $"autopilot: {whyNot}");
+                var limit = a.MaxSeconds ?? DefaultAutopilotSeconds;
+                var until = Runtime.Clock.UnscaledTime + limit;
+                while (!pilot.Finished && Runtime.Clock.UnscaledTime < until && !Runtime.QuitRequested)
                 {
                     pilot.Drive(Runtime);
                     yield return true;
                 }
+                var finished = pilot.Finished;
+                var progress = pilot.Progress;
                 pilot.Stop(Runtime);
+                if (!finished)
+                    throw new ScenarioFailure(AssertionFailed, a.Line, $"autopilot did not reach the end of the route within {limit.ToString(CultureInfo.InvariantCulture)} s: {progress}");
                 break;
             }
             case ScreenshotCommand s:
@@ -179,7 +187,7 @@ public sealed class ScenarioRunner : IFrameDriver
                 yield break;
             case AssertCommand a when a.AwaitSeconds is null:
             {
-                var (ok, seen) = Check(a.Assertion, a.Line);
+                var (ok, seen) = Check(a.Assertion, a.Line, awaiting: false);
                 if (!ok)
                     throw new ScenarioFailure(AssertionFailed, a.Line, $"assertion failed: {a.Text}; seen: {seen}");
                 break;
@@ -189,17 +197,7 @@ public sealed class ScenarioRunner : IFrameDriver
                 var until = Runtime.Clock.UnscaledTime + a.AwaitSeconds!.Value;
                 while (true)
                 {
-                    bool ok;
-                    string seen;
-                    try
-                    {
-                        (ok, seen) = Check(a.Assertion, a.Line);
-                    }
-                    catch (ScenarioFailure missing) when (missing.MissingObject)
-                    {
-                        // An object that does not exist yet (or any more) has not reached the state awaited.
-                        (ok, seen) = (false, missing.Message);
-                    }
+                    var (ok, seen) = Check(a.Assertion, a.Line, awaiting: true);
                     if (ok)
                         break;
                     if (Runtime.Clock.UnscaledTime >= until || Runtime.QuitRequested)
@@ -211,29 +209,38 @@ public sealed class ScenarioRunner : IFrameDriver
         }
     }
 
-    private (bool Ok, string Seen) Check(Assertion assertion, int line)
+    /// <summary>
+    /// Tests an assertion once. Under <c>await</c> (<paramref name="awaiting"/>) an object that does not
+    /// exist yet is the assertion not holding, so the runner keeps waiting for it; otherwise it is a
+    /// script error.
+    /// </summary>
+    private (bool Ok, string Seen) Check(Assertion assertion, int line, bool awaiting)
     {
         switch (assertion)
         {
             case ActiveAssertion a:
             {
-                var o = Resolve(a.Path, line);
+                if (Find(a.Path, line, awaiting) is not { } o)
+                    return NotYet(a.Path);
                 return (o.ActiveInHierarchy == a.Expected, o.ActiveInHierarchy ? "active" : "inactive");
             }
             case TextAssertion t:
             {
-                var o = Resolve(t.Path, line);
+                if (Find(t.Path, line, awaiting) is not { } o)
+                    return NotYet(t.Path);
                 var text = world.GetText(o) ?? throw new ScenarioFailure(ScriptError, line, $"'{t.Path}' holds no label");
                 return (text == t.Expected, $"\"{text}\"");
             }
             case VisibleAssertion v:
             {
-                var o = Resolve(v.Path, line);
+                if (Find(v.Path, line, awaiting) is not { } o)
+                    return NotYet(v.Path);
                 return (world.IsVisible(o, out var seen), seen);
             }
             case InteractableAssertion i:
             {
-                var o = Resolve(i.Path, line);
+                if (Find(i.Path, line, awaiting) is not { } o)
+                    return NotYet(i.Path);
                 var state = world.IsInteractable(o) ?? throw new ScenarioFailure(ScriptError, line, $"'{i.Path}' holds no button");
                 return (state, state ? "interactable" : "not interactable");
             }
@@ -249,7 +256,7 @@ public sealed class ScenarioRunner : IFrameDriver
             {
                 var kmh = world.SpeedKmh();
                 if (kmh is null)
-                    return (false, "no vehicle followed by the driving camera");
+                    return (false, "no player vehicle");
                 var ok = sp.Comparison == Comparison.AtLeast ? kmh.Value >= sp.Kmh : kmh.Value <= sp.Kmh;
                 return (ok, $"{kmh.Value.ToString("0.0", CultureInfo.InvariantCulture)} km/h");
             }
@@ -258,6 +265,12 @@ public sealed class ScenarioRunner : IFrameDriver
         }
     }
 
+    private static (bool Ok, string Seen) NotYet(string path) => (false, $"no object '{path}' yet");
+
+    /// <summary>The object at <paramref name="path"/>; null when there is none and the caller waits for it.</summary>
+    private GameObject? Find(string path, int line, bool awaiting) =>
+        awaiting && ObjectPaths.Match(Runtime.AllObjects(), path).Count == 0 ? null : Resolve(path, line);
+
     /// <summary>An object by name, or by a slash-separated suffix of its path; of several matches the one shown wins.</summary>
     private GameObject Resolve(string path, int line)
     {
@@ -265,7 +278,7 @@ public sealed class ScenarioRunner : IFrameDriver
         if (matches.Count == 1)
             return matches[0];
         if (matches.Count == 0)
-            throw new ScenarioFailure(ScriptError, line, $"no object '{path}'") { MissingObject = true };
+            throw new ScenarioFailure(ScriptError, line, $"no object '{path}'");
         var shown = matches.Where(m => m.ActiveInHierarchy).ToList();
         if (shown.Count == 1)
             return shown[0];
@@ -288,9 +301,6 @@ public sealed class ScenarioRunner : IFrameDriver
         public int Code { get; } = code;
 
         public int Line { get; } = line;
-
-        /// <summary>The failure is that no object has the path asked for.</summary>
-        public bool MissingObject { get; init; }
     }
 }
 

@@ -149,6 +149,8 @@ public sealed class MenuKeyboardTests : IDisposable
         var host = new HeadlessHost(runtime);
         var controls = (CountingControls)runtime.CreateObject("Controls").AddComponent(new CountingControls());
         host.Step();
+        // The gear control works where a scene shows it (parking).
+        controls.GearControl!.SetActive(true);
         var input = runtime.Input;
         foreach (var row in ControlsHelp.Driving.Where(r => r.Effect is not (HelpEffect.Back or HelpEffect.LookAround)))
         {
@@ -223,7 +225,7 @@ public sealed class MenuKeyboardTests : IDisposable
 
         public int Gears { get; private set; }
 
-        protected override void OnCameraButton() => Cameras++;
+        public override void ChangeCamera() => Cameras++;
 
         protected override void OnGearButton() => Gears++;
     }

@@ -81,24 +81,23 @@ public sealed class HudTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 3.75f)]
-    [InlineData(6, 6.3f)]
-    public void The_view_button_eases_to_the_far_view_and_back_to_a_near_view_clear_of_the_hull(int truck, float near)
+    [InlineData(0)]
+    [InlineData(6)]
+    public void The_view_button_eases_to_the_far_view_and_back_to_the_near_view(int truck)
     {
+        const float near = Skyrowan.Game.Gameplay.DrivingCamera.NearDistance;
         world.Start(levels: 5, truck: truck);
         world.AdvanceSeconds(2.1f);
         var camera = Assert.IsType<Skyrowan.Game.Gameplay.DrivingCamera>(world.Camera);
-        Assert.Equal(near, camera.NearView.Distance, 1);
-        camera.FollowDistance = camera.NearView.Distance;
-        camera.FollowHeight = Skyrowan.Game.Gameplay.DrivingCamera.NearHeight;
+        Assert.Equal((near, Skyrowan.Game.Gameplay.DrivingCamera.NearHeight), (camera.FollowDistance, camera.FollowHeight));
 
-        world.Click(nameof(canvas_handler.ChangeCamera));
+        world.Click($"{nameof(canvas_handler.GamePlay)}/{nameof(canvas_handler.ChangeCamera)}");
         Assert.True(camera.zoomin && !camera.zoomout, "from the near view the button goes far");
         world.AdvanceSeconds(6f);
         Assert.InRange(camera.FollowDistance, 7.9f, 8f);
         Assert.InRange(camera.FollowHeight, 3.95f, 4f);
 
-        world.Click(nameof(canvas_handler.ChangeCamera));
+        world.Click($"{nameof(canvas_handler.GamePlay)}/{nameof(canvas_handler.ChangeCamera)}");
         Assert.True(camera.zoomout && !camera.zoomin, "from the far view it comes back near");
         world.AdvanceSeconds(6f);
         Assert.InRange(camera.FollowDistance, near, near + 0.05f);
