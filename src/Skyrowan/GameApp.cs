@@ -41,6 +41,7 @@ public sealed class GameApp : IDisposable
         Runtime.Quitting += () => Preferences.Flush();
         // The driving controls own the arrows, Space and the pad while no panel is in front of them.
         UiSystem.Install(Runtime).Navigation.AddPlayControls(typeof(TouchControls));
+        CrashReporter.Process?.Attach(this);
     }
 
     public AppOptions Options { get; }

@@ -14,12 +14,12 @@ public static class Program
         var root = BuildCommandLine();
         var parsed = root.Parse(args);
         // A command line that does not parse says why in one line (the help is one --help away).
-        if (parsed.Errors.Count > 0 && !args.Contains("--help") && !args.Contains("-h") && !args.Contains("-?"))
+        if (parsed.Errors.Count > 0 && !args.Contains("--help") && !args.Contains("-h") && !args.Contains("-?") && !args.Contains("--version"))
         {
             Console.Error.WriteLine($"skyrowan: {parsed.Errors[0].Message} (skyrowan --help lists the options)");
             return 1;
         }
-        return parsed.Invoke();
+        return CrashReporter.Guard(parsed, () => parsed.Invoke(CrashReporter.Invocation));
     }
 
     internal static RootCommand BuildCommandLine()
@@ -83,6 +83,8 @@ public static class Program
         root.Subcommands.Add(PrefsCommand.Build(dataDir));
         root.Subcommands.Add(SettingsCommand.Build(dataDir, sets, ads));
         root.Subcommands.Add(BenchCommand.Build());
+        root.Subcommands.Add(DesktopEntryCommand.Build());
+        VersionOutput.Use(root);
         return root;
     }
 

@@ -70,6 +70,12 @@ public sealed class GameRuntime
     /// <summary>Raised once when the game asks to end (before the host exits).</summary>
     public event Action? Quitting;
 
+    /// <summary>
+    /// Raised after a component step's exception was logged and the frame went on (not when
+    /// <see cref="RethrowComponentExceptions"/> is set): the app writes a crash report from it.
+    /// </summary>
+    public event Action<Component, Exception>? ComponentFaulted;
+
     public void AddSystem(IFrameSystem system) => systems.Add(system);
 
     public T? GetSystem<T>()
@@ -276,6 +282,7 @@ public sealed class GameRuntime
         Log.Exception(ex, c.GameObject);
         if (RethrowComponentExceptions)
             throw new ComponentException(c, ex);
+        ComponentFaulted?.Invoke(c, ex);
     }
 }
 

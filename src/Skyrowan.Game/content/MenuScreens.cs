@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Diagnostics;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Frontend;
@@ -66,7 +67,7 @@ internal static class MenuScreens
         Action(column, nameof(MainMenu_handler.Quit), menu, "QUIT", Top, new Vector2(0, 276), new Vector2(300, 62), Color.FromHex("#2A313D"), 24);
 
         ShowroomUi.Build(panel, menu, ShowroomTruck.Roster);
-        Text(panel, "Version", "Skyrowan 1.0", BottomLeft, new Vector2(24, -16), new Vector2(300, 24), 15, TextAlign.BottomLeft, MenuPalette.TextDim);
+        Text(panel, "Version", $"Skyrowan {BuildInfo.Version}", BottomLeft, new Vector2(24, -16), new Vector2(300, 24), 15, TextAlign.BottomLeft, MenuPalette.TextDim);
         return panel;
     }
 
@@ -343,6 +344,7 @@ internal static class MenuScreens
         Text(panel, "Title", "SKYROWAN", Centre, new Vector2(0, -150), new Vector2(1100, 150), 128, TextAlign.Center, weight: FontWeight.Bold);
         Text(panel, "Tagline", "HEAVY OFF-ROAD TRUCKS", Centre, new Vector2(0, -56), new Vector2(900, 40), 26, TextAlign.Center, Color.FromHex("#FFD9A8"), FontWeight.Bold);
         ProgressView(panel, menu, new Vector2(0, 70), "Loading the trails", "Trails ready");
+        Text(panel, "ControlsHint", ControlsHint.Text, Centre, new Vector2(0, -2), new Vector2(1100, 30), 18, TextAlign.Center, Color.FromHex("#FFE6C4"));
         return panel;
     }
 

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Skyrowan.Game.Content;
+using Skyrowan.Game.Content.Levels;
+using Skyrowan.Game.Content.World;
+
+namespace Skyrowan.Game.Tests.Levels;
+
+/// <summary>
+/// The data check: every shipped level file of every mode reads without a complaint and holds a level
+/// that can be played and won in time.
+/// </summary>
+public sealed class LevelDataTests
+{
+    private static readonly Lazy<(LevelSet Set, List<string> Errors)> Shipped = new(() =>
+    {
+        var errors = new List<string>();
+        var set = LevelLibrary.Load(GameAssets.Levels, errors.Add);
+        return (set, errors);
+    });
+
+    public static TheoryData<LevelMode> Modes => [LevelMode.Levels, LevelMode.Impossible, LevelMode.Parking];
+
+    [Fact]
+    public void Every_shipped_file_reads_without_a_complaint()
+    {
+        var (set, errors) = Shipped.Value;
+        Assert.True(errors.Count == 0, "no level file should be reported broken:\n" + string.Join("\n", errors));
+        foreach (var mode in Enum.GetValues<LevelMode>())
+        {
+            var levels = set.For(mode);
+            Assert.Equal(LevelRules.CountOf(mode), levels.Count);
+            for (var i = 0; i < levels.Count; i++)
+                Assert.True(levels[i] is { } l && l.Number == i + 1 && l.Mode == mode, $"{LevelRules.FileName(mode)} level {i + 1} should be present at index {i}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Every_level_starts_at_its_spawn_point_and_is_won_in_a_zone_with_the_modes_tag(LevelMode mode)
+    {
+        foreach (var level in Levels(mode))
+        {
+            var name = level.Source;
+            var point = LevelRules.SpawnPointOf(mode, level.Number);
+            Assert.True(level.Data.Spawn!.Point == point, $"{name} should start at {point}");
+            var ground = LevelRules.SpawnGround(point)!.Value;
+            Assert.True(Vector2.Distance(ground, new Vector2(level.Spawn.X, level.Spawn.Z)) < 1f, $"{name} should start where {point} is");
+            Assert.True(level.Data.Countdown == LevelRules.CountdownOf(mode, level.Number), $"{name} should have the spawn table's countdown");
+            Assert.True(level.Win.Tag == LevelRules.WinTag(mode), $"{name} should be won in a zone tagged {LevelRules.WinTag(mode)}");
+            var start = level.Route[0].Position;
+            Assert.True(Vector2.Distance(new Vector2(start.X, start.Z), ground) < 3f, $"{name}'s route should start at the spawn");
+            Assert.True(LevelValidator.Inside(level.Win, level.Route[^1].Position), $"{name}'s route should end inside the win zone");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Every_route_fits_its_countdown_with_slack_and_three_stars_ask_for_a_clean_quick_run(LevelMode mode)
+    {
+        foreach (var level in Levels(mode))
+        {
+            var countdown = level.Data.Countdown;
+            var seconds = LevelRules.RouteSeconds(level.Route);
+            Assert.True(seconds <= LevelRules.SlackShare * countdown,
+                $"{level.Source}: {seconds:0} s at target speeds should leave a slower driver room in {countdown} s");
+            Assert.True(countdown - seconds >= LevelRules.ThreeStarMargin,
+                $"{level.Source}: {seconds:0} s at target speeds should leave 31 s or more of {countdown} s for three stars");
+            Assert.True(seconds >= 8f, $"{level.Source} should be more than a few metres of driving");
+        }
+    }
+
+    [Fact]
+    public void Level_mode_targets_speeds_a_heavy_truck_can_hold()
+    {
+        foreach (var level in Levels(LevelMode.Levels))
+        {
+            foreach (var p in level.Route)
+                Assert.True(p.SpeedKmh is > 0f and <= 50f, $"{level.Source} asks for {p.SpeedKmh} km/h; level routes keep to 50 km/h, forwards");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Routes_pass_clear_of_every_barrier_cone_and_block(LevelMode mode)
+    {
+        foreach (var level in Levels(mode))
+        {
+            foreach (var piece in level.Data.Pieces.Where(p => p.Kind is "barrier" or "cone" or "block"))
+            {
+                var rotation = Content.Levels.LevelBuilder.PieceRotation(piece.Yaw, piece.Pitch);
+                var half = piece.Size * 0.5f;
+                foreach (var p in level.Route)
+                {
+                    var local = Vector3.Transform(p.Position - piece.At, Quaternion.Inverse(rotation));
+                    // The truck around a route point: 1.3 m either side, from its wheels to its roof.
+                    var clearSides = MathF.Max(MathF.Abs(local.X) - half.X, MathF.Abs(local.Z) - half.Z) >= 1.3f;
+                    var clearHeight = local.Y - 0.3f > half.Y || local.Y + 2.5f < -half.Y;
+                    Assert.True(clearSides || clearHeight, $"{level.Source}: the route at ({p.Position.X:0.0}, {p.Position.Z:0.0}) runs into a {piece.Kind} at ({piece.At.X:0.0}, {piece.At.Z:0.0})");
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void No_two_levels_of_a_mode_are_alike(LevelMode mode)
+    {
+        var levels = Levels(mode).ToList();
+        for (var i = 0; i < levels.Count; i++)
+        {
+            for (var j = i + 1; j < levels.Count; j++)
+            {
+                var apart = Vector3.Distance(levels[i].Win.At, levels[j].Win.At);
+                var lengths = MathF.Abs(LevelRules.RouteLength(levels[i].Route) - LevelRules.RouteLength(levels[j].Route));
+                Assert.True(apart >= 3f || lengths >= 10f, $"{levels[i].Source} and {levels[j].Source} finish in the same place by the same route");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_animated_props_stand_in_the_levels_whose_zones_switch_them_on()
+    {
+        var parking = Shipped.Value.Set.For(LevelMode.Parking);
+        foreach (var (number, prop) in new[] { (13, "animatedWood"), (19, "animContainer"), (22, "doorAnim") })
+        {
+            var level = parking[number - 1]!;
+            Assert.Contains(level.Data.Props, p => p.Name == prop);
+            Assert.Contains(level.Data.Zones, z => z.Tag == "wood");
+        }
+        var everyLevel = Enum.GetValues<LevelMode>().SelectMany(Levels).ToList();
+        var wood1 = everyLevel.Where(l => l.Data.Zones.Exists(z => z.Tag == "wood1")).ToList();
+        Assert.True(wood1.Count == 1 && wood1[0].Data.Props.Exists(p => p.Name == "animContainer2"), "one level should hold the wood1 zone and the prop it switches on");
+        Assert.True(everyLevel.Count(l => l.Data.Props.Count > 0) == 4, "each animated prop should stand in exactly one level");
+    }
+
+    [Fact]
+    public void Impossible_levels_fail_in_the_sea_under_the_whole_course_and_leave_from_the_start_deck()
+    {
+        foreach (var level in Levels(LevelMode.Impossible))
+        {
+            var sea = level.Data.Zones.Where(z => z.Tag == "Water").ToList();
+            Assert.True(sea.Count > 0, $"{level.Source} should have water under it");
+            foreach (var p in level.Route)
+                Assert.True(sea.Exists(z => LevelValidator.Inside(z, p.Position with { Y = WorldLayout.StuntSeaLevel })), $"{level.Source}: the sea zone should lie under ({p.Position.X:0}, {p.Position.Z:0})");
+            var decks = level.Data.Pieces.Where(p => p.Kind is "deck" or "narrow" or "ramp" or "goal").ToList();
+            Assert.True(decks.TrueForAll(p => MathF.Min(p.Size.X, p.Size.Z) >= 3.4f), $"{level.Source}: every deck should be at least 3.4 m wide (the widest truck is 2.5 m)");
+            Assert.True(level.Route[0].Position.Y > WorldLayout.StuntDeckHeight, $"{level.Source} should start on the start deck");
+        }
+    }
+
+    [Fact]
+    public void Every_level_mode_and_parking_level_has_respawn_points_within_the_limit()
+    {
+        foreach (var level in Levels(LevelMode.Levels).Concat(Levels(LevelMode.Parking)))
+            Assert.True(level.Data.Respawns.Count is >= 1 and <= LevelRules.MaxRespawns, $"{level.Source} should have 1 to {LevelRules.MaxRespawns} respawn points");
+    }
+
+    private static IEnumerable<Level> Levels(LevelMode mode) => Shipped.Value.Set.For(mode).Select(l => l!);
+}
