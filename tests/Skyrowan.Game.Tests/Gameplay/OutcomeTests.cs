@@ -82,6 +82,28 @@ public sealed class OutcomeTests : IDisposable
     }
 
     [Fact]
+    public void A_collected_pickup_leaves_a_glint_that_removes_itself_two_seconds_later()
+    {
+        world.Start(levels: 3);
+        world.AdvanceSeconds(2.5f);
+        var pickup = world.Find("levels/Level_3/PickUpZone");
+        var gem = pickup.CreateChild("Gem");
+        gem.AddComponent(new Engine.Rendering.MeshRenderer { Mesh = Engine.Rendering.MeshFactory.Box(1f, 1f, 1f), Material = new Engine.Rendering.Material("gem", Engine.Rendering.Color.White) });
+        pickup.AddComponent(new Content.Levels.PickupGlint());
+
+        world.Teleport(pickup.Transform.Position);
+        world.Frames(2);
+        Assert.False(pickup.ActiveSelf, "the pickup is collected");
+        var glint = world.Find("PickUpZone glint");
+        Assert.Equal(gem.Transform.Position, glint.Transform.Position);
+        world.AdvanceSeconds(1f);
+        Assert.True(glint.Transform.LocalScale.X > 1.5f, "the glint swells");
+        world.AdvanceSeconds(1.1f);
+        Assert.True(glint.IsDestroyed);
+        Assert.True(world.Logged("Destroyed"));
+    }
+
+    [Fact]
     public void Water_on_the_stunt_track_fails_the_level_behind_the_black_cover()
     {
         world.Start(impossible: 1, levelsnew: 1);

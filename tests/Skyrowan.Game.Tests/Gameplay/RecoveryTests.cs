@@ -51,6 +51,24 @@ public sealed class RecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_respawn_point_of_a_level_that_is_not_live_is_passed_over()
+    {
+        world.Start(offroad: 1);
+        world.AdvanceSeconds(2.5f);
+        var from = new Vector3(100f, 1f, 100f);
+        var points = RespawnPoints(from + new Vector3(5f, 0f, 0f), from + new Vector3(0f, 0f, 30f));
+        var hiddenLevel = world.CreateObject("Level_9", Vector3.Zero);
+        points[0].Transform.SetParent(hiddenLevel.Transform, worldPositionStays: true);
+        hiddenLevel.SetActive(false);
+        world.Teleport(from);
+
+        C.ReSpawn();
+
+        Assert.Equal(points[1].Transform.Position, world.Truck!.Transform.Position);
+        Assert.Equal([5f, 30f], C.Dist.Take(2).Select(d => MathF.Round(d, 3)));
+    }
+
+    [Fact]
     public void The_respawn_freezes_the_view_in_the_water_and_moves_the_truck_out_with_normal_drag_and_the_view_following()
     {
         world.Start(offroad: 1);
