@@ -18,19 +18,30 @@ internal static partial class GamePlayHud
 
     private static void Messages(GameObject root, canvas_handler c)
     {
-        c.timeText = Toast(root, nameof(canvas_handler.timeText), "TIME'S UP", "The clock ran out before the finish.", UiTheme.Danger);
-        c.barriersText = Toast(root, nameof(canvas_handler.barriersText), "CRASHED", "You hit a barrier.", UiTheme.Danger);
-        c.waterText = Toast(root, nameof(canvas_handler.waterText), "SPLASH", "The stunt track ends at the water's edge.", ExtraFuel);
         c.JUMP = Toast(root, nameof(canvas_handler.JUMP), "JUMP!", "Keep it straight and land on all wheels.", MenuPalette.Gold);
         c.upAnimation = Toast(root, nameof(canvas_handler.upAnimation), "PARK IT", "Drive into the marked bay. The lever (or G) picks drive and reverse.", MenuPalette.Parking);
         c.downAnimation = Toast(root, nameof(canvas_handler.downAnimation), "HOLD STILL", "Stop inside the bay and wait until the dial fills.", MenuPalette.Parking);
         c.Radials = RadialDial(root);
     }
 
-    /// <summary>A banner across the top centre with a title and a line of text; hidden.</summary>
-    private static GameObject Toast(GameObject root, string name, string title, string text, Color color)
+    /// <summary>
+    /// Why a level was lost: drawn over the failed overlay's shade, just above its card, so the reason
+    /// stays readable while the overlay shows.
+    /// </summary>
+    private static void FailMessages(GameObject root, canvas_handler c)
     {
-        var toast = UiFactory.Panel(root, name, Top, new Vector2(0, 196), new Vector2(560, 96), Glass with { A = 0.9f });
+        c.timeText = Toast(root, nameof(canvas_handler.timeText), "TIME'S UP", "The clock ran out before the finish.", UiTheme.Danger, FailMessageTop);
+        c.barriersText = Toast(root, nameof(canvas_handler.barriersText), "CRASHED", "You hit a barrier.", UiTheme.Danger, FailMessageTop);
+        c.waterText = Toast(root, nameof(canvas_handler.waterText), "SPLASH", "The stunt track ends at the water's edge.", ExtraFuel, FailMessageTop);
+    }
+
+    /// <summary>Top of a message over the failed overlay: clear above its card (330 high, centred).</summary>
+    private const float FailMessageTop = 76;
+
+    /// <summary>A banner across the top centre with a title and a line of text; hidden.</summary>
+    private static GameObject Toast(GameObject root, string name, string title, string text, Color color, float top = 196)
+    {
+        var toast = UiFactory.Panel(root, name, Top, new Vector2(0, top), new Vector2(560, 96), Glass with { A = 0.9f });
         toast.RaycastTarget = false;
         toast.OutlineColor = color with { A = 0.7f };
         toast.OutlineWidth = 2;
@@ -77,6 +88,7 @@ internal static partial class GamePlayHud
         c.waterRespawn = WaterOffer(root, c);
         c.levelComplete = LevelComplete(root, c);
         c.levelFailObject = LevelFailed(root, c);
+        FailMessages(root, c);
         c.fuelEndPanel = FuelPanel(root, c);
         c.Rate_us_popup_panel = RatePrompt(root, c);
         c.loading_advert_panel = AdvertPause(root);
@@ -123,7 +135,7 @@ internal static partial class GamePlayHud
         DialogButton(layer, card, nameof(canvas_handler.WatchVideoAdForFreeCar), c, "▶  WATCH A VIDEO TOWARDS A FREE TRUCK", Top, new Vector2(0, 248), new Vector2(440, 50), MenuPalette.Neutral, 17);
         DialogButton(layer, card, nameof(canvas_handler.Home), c, "HOME", BottomLeft, new Vector2(36, -36), new Vector2(170, 70), MenuPalette.Neutral, 22);
         DialogButton(layer, card, nameof(canvas_handler.Restart), c, "AGAIN", Bottom, new Vector2(0, -36), new Vector2(170, 70), MenuPalette.Neutral, 22);
-        DialogButton(layer, card, nameof(canvas_handler.NextFunc), c, "NEXT  ▶", BottomRight, new Vector2(-36, -36), new Vector2(190, 70), MenuPalette.Accent, 26);
+        DialogButton(layer, card, nameof(canvas_handler.NextFunc), c, "NEXT  ▶", BottomRight, new Vector2(-36, -36), new Vector2(170, 70), MenuPalette.Accent, 26);
         return layer;
     }
 
