@@ -90,7 +90,8 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         warning.AddComponent(new AudioSource { Clip = Clips.Value.Warning, Loop = true });
 
         var world = content.BuildWorld(scene, data.World);
-        LevelControllers(scene, world, data.Levels);
+        var levelObjects = LevelControllers(scene, world, data.Levels);
+        LevelMotion.Place(levelObjects);
 
         var camera = DrivingCameraRig.Create(scene, new GameDrivingCamera());
         var controller = new canvas_handler(ports);
@@ -99,7 +100,7 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         controller.GamePlay?.SetActive(false);
 
         Wire(controller, world, Clips.Value, warning);
-        controller.Respawn_Objects = [world.LevelsPosition, world.PositionToCreate, world.ImpossiblePositions, .. world.Positions];
+        controller.Respawn_Objects = [.. world.RespawnPoints, .. LevelMotion.RespawnPoints(levelObjects)];
         controller.Dist = new float[Math.Max(4, controller.Respawn_Objects.Length)];
         controller.animatedWood = scene.Find(nameof(canvas_handler.animatedWood));
         controller.animContainer = scene.Find(nameof(canvas_handler.animContainer));
@@ -146,8 +147,8 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         c.failSound = sounds.Fail;
     }
 
-    /// <summary>Each level mode's objects under its root, and the mode's controller on an object under the same root.</summary>
-    private void LevelControllers(Scene scene, WorldObjects world, object set)
+    /// <summary>Each level mode's objects under its root, and the mode's controller on an object under the same root; returns every level object.</summary>
+    private GameObject[] LevelControllers(Scene scene, WorldObjects world, object set)
     {
         var levels = content.BuildLevels(scene, world.Levels, LevelMode.Levels, set);
         var impossible = content.BuildLevels(scene, world.Impossible, LevelMode.Impossible, set);
@@ -157,6 +158,7 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         scene.CreateObject(nameof(canvascontro), world.Levels.Transform).AddComponent(new canvascontro(prefs));
         scene.CreateObject(nameof(ImpossibleController), world.Impossible.Transform).AddComponent(new ImpossibleController(prefs) { LevelObjects = impossible });
         scene.CreateObject(nameof(ParkingLevelsLocking), world.ParkingObjects.Transform).AddComponent(new ParkingLevelsLocking(prefs) { LevelObjects = parking });
+        return [.. levels, .. impossible, .. parking];
     }
 
     private sealed record Prepared(object World, object Levels, IReadOnlyList<string> LevelErrors);
