@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyrowan.Engine.Audio;
 using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
 using Skyrowan.Game.Content.Levels;
 using Skyrowan.Game.Content.World;
@@ -70,6 +71,9 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         var data = prepared as Prepared ?? (Prepared)Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None))!;
         foreach (var error in data.LevelErrors)
             scene.Runtime.Log.Error(error);
+
+        // The photo button's pictures: the window host captures them, headless runs only log.
+        ScreenCapture.Install(scene.Runtime);
 
         // First, so that its start step runs first.
         var controllerObject = scene.CreateObject(nameof(canvas_handler));

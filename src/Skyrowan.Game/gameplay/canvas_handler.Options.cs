@@ -87,8 +87,13 @@ public partial class canvas_handler
             Log.Info("photo not saved: no photo folder");
             return;
         }
+        if (Runtime.GetSystem<ScreenCapture>() is not { } capture)
+        {
+            Log.Info("photo not saved: " + ScreenCapture.NoWindow);
+            return;
+        }
         var file = Path.Combine(PhotoFolder, string.Create(CultureInfo.InvariantCulture, $"skyrowan-photo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-        ScreenCapture.Install(Runtime).Request(file, includeInterface: false, result =>
+        capture.Request(file, includeInterface: false, result =>
         {
             if (IsDestroyed)
                 return;
