@@ -108,7 +108,7 @@ internal static partial class GamePlayHud
         c.starsObject = StarRow(hud, nameof(canvas_handler.starsObject), Top, new Vector2(0, 104), 30);
         c.starsObject.SetActive(false);
 
-        c.gearButtonCanvas = GearControl(hud, c);
+        c.gearButtonCanvas = GearControl(hud, c, controls);
         checkpointPanels = CheckpointPanels(hud);
         return hud;
     }
@@ -211,7 +211,7 @@ internal static partial class GamePlayHud
         guide.Face = face;
     }
 
-    private static GameObject GearControl(GameObject hud, canvas_handler c)
+    private static GameObject GearControl(GameObject hud, canvas_handler c, TouchControls controls)
     {
         var panel = UiFactory.Panel(hud, nameof(canvas_handler.gearButtonCanvas), BottomLeft, new Vector2(36, -290), new Vector2(104, 236), Glass);
         panel.CornerRadius = 22;
@@ -221,7 +221,9 @@ internal static partial class GamePlayHud
         var lever = UiFactory.Scrollbar(panel.GameObject, nameof(canvas_handler.gearSlider), TopRight, new Vector2(-18, 34), new Vector2(44, 184), ScrollbarDirection.TopToBottom, 0.24f);
         lever.Value = GearLever.NeutralPosition;
         c.gearSlider = lever;
-        panel.GameObject.AddComponent(new GearLever { Lever = lever });
+        // The lever stands in for the controls' own gear button; their gear key and pad button work while it shows.
+        controls.GearButton?.GameObject.SetActive(false);
+        panel.GameObject.AddComponent(new GearLever { Lever = lever, KeyControl = controls.GearControl });
         Text(panel.GameObject, "Key", "G", Bottom, new Vector2(0, 18), new Vector2(100, 18), 13, TextAlign.Center, MenuPalette.TextDim, shadow: false);
         panel.GameObject.SetActive(false);
         return panel.GameObject;
