@@ -45,6 +45,7 @@ internal sealed class GameplayWorld : IDisposable
     public GameplayWorld(GamePlayContent? content = null, string? photoFolder = null)
     {
         ResetInstances();
+        Skyrowan.Game.SceneUtils.GameLayers.Define();
         Runtime = new GameRuntime { RethrowComponentExceptions = true };
         Host = new HeadlessHost(Runtime);
         Ui = UiSystem.Install(Runtime);

@@ -246,6 +246,18 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
+    public void The_rendering_camera_draws_small_props_and_trees_only_to_their_distances_and_far_scenery_to_the_far_clip()
+    {
+        Play();
+        var camera = RenderingCamera;
+        Assert.Equal(
+            (Skyrowan.Game.SceneUtils.GameLayers.SmallPropsDistance, Skyrowan.Game.SceneUtils.GameLayers.TreesDistance, camera.FarClip, camera.FarClip),
+            (camera.CullDistanceFor(Skyrowan.Game.SceneUtils.GameLayers.SmallProps), camera.CullDistanceFor(Skyrowan.Game.SceneUtils.GameLayers.Trees),
+                camera.CullDistanceFor(Skyrowan.Game.SceneUtils.GameLayers.FarScenery), camera.CullDistanceFor(0)));
+        Assert.False(world.Logged(Skyrowan.Game.SceneUtils.LimitRenderDistance.NoCameraError));
+    }
+
+    [Fact]
     public void The_store_links_are_opened_only_through_the_links_port()
     {
         Play();
