@@ -164,7 +164,7 @@ internal static partial class GamePlayHud
 
     private static GameObject PausePanel(GameObject root, canvas_handler c, TouchControls? controls)
     {
-        var (layer, card) = Dialog(root, nameof(canvas_handler.Pause_Panel), new Vector2(440, 560), MenuPalette.Accent);
+        var (layer, card) = Dialog(root, nameof(canvas_handler.Pause_Panel), new Vector2(440, 500), MenuPalette.Accent);
         Text(card, "Title", "PAUSED", Top, new Vector2(0, 36), new Vector2(400, 56), 46, TextAlign.Center, weight: FontWeight.Bold);
         DialogButton(layer, card, nameof(canvas_handler.Pause_Resume), c, "▶  RESUME", Top, new Vector2(0, 118), new Vector2(320, 70), MenuPalette.Accent, 26);
         DialogButton(layer, card, nameof(canvas_handler.Restart), c, "RESTART LEVEL", Top, new Vector2(0, 204), new Vector2(320, 62), MenuPalette.Neutral, 21);
@@ -190,7 +190,7 @@ internal static partial class GamePlayHud
             var (name, caption, index) = schemes[i];
             // The button takes the press; the icon on it is what the controls colour (grey: the scheme in force).
             var b = UiFactory.Button(layer, nameof(TouchControls.ChangeController), string.Empty, Centre, Vector2.Zero, new Vector2(100, 64), MenuPalette.Neutral, 20);
-            RectTransform.Of(b.GameObject).Place(Centre, new Vector2((i - 1) * 112, 134), new Vector2(100, 64), Centre);
+            RectTransform.Of(b.GameObject).Place(Centre, new Vector2((i - 1) * 112, 162), new Vector2(100, 64), Centre);
             b.Click += () => controls.ChangeController(index);
             var icon = UiFactory.Image(b.GameObject, name, Centre, Vector2.Zero, new Vector2(88, 50), Color.White, 10);
             icon.RectTransform.Pivot = Centre;
