@@ -44,11 +44,24 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         SoundSynth.Create(SoundSynth.FailSting),
         SoundSynth.Create(SoundSynth.WarningLoop)));
 
+    private readonly Lock preparedLock = new();
+    private Prepared? preparedOnce;
+
     public override string Name => SceneNames.GamePlay;
 
     public override object? Prepare(SceneLoadContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
+        // The world and the level files are the same on every visit: prepared once, they serve every
+        // later load of the scene (a restart, a return from the menu) without the second or so of work.
+        lock (preparedLock)
+        {
+            if (preparedOnce is not null)
+            {
+                context.ReportProgress(1f);
+                return preparedOnce;
+            }
+        }
         var errors = new List<string>();
         var world = content.PrepareWorld(new SceneLoadContext(new Progress<float>(p => context.ReportProgress(p * 0.8f)), context.Cancellation));
         context.Cancellation.ThrowIfCancellationRequested();
@@ -62,7 +75,8 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
             TruckRoster.PrepareModel(i);
         _ = Clips.Value;
         context.ReportProgress(1f);
-        return new Prepared(world, levels, errors);
+        lock (preparedLock)
+            return preparedOnce ??= new Prepared(world, levels, errors);
     }
 
     public override void Build(Scene scene, object? prepared)
@@ -83,6 +97,7 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
 
         var world = content.BuildWorld(scene, data.World);
         var levelObjects = LevelControllers(scene, world, data.Levels);
+        LevelMotion.Place(levelObjects);
 
         var camera = DrivingCameraRig.Create(scene, new GameDrivingCamera());
         LimitDrawingDistances(camera);
@@ -93,7 +108,7 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         PlaceCheckpointTimers(levelObjects, checkpointPanels);
 
         Wire(controller, world, Clips.Value, warning);
-        controller.Respawn_Objects = [world.LevelsPosition, world.PositionToCreate, world.ImpossiblePositions, .. world.Positions];
+        controller.Respawn_Objects = [.. world.RespawnPoints, .. LevelMotion.RespawnPoints(levelObjects)];
         controller.Dist = new float[Math.Max(4, controller.Respawn_Objects.Length)];
         controller.animatedWood = scene.Find(nameof(canvas_handler.animatedWood));
         controller.animContainer = scene.Find(nameof(canvas_handler.animContainer));

@@ -66,21 +66,27 @@ public class TouchControls : Skyrowan.Vehicles.TouchControls
     {
         if (index is < 0 or > 2)
             return;
-        Settings.TiltSteering = index == 1;
-        Settings.SteeringWheel = index == 2;
-        Tint(btn_ctrl, index == 0);
-        Tint(acc_ctrl, index == 1);
-        Tint(Steering_ctrl, index == 2);
-        LR_parent?.SetActive(index == 0);
+        Apply(index);
         preferences.Write(ProgressKeys.ControlsType, index);
     }
 
     /// <summary>Applies the stored steering scheme; a stored value other than 0, 1 or 2 changes nothing.</summary>
     public void ControlInStart()
     {
+        // The store already holds the scheme: it is applied, not written again.
         var stored = preferences.Read(ProgressKeys.ControlsType);
         if (stored is >= 0 and <= 2)
-            ChangeController(stored);
+            Apply(stored);
+    }
+
+    private void Apply(int index)
+    {
+        Settings.TiltSteering = index == 1;
+        Settings.SteeringWheel = index == 2;
+        Tint(btn_ctrl, index == 0);
+        Tint(acc_ctrl, index == 1);
+        Tint(Steering_ctrl, index == 2);
+        LR_parent?.SetActive(index == 0);
     }
 
     /// <summary>The camera button, C and the pad's top button: <see cref="click"/> on the driving camera's audio source, then its next view.</summary>
