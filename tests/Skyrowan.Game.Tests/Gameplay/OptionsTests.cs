@@ -107,6 +107,18 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal(shown == "Low" ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0f, 0f, 1f), world.Controller.camera_status!.Color);
     }
 
+    [Theory]
+    [InlineData(null, RenderingPath.Forward, "High")]
+    [InlineData("Low", RenderingPath.VertexLit, "Low")]
+    [InlineData("High", RenderingPath.Forward, "High")]
+    public void The_scene_starts_with_the_stored_quality(string? stored, RenderingPath path, string shown)
+    {
+        if (stored is not null)
+            world.Prefs.SetString("Quality", stored);
+        Play();
+        Assert.Equal((path, shown), (RenderingCamera.RenderingPath, world.Text(nameof(canvas_handler.camera_status))));
+    }
+
     [Fact]
     public void A_stored_quality_that_is_neither_level_leaves_the_camera_and_label_alone()
     {
