@@ -27,7 +27,8 @@ namespace Skyrowan.Vehicles;
 /// <see cref="CreateWidgets"/> when a scene builder wants to wire them into its own objects. The game
 /// extends it by subclassing: <see cref="BuildWidgets"/>, <see cref="ReadInput"/>,
 /// <see cref="ChangeCamera"/>, <see cref="OnGearButton"/> and <see cref="ApplySteeringScheme"/> are
-/// virtual, and the widgets are reachable by name.</para>
+/// virtual, <see cref="OnStarting"/> and <see cref="OnStarted"/> run before and after the start-up,
+/// and the widgets are reachable by name.</para>
 /// </remarks>
 public class TouchControls : Component
 {
@@ -151,8 +152,23 @@ public class TouchControls : Component
 
     protected override void Start()
     {
+        OnStarting();
         CreateWidgets();
         ApplySteeringScheme();
+        OnStarted();
+    }
+
+    /// <summary>
+    /// Called when the controls start, before their own start-up (widgets built if not yet, the
+    /// steering scheme of the settings shown): a subclass sets the scheme it wants in force here.
+    /// </summary>
+    protected virtual void OnStarting()
+    {
+    }
+
+    /// <summary>Called at the end of the controls' start-up, when every widget exists.</summary>
+    protected virtual void OnStarted()
+    {
     }
 
     /// <summary>

@@ -28,6 +28,7 @@ internal static class BenchCommand
         ["physics.truck"] = Physics,
         ["render.menu"] = MenuRender,
         ["render.world"] = WorldBench.Run,
+        ["render.distances"] = WorldBench.RunDistances,
         ["memory.scenes"] = global::Skyrowan.Scenarios.SceneRoundTrips.Bench,
     };
 

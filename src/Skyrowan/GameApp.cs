@@ -117,7 +117,8 @@ public sealed class GameApp : IDisposable
             Settings,
             webRequests,
             new DesktopFileSystem(Paths.BannerCache),
-            new DesktopPackageLister(Runtime));
+            new DesktopPackageLister(Runtime),
+            Paths.Photos);
         GameScenes.Register(Runtime.Scenes, ports);
         menuPreparation = Runtime.Scenes.LoadSceneAsync(SceneNames.MainMenuIndex);
         menuPreparation.AllowActivation = false;

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Skyrowan.Engine.Audio;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
+using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Raylib.Audio;
 using Skyrowan.Engine.Raylib.Input;
 using Skyrowan.Engine.Raylib.Rendering;
@@ -61,6 +62,7 @@ public sealed class WindowHost : IHostServices, IDisposable
     private FontManager? fonts;
     private UiSystem? uiSystem;
     private bool opened;
+    private CaptureHandler? captureHandler;
 
     public WindowHost(GameRuntime runtime, WindowOptions? options = null)
     {
@@ -126,6 +128,8 @@ public sealed class WindowHost : IHostServices, IDisposable
         RaylibInput.LoadGamepadMappings(Runtime.Log, options.GamepadMappingFile);
         Runtime.Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         Runtime.Screen.SetDpi(MonitorDpi.Current());
+        captureHandler = Capture;
+        ScreenCapture.Install(Runtime).Handler = captureHandler;
         Runtime.Log.Info($"window: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}");
     }
 
@@ -209,7 +213,10 @@ public sealed class WindowHost : IHostServices, IDisposable
     }
 
     /// <summary>Draws the current state again and writes it as a PNG to <paramref name="path"/> (directories are created).</summary>
-    public bool TryScreenshot(string path, out string? error)
+    public bool TryScreenshot(string path, out string? error) => Capture(path, includeInterface: true, out error);
+
+    /// <summary>Draws the current state again, with or without the user interface, and writes it as a PNG to <paramref name="path"/>.</summary>
+    private bool Capture(string path, bool includeInterface, out string? error)
     {
         error = null;
         if (!opened)
@@ -226,7 +233,7 @@ public sealed class WindowHost : IHostServices, IDisposable
             // Redraw into the back buffer (nothing in the game changes) and read it before any swap.
             Rlgl.DrawRenderBatchActive();
             Rlgl.LoadIdentity();
-            DrawFrame();
+            DrawFrame(includeInterface);
             Rlgl.DrawRenderBatchActive();
             var img = Rl.LoadImageFromScreen();
             var ok = RaylibFileWrites.WriteOnly(full, () => Rl.ExportImage(img, full));
@@ -286,6 +293,8 @@ public sealed class WindowHost : IHostServices, IDisposable
     {
         if (!opened)
             return;
+        if (Runtime.GetSystem<ScreenCapture>() is { } capture && capture.Handler == captureHandler)
+            capture.Handler = null;
         input.Dispose();
         ui?.Dispose();
         scene?.Dispose();
@@ -296,11 +305,13 @@ public sealed class WindowHost : IHostServices, IDisposable
         opened = false;
     }
 
-    private void DrawFrame()
+    private void DrawFrame(bool includeInterface = true)
     {
         var w = Rl.GetScreenWidth();
         var h = Rl.GetScreenHeight();
         scene!.Draw(Runtime, w, h);
+        if (!includeInterface)
+            return;
         AfterSceneDrawn?.Invoke();
         ui!.Draw(uiSystem!.BuildDrawList(), w, h);
     }

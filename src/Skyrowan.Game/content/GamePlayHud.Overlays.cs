@@ -83,7 +83,7 @@ internal static partial class GamePlayHud
 
     // ---- Overlays ----
 
-    private static void Overlays(GameObject root, canvas_handler c)
+    private static void Overlays(GameObject root, canvas_handler c, Vehicles.TouchControls controls)
     {
         c.waterRespawn = WaterOffer(root, c);
         c.levelComplete = LevelComplete(root, c);
@@ -92,7 +92,7 @@ internal static partial class GamePlayHud
         c.fuelEndPanel = FuelPanel(root, c);
         c.Rate_us_popup_panel = RatePrompt(root, c);
         c.loading_advert_panel = AdvertPause(root);
-        c.Pause_Panel = PausePanel(root, c);
+        c.Pause_Panel = PausePanel(root, c, controls as TouchControls);
         c.Quit_Panel = QuitDialog(root, c);
         c.LoadingPanel = LoadingScreen(root);
         c.blackScreen = Backdrop(root, nameof(canvas_handler.blackScreen), Color.Black, Color.Black).GameObject;
@@ -189,15 +189,52 @@ internal static partial class GamePlayHud
         return panel;
     }
 
-    private static GameObject PausePanel(GameObject root, canvas_handler c)
+    private static GameObject PausePanel(GameObject root, canvas_handler c, TouchControls? controls)
     {
-        var (layer, card) = Dialog(root, nameof(canvas_handler.Pause_Panel), new Vector2(440, 420), MenuPalette.Accent);
+        var (layer, card) = Dialog(root, nameof(canvas_handler.Pause_Panel), new Vector2(440, 500), MenuPalette.Accent);
         Text(card, "Title", "PAUSED", Top, new Vector2(0, 36), new Vector2(400, 56), 46, TextAlign.Center, weight: FontWeight.Bold);
         DialogButton(layer, card, nameof(canvas_handler.Pause_Resume), c, "▶  RESUME", Top, new Vector2(0, 118), new Vector2(320, 70), MenuPalette.Accent, 26);
         DialogButton(layer, card, nameof(canvas_handler.Restart), c, "RESTART LEVEL", Top, new Vector2(0, 204), new Vector2(320, 62), MenuPalette.Neutral, 21);
         DialogButton(layer, card, nameof(canvas_handler.Home), c, "MAIN MENU", Top, new Vector2(0, 282), new Vector2(320, 62), MenuPalette.Neutral, 21);
+        if (controls is not null)
+            SteeringSchemes(layer, card, controls);
         Text(card, "Keys", "Esc resumes", Bottom, new Vector2(0, -14), new Vector2(400, 22), 15, TextAlign.Center, MenuPalette.TextDim, shadow: false);
         return layer;
+    }
+
+    /// <summary>The three steering schemes of the on-screen controls, as icons on the pause card: buttons, wheel, tilt.</summary>
+    private static void SteeringSchemes(GameObject layer, GameObject card, TouchControls controls)
+    {
+        Text(card, "SteeringCaption", "ON-SCREEN STEERING", Top, new Vector2(0, 348), new Vector2(400, 24), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
+        var schemes = new (string Name, string Caption, int Index)[]
+        {
+            (nameof(TouchControls.btn_ctrl), "◀ ▶", 0),
+            (nameof(TouchControls.Steering_ctrl), "WHEEL", 2),
+            (nameof(TouchControls.acc_ctrl), "TILT", 1),
+        };
+        for (var i = 0; i < schemes.Length; i++)
+        {
+            var (name, caption, index) = schemes[i];
+            // The button takes the press; the icon on it is what the controls colour (grey: the scheme in force).
+            var b = UiFactory.Button(layer, nameof(TouchControls.ChangeController), string.Empty, Centre, Vector2.Zero, new Vector2(100, 64), MenuPalette.Neutral, 20);
+            RectTransform.Of(b.GameObject).Place(Centre, new Vector2((i - 1) * 112, 162), new Vector2(100, 64), Centre);
+            b.Click += () => controls.ChangeController(index);
+            var icon = UiFactory.Image(b.GameObject, name, Centre, Vector2.Zero, new Vector2(88, 50), Color.White, 10);
+            icon.RectTransform.Pivot = Centre;
+            Text(icon.GameObject, "Caption", caption, Centre, Vector2.Zero, new Vector2(88, 50), 19, TextAlign.Center, MenuPalette.Ink, FontWeight.Bold, shadow: false).RectTransform.Pivot = Centre;
+            switch (index)
+            {
+                case 0:
+                    controls.btn_ctrl = icon.GameObject;
+                    break;
+                case 1:
+                    controls.acc_ctrl = icon.GameObject;
+                    break;
+                default:
+                    controls.Steering_ctrl = icon.GameObject;
+                    break;
+            }
+        }
     }
 
     private static GameObject QuitDialog(GameObject root, canvas_handler c)

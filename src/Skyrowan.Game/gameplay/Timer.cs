@@ -94,7 +94,9 @@ public sealed class Timer : Component
 
     protected override void OnDisable()
     {
-        if (Timer_text is { ActiveInHierarchy: true })
+        // Hidden even while the HUD around it is hidden (a result on screen when the level changes),
+        // so it does not come back with the HUD over a level it no longer belongs to.
+        if (Timer_text is { IsDestroyed: false, ActiveSelf: true })
             Timer_text.SetActive(false);
         Stop_Timer();
     }

@@ -40,9 +40,12 @@ internal sealed class GameplayWorld : IDisposable
     /// <summary>positions[i] of level mode.</summary>
     public static Vector3 Position(int i) => new(40f * (i + 1), 1f, 0f);
 
-    public GameplayWorld()
+    /// <param name="content">The world and levels; the small fixture unless given.</param>
+    /// <param name="photoFolder">Where the photo button saves; none unless given.</param>
+    public GameplayWorld(GamePlayContent? content = null, string? photoFolder = null)
     {
         ResetInstances();
+        Skyrowan.Game.SceneUtils.GameLayers.Define();
         Runtime = new GameRuntime { RethrowComponentExceptions = true };
         Host = new HeadlessHost(Runtime);
         Ui = UiSystem.Install(Runtime);
@@ -50,9 +53,9 @@ internal sealed class GameplayWorld : IDisposable
         PhysicsWorld.Install(Runtime);
         Prefs = new StorePreferences(PreferencesStore.InMemory());
         var settings = SettingsStore.Load(GameSettings.All, null, [], Runtime.Log);
-        Ports = new GamePorts(Prefs, Ads, new RecordingLinks(), App, new RecordingScreen(), settings);
+        Ports = new GamePorts(Prefs, Ads, Links, App, new RecordingScreen(), settings, PhotoFolder: photoFolder);
         Runtime.Scenes.Register(new MainMenuScene(Ports));
-        Runtime.Scenes.Register(new GamePlayScene(Ports, Fixture));
+        Runtime.Scenes.Register(new GamePlayScene(Ports, content ?? Fixture));
     }
 
     public static GamePlayContent Fixture { get; } = new(
@@ -76,6 +79,8 @@ internal sealed class GameplayWorld : IDisposable
     public ScriptedAdSdk Ads { get; } = new();
 
     public RecordingApplication App { get; } = new();
+
+    public RecordingLinks Links { get; } = new();
 
     public GamePorts Ports { get; }
 
