@@ -16,7 +16,12 @@ public partial class canvas_handler
                 Quit();
         }
         if (PlayerVehicle is { } vehicle && speed_text is not null)
-            speed_text.Text = MathF.Round(vehicle.Speed, MidpointRounding.AwayFromZero).ToString("00", CultureInfo.InvariantCulture);
+        {
+            // Formatted into a stack buffer: the speed changes every frame, and the frame allocates nothing.
+            Span<char> digits = stackalloc char[16];
+            if (MathF.Round(vehicle.Speed, MidpointRounding.AwayFromZero).TryFormat(digits, out var written, "00", CultureInfo.InvariantCulture))
+                speed_text.SetText(digits[..written]);
+        }
         RefillFrame();
         if (preferences.Read(ProgressKeys.FuelVideoEarned) == 1)
         {
