@@ -58,7 +58,7 @@ internal static partial class GamePlayHud
 
     // ---- Overlays ----
 
-    private static void Overlays(GameObject root, canvas_handler c)
+    private static void Overlays(GameObject root, canvas_handler c, SettingsScreen? settings)
     {
         c.waterRespawn = WaterOffer(root, c);
         c.levelComplete = LevelComplete(root, c);
@@ -66,7 +66,7 @@ internal static partial class GamePlayHud
         c.fuelEndPanel = FuelPanel(root, c);
         c.Rate_us_popup_panel = RatePrompt(root, c);
         c.loading_advert_panel = AdvertPause(root);
-        c.Pause_Panel = PausePanel(root, c);
+        c.Pause_Panel = PausePanel(root, c, settings);
         c.Quit_Panel = QuitDialog(root, c);
         c.LoadingPanel = LoadingScreen(root);
         c.blackScreen = Backdrop(root, nameof(canvas_handler.blackScreen), Color.Black, Color.Black).GameObject;
@@ -162,13 +162,19 @@ internal static partial class GamePlayHud
         return panel;
     }
 
-    private static GameObject PausePanel(GameObject root, canvas_handler c)
+    private static GameObject PausePanel(GameObject root, canvas_handler c, SettingsScreen? settings)
     {
-        var (layer, card) = Dialog(root, nameof(canvas_handler.Pause_Panel), new Vector2(440, 420), MenuPalette.Accent);
+        var size = new Vector2(440, settings is null ? 420 : 498);
+        var (layer, card) = Dialog(root, nameof(canvas_handler.Pause_Panel), size, MenuPalette.Accent);
         Text(card, "Title", "PAUSED", Top, new Vector2(0, 36), new Vector2(400, 56), 46, TextAlign.Center, weight: FontWeight.Bold);
         DialogButton(layer, card, nameof(canvas_handler.Pause_Resume), c, "▶  RESUME", Top, new Vector2(0, 118), new Vector2(320, 70), MenuPalette.Accent, 26);
         DialogButton(layer, card, nameof(canvas_handler.Restart), c, "RESTART LEVEL", Top, new Vector2(0, 204), new Vector2(320, 62), MenuPalette.Neutral, 21);
-        DialogButton(layer, card, nameof(canvas_handler.Home), c, "MAIN MENU", Top, new Vector2(0, 282), new Vector2(320, 62), MenuPalette.Neutral, 21);
+        if (settings is not null)
+        {
+            var open = settings.OpenButton(layer, Centre, Vector2.Zero, new Vector2(320, 62), MenuPalette.Neutral, 21);
+            RectTransform.Of(open.GameObject).Place(Centre, (Top - Centre) * size + new Vector2(0, 282), new Vector2(320, 62), Top);
+        }
+        DialogButton(layer, card, nameof(canvas_handler.Home), c, "MAIN MENU", Top, new Vector2(0, settings is null ? 282 : 360), new Vector2(320, 62), MenuPalette.Neutral, 21);
         Text(card, "Keys", "Esc resumes", Bottom, new Vector2(0, -14), new Vector2(400, 22), 15, TextAlign.Center, MenuPalette.TextDim, shadow: false);
         return layer;
     }

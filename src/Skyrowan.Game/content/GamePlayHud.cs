@@ -22,7 +22,7 @@ internal static partial class GamePlayHud
     private static readonly Color Fuel = Color.FromHex("#F5A524");
     private static readonly Color ExtraFuel = Color.FromHex("#4FC3F7");
 
-    public static void Build(GameObject canvasObject, canvas_handler controller, TouchControls controls)
+    public static void Build(GameObject canvasObject, canvas_handler controller, TouchControls controls, SettingsScreen? settings = null)
     {
         canvasObject.AddComponent(new Canvas { SortOrder = 10 });
         RectTransform.Of(canvasObject).Stretch();
@@ -30,7 +30,7 @@ internal static partial class GamePlayHud
 
         controller.GamePlay = InPlay(root, controller, controls);
         Messages(root, controller);
-        Overlays(root, controller);
+        Overlays(root, controller, settings);
     }
 
     // ---- The in-play HUD ----

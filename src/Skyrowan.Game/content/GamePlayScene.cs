@@ -4,6 +4,7 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Scenes;
 using Skyrowan.Game.Content.Levels;
 using Skyrowan.Game.Content.World;
+using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Promo;
@@ -69,7 +70,9 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         foreach (var error in data.LevelErrors)
             scene.Runtime.Log.Error(error);
 
-        // First, so that its start step runs first.
+        // Ahead of the controller, so that while it is open it takes the back key first.
+        var settings = SettingsScreen.Place(scene, ports.Preferences, PlayerSettings.Install(scene.Runtime, ports.PlayerOptions));
+        // First of the gameplay objects, so that its start step runs first.
         var controllerObject = scene.CreateObject(nameof(canvas_handler));
         controllerObject.AddComponent(new AudioSource());
         var warning = controllerObject.CreateChild(nameof(canvas_handler.CanvasObj));
@@ -81,7 +84,9 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         var camera = DrivingCameraRig.Create(scene, new GameDrivingCamera());
         var controller = new canvas_handler(ports);
         var controls = new TouchControls { DrivingCamera = camera };
-        GamePlayHud.Build(scene.CreateObject("GamePlayCanvas"), controller, controls);
+        GamePlayHud.Build(scene.CreateObject("GamePlayCanvas"), controller, controls, settings);
+        settings.ApplyQuality = controller.Quality;
+        controllerObject.AddComponent(new FocusPause { Controller = controller, Settings = settings });
         controller.GamePlay?.SetActive(false);
 
         Wire(controller, world, Clips.Value, warning);

@@ -17,4 +17,5 @@ public sealed record GamePorts(
     SettingsStore Settings,
     IWebRequests? WebRequests = null,
     IFileSystem? Files = null,
-    IPackageListerBridge? PackageLister = null);
+    IPackageListerBridge? PackageLister = null,
+    IPlayerOptionsStore? PlayerOptions = null);
