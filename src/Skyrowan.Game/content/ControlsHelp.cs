@@ -129,8 +129,8 @@ public sealed class ControlsHelp : Component
     /// <summary>Opens the help, its driving keys as bound now.</summary>
     public void OpenHelp()
     {
-        var keys = VehicleSettings.For(Runtime).Keys;
-        if (keys.Version != shownKeys && Overlay?.Transform.Find("Card")?.GameObject is { } card)
+        // Without vehicle settings the keys are the defaults the help was built with.
+        if (Runtime.GetSystem<VehicleSettings>()?.Keys is { } keys && keys.Version != shownKeys && Overlay?.Transform.Find("Card")?.GameObject is { } card)
         {
             // Redrawn from the bindings: the old section goes at the end of the frame, hidden now.
             if (card.Transform.Find("Driving")?.GameObject is { } old)

@@ -19,7 +19,7 @@ public sealed class FocusPause : Component
 
     protected override void Update()
     {
-        var focused = WindowControl.For(Runtime).Focused;
+        var focused = Runtime.GetSystem<WindowControl>()?.Focused ?? true;
         var lost = wasFocused && !focused;
         wasFocused = focused;
         if (lost && Controller is { } c && Driving(c))

@@ -149,7 +149,7 @@ public sealed class SettingsScreen : Component
             CloseSettings();
             return;
         }
-        if (WindowControl.For(Runtime) is { } window && !ReferenceEquals(window.Gamepads, shownPads))
+        if (Runtime.GetSystem<WindowControl>() is { } window && !ReferenceEquals(window.Gamepads, shownPads))
             RefreshPads(window.Gamepads);
     }
 
@@ -261,8 +261,7 @@ public sealed class SettingsScreen : Component
         SetText(keysNote, capturing is null
             ? "Select a key to change it. A key does one thing; Escape, Tab, Enter, F1, F11 and F12 stay the game's."
             : "Press the new key · Delete clears it · Escape keeps the old one");
-        if (WindowControl.For(Runtime) is { } window)
-            RefreshPads(window.Gamepads);
+        RefreshPads(Runtime.GetSystem<WindowControl>()?.Gamepads ?? []);
     }
 
     private void RefreshPads(IReadOnlyList<string> pads)

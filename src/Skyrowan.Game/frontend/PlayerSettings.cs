@@ -46,6 +46,8 @@ public sealed class PlayerSettings : IFrameSystem
         ArgumentNullException.ThrowIfNull(runtime);
         if (runtime.GetSystem<PlayerSettings>() is { } existing)
             return existing;
+        // The window service is there from now on (a system is never added in the middle of a frame).
+        WindowControl.For(runtime);
         var settings = new PlayerSettings(runtime, store);
         runtime.AddSystem(settings);
         return settings;
@@ -65,7 +67,7 @@ public sealed class PlayerSettings : IFrameSystem
             EffectsVolume = Math.Clamp(options.EffectsVolume, 0f, 1f),
         };
         if (WindowMode != new WindowMode(before.WindowWidth, before.WindowHeight, before.Fullscreen, before.VSync, before.FrameCap))
-            WindowControl.For(runtime).Request(WindowMode);
+            runtime.GetSystem<WindowControl>()?.Request(WindowMode);
         VehicleSettings.For(runtime).UseTouchControls = Current.OnScreenControls;
         ApplyAudio();
         Save();
