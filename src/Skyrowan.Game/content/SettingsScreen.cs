@@ -256,7 +256,7 @@ public sealed class SettingsScreen : Component
             if (capturing == (action, slot))
                 label.Text = "PRESS A KEY";
             else
-                label.Text = keys?.KeyAt(action, slot) is { } k and not Key.None ? ControlsHelp.Caption(k) : "—";
+                label.Text = keys?.KeyAt(action, slot) is { } k and not Key.None ? KeyCaption(k) : "—";
         }
         SetText(keysNote, capturing is null
             ? "Select a key to change it. A key does one thing; Escape, Tab, Enter, F1, F11 and F12 stay the game's."
@@ -269,6 +269,18 @@ public sealed class SettingsScreen : Component
         shownPads = pads;
         SetText(padsValue, pads.Count == 0 ? "No gamepad connected" : string.Join("\n", pads.Take(4)));
     }
+
+    /// <summary>A key as the settings name it: both shift keys told apart.</summary>
+    private static string KeyCaption(Key key) => key switch
+    {
+        Key.LeftShift => "L SHIFT",
+        Key.RightShift => "R SHIFT",
+        Key.LeftControl => "L CTRL",
+        Key.RightControl => "R CTRL",
+        Key.LeftAlt => "L ALT",
+        Key.RightAlt => "R ALT",
+        _ => ControlsHelp.Caption(key),
+    };
 
     private static string Percent(float v) => string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(v * 100f):0}%");
 
