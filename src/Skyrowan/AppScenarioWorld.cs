@@ -109,13 +109,17 @@ internal sealed class AppScenarioWorld(GameApp app) : IScenarioWorld
         var follower = new RouteFollower(vehicle, route.Points);
         follower.Engage();
         app.Runtime.Log.Info($"autopilot: driving {vehicle.GameObject.Name} along {route.GameObject.Path} ({follower.Length:0} m)");
-        return new Autopilot(follower);
+        return new Autopilot(follower, canvas_handler.instance);
     }
 
-    /// <summary>The scenario's handle on a route follower at the wheel of the player's vehicle.</summary>
-    private sealed class Autopilot(RouteFollower follower) : IAutopilot
+    /// <summary>
+    /// The scenario's handle on a route follower at the wheel of the player's vehicle. It is finished
+    /// at the route's end, or once the gameplay controller has decided the level (a win zone stops the
+    /// engine as the truck enters it, so the truck may roll out short of the route's last point).
+    /// </summary>
+    private sealed class Autopilot(RouteFollower follower, canvas_handler? level) : IAutopilot
     {
-        public bool Finished => follower.Finished || follower.Vehicle.IsDestroyed;
+        public bool Finished => follower.Finished || follower.Vehicle.IsDestroyed || level is { IsDestroyed: false, fail: true };
 
         public string Progress => follower.Vehicle.IsDestroyed
             ? "the vehicle is gone"

@@ -142,7 +142,7 @@ internal static class BenchCommand
     {
         if (!WindowRunner.DisplayAvailable(out var why))
             return new BenchResult("render", new Dictionary<string, double>(), $"skipped: {why}");
-        var result = Engine.Raylib.Benchmark.RenderBenchmark.Run(new Engine.Raylib.Benchmark.RenderBenchmarkOptions { Frames = ctx.Frames, Hidden = false });
+        var result = Tools.Benchmarks.RenderBenchmark.Run(new Tools.Benchmarks.RenderBenchmarkOptions { Frames = ctx.Frames, Hidden = false });
         var figures = new Dictionary<string, double>();
         foreach (var c in result.Cases)
         {
@@ -188,7 +188,7 @@ internal static class BenchCommand
     /// <summary>Physics plus one truck's step on the 512 m map with 200 boxes (60 simulated seconds).</summary>
     private static BenchResult Physics(BenchContext ctx)
     {
-        var r = Vehicles.Benchmarks.PhysicsBenchmark.Run(new Vehicles.Benchmarks.PhysicsBenchmarkOptions(Seconds: Math.Max(10f, ctx.Frames / 10f)));
+        var r = Tools.Benchmarks.PhysicsBenchmark.Run(new Tools.Benchmarks.PhysicsBenchmarkOptions(Seconds: Math.Max(10f, ctx.Frames / 10f)));
         // One physics step per frame here, so the allocation per step is the allocation per frame.
         var figures = new Dictionary<string, double>(r.ToFigures(), StringComparer.Ordinal) { ["allocBytesPerFrame"] = r.AllocatedBytesPerStep };
         return new BenchResult("physics.truck", figures);

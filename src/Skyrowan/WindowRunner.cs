@@ -62,9 +62,9 @@ internal static class WindowRunner
     }
 
     /// <summary>The gallery's stats label: frames per second and what the renderer drew, twice a second.</summary>
-    private static void ShowGalleryFigures(Engine.Raylib.Gallery.GalleryScene.Handles gallery, WindowHost host)
+    private static void ShowGalleryFigures(Tools.Gallery.GalleryScene.Handles gallery, WindowHost host)
     {
-        if (gallery.Camera.GetComponent<Engine.Raylib.Gallery.GalleryController>() is not { } controller)
+        if (gallery.Camera.GetComponent<Tools.Gallery.GalleryController>() is not { } controller)
             return;
         var frames = 0;
         var since = Stopwatch.GetTimestamp();

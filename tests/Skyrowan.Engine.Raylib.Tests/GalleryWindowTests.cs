@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skyrowan.Engine.Core;
-using Skyrowan.Engine.Raylib.Gallery;
+using Skyrowan.Tools.Gallery;
 using Skyrowan.Engine.Raylib.Hosting;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;

@@ -3,7 +3,7 @@ using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Input;
 using Skyrowan.Game.Content;
 using Skyrowan.Vehicles;
-using Skyrowan.Vehicles.TestDrive;
+using Skyrowan.Tools.TestDrive;
 
 namespace Skyrowan.Tests;
 

@@ -3,7 +3,7 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Physics;
 using Skyrowan.Vehicles.Autopilot;
-using Skyrowan.Vehicles.TestDrive;
+using Skyrowan.Tools.TestDrive;
 
 namespace Skyrowan.Vehicles.Tests;
 

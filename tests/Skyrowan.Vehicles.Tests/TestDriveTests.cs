@@ -2,7 +2,7 @@ using System.Numerics;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Input;
-using Skyrowan.Vehicles.TestDrive;
+using Skyrowan.Tools.TestDrive;
 using Skyrowan.Vehicles.Trucks;
 
 namespace Skyrowan.Vehicles.Tests;

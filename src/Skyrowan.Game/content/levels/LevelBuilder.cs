@@ -3,8 +3,8 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Physics;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
-using Skyrowan.Vehicles.Autopilot;
 using Skyrowan.Game.SceneUtils;
+using Skyrowan.Vehicles.Autopilot;
 
 namespace Skyrowan.Game.Content.Levels;
 

@@ -4,7 +4,7 @@ using Skyrowan.Engine.Physics;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
 using Skyrowan.Game.SceneUtils;
-using Skyrowan.Vehicles.TestDrive;
+using Skyrowan.Vehicles;
 
 namespace Skyrowan.Game.Content.World;
 

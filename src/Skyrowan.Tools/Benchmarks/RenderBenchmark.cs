@@ -3,11 +3,11 @@ using System.Numerics;
 using System.Text.Json;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
-using Skyrowan.Engine.Raylib.Gallery;
+using Skyrowan.Tools.Gallery;
 using Skyrowan.Engine.Raylib.Hosting;
 using Skyrowan.Engine.Rendering;
 
-namespace Skyrowan.Engine.Raylib.Benchmark;
+namespace Skyrowan.Tools.Benchmarks;
 
 /// <summary>What to measure.</summary>
 public sealed record RenderBenchmarkOptions

@@ -4,7 +4,7 @@ using Skyrowan.Engine.Input;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
 
-namespace Skyrowan.Engine.Raylib.Gallery;
+namespace Skyrowan.Tools.Gallery;
 
 /// <summary>
 /// Builds the presentation gallery into a runtime: terrain, water, every material, a truck, barriers and

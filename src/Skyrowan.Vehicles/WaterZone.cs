@@ -1,9 +1,9 @@
 using Skyrowan.Engine.Core;
 
-namespace Skyrowan.Vehicles.TestDrive;
+namespace Skyrowan.Vehicles;
 
 /// <summary>
-/// Water on the test ground: a vehicle that drives in is slowed hard (its body's drag goes to 10) and
+/// Water: a vehicle that drives in is slowed hard (its body's drag goes to 10) and
 /// gets its normal drag of 0.05 back when it leaves.
 /// </summary>
 public sealed class WaterZone : Component

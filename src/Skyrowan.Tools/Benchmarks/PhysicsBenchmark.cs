@@ -4,8 +4,9 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Physics;
 using Skyrowan.Vehicles.Trucks;
+using Skyrowan.Vehicles;
 
-namespace Skyrowan.Vehicles.Benchmarks;
+namespace Skyrowan.Tools.Benchmarks;
 
 /// <summary>What the physics benchmark runs.</summary>
 /// <param name="TruckIndex">The roster truck that drives.</param>

@@ -5,8 +5,9 @@ using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
 using Skyrowan.Vehicles.Autopilot;
 using Skyrowan.Vehicles.Trucks;
+using Skyrowan.Vehicles;
 
-namespace Skyrowan.Vehicles.TestDrive;
+namespace Skyrowan.Tools.TestDrive;
 
 /// <summary>
 /// The test ground: 512 m of rolling terrain with a flat start pad, plank ramps and a kicker, a

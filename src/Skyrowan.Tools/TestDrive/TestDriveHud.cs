@@ -5,8 +5,9 @@ using Skyrowan.Engine.Input;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
 using Skyrowan.Vehicles.Trucks;
+using Skyrowan.Vehicles;
 
-namespace Skyrowan.Vehicles.TestDrive;
+namespace Skyrowan.Tools.TestDrive;
 
 /// <summary>
 /// The test ground's read-out (truck, speed, gear, engine speed, behaviour, damage) and its extra
