@@ -12,24 +12,25 @@ internal static class PrefsCommand
         var prefs = new Command("prefs", "read or change the saved progress (preferences store)");
 
         var list = new Command("list", "every stored key with its type and value");
-        list.SetAction(parse => WithStore(parse.GetValue(dataDir), store =>
+        list.SetAction(parse => WithEntries(parse.GetValue(dataDir), entries =>
         {
-            foreach (var e in store.Entries())
+            foreach (var e in entries)
                 Console.Out.WriteLine($"{e.Key}\t{TypeWord(e.Type)}\t{e.ValueText}");
             return 0;
         }));
 
         var keyArg = new Argument<string>("KEY") { Description = "the key, letter case included" };
         var get = new Command("get", "print one stored value") { keyArg };
-        get.SetAction(parse => WithStore(parse.GetValue(dataDir), store =>
+        get.SetAction(parse => WithEntries(parse.GetValue(dataDir), entries =>
         {
             var key = parse.GetValue(keyArg)!;
-            if (!store.TryGet(key, out var e))
+            var found = entries.Where(e => e.Key == key).ToList();
+            if (found.Count == 0)
             {
                 Console.Error.WriteLine($"skyrowan: '{key}' is not set");
                 return 1;
             }
-            Console.Out.WriteLine(e.ValueText);
+            Console.Out.WriteLine(found[0].ValueText);
             return 0;
         }));
 
@@ -38,7 +39,7 @@ internal static class PrefsCommand
         typeArg.AcceptOnlyFromAmong("int", "float", "string");
         var valueArg = new Argument<string>("VALUE") { Description = "the value (invariant culture: 0.5, not 0,5)" };
         var set = new Command("set", "store one value (flushed at once)") { setKey, typeArg, valueArg };
-        set.SetAction(parse => WithStore(parse.GetValue(dataDir), store =>
+        set.SetAction(parse => WithStore(parse.GetValue(dataDir), (store, problems) =>
         {
             var key = parse.GetValue(setKey)!;
             var text = parse.GetValue(valueArg)!;
@@ -58,8 +59,16 @@ internal static class PrefsCommand
                     store.SetString(key, text);
                     break;
             }
-            store.Flush();
-            return 0;
+            if (store.Flush())
+            {
+                // Stored, but worth knowing: a damaged store was moved aside to make room for this one.
+                foreach (var line in problems)
+                    Console.Error.WriteLine($"skyrowan: {line}");
+                return 0;
+            }
+            var why = problems.Count > 0 ? problems[^1] : store.SaveProblem ?? "the store could not be written";
+            Console.Error.WriteLine($"skyrowan: {key} was not stored: {why}");
+            return 1;
         }));
 
         prefs.Subcommands.Add(list);
@@ -68,11 +77,31 @@ internal static class PrefsCommand
         return prefs;
     }
 
-    private static int WithStore(string? dataDir, Func<PreferencesStore, int> action)
+    /// <summary>
+    /// Opens the store for one change. What the store reports (a damaged file moved aside, a file that cannot be
+    /// written) is collected, not printed: a failed command prints one line of its own.
+    /// </summary>
+    private static int WithStore(string? dataDir, Func<PreferencesStore, IReadOnlyList<string>, int> action)
     {
         var paths = GameApp.ResolvePaths(new AppOptions { DataDirectory = dataDir });
-        using var store = PreferencesStore.Open(paths.PreferencesFile, line => Console.Error.WriteLine($"error: {line}"));
-        return action(store);
+        var problems = new List<string>();
+        using var store = PreferencesStore.Open(
+            paths.PreferencesFile,
+            line => problems.Add(line.StartsWith("preferences: ", StringComparison.Ordinal) ? line["preferences: ".Length..] : line),
+            new PreferencesStoreOptions { WriteBehind = null });
+        return action(store, problems);
+    }
+
+    /// <summary>Reads the store without creating, moving or changing anything: a damaged file stays where it is.</summary>
+    private static int WithEntries(string? dataDir, Func<IReadOnlyList<PreferenceEntry>, int> action)
+    {
+        var paths = GameApp.ResolvePaths(new AppOptions { DataDirectory = dataDir });
+        if (!PreferencesStore.TryReadFile(paths.PreferencesFile, out var entries, out var problem))
+        {
+            Console.Error.WriteLine($"skyrowan: {problem}");
+            return 1;
+        }
+        return action(entries);
     }
 
     private static string TypeWord(PreferenceType t) => t switch

@@ -96,7 +96,7 @@ public static class Program
         {
             try
             {
-                commands = ScenarioParser.Parse(File.ReadAllText(file));
+                commands = ScenarioScriptFile.Parse(file);
             }
             catch (ScenarioSyntaxException ex)
             {

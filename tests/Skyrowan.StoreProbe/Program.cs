@@ -2,7 +2,8 @@ using Skyrowan.Engine.Storage;
 
 // Usage: Skyrowan.StoreProbe STORE_PATH
 // Opens the store, writes A = 41 and flushes, then writes B = 2 and A = 99 without flushing, prints "ready"
-// and sleeps until it is killed. A store that survives SIGKILL here holds A = 41 and no B.
+// and sleeps until it is killed. Killed a second later, the store holds A = 99 and B = 2: the background
+// writer committed them.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Skyrowan.StoreProbe STORE_PATH");

@@ -44,15 +44,9 @@ public sealed class RaylibInput : IDisposable
     /// <summary>Loads SDL controller mappings from the user's file and <c>SDL_GAMECONTROLLERCONFIG</c>; logs how many.</summary>
     public static void LoadGamepadMappings(Log log, string? userMappingFile)
     {
-        string? fileText = null;
-        try
-        {
-            if (userMappingFile is not null && File.Exists(userMappingFile))
-                fileText = File.ReadAllText(userMappingFile);
-        }
-        catch (IOException)
-        {
-        }
+        var fileText = GamepadMapping.ReadUserFile(userMappingFile, Settings.InputLimits.DefaultMaxFileBytes, out var problem);
+        if (problem is not null)
+            log.Error(problem);
         var lines = GamepadMapping.CollectSdlMappings(Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG"), fileText);
         if (lines.Count == 0)
             return;

@@ -60,9 +60,22 @@ public sealed class Setting<T>(string name, T defaultValue, string description, 
             var t when t == typeof(int) => element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var i) ? i : null,
             var t when t == typeof(float) => element.ValueKind == JsonValueKind.Number && element.TryGetSingle(out var f) && float.IsFinite(f) ? f : null,
             var t when t == typeof(bool) => element.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => null },
-            _ => element.ValueKind == JsonValueKind.String ? element.GetString() : null,
+            _ => element.ValueKind == JsonValueKind.String ? TextOf(element) : null,
         };
         return Check(parsed, out value, out reason);
+    }
+
+    /// <summary>The string, or null for one with a lone surrogate escape ("\ud800"), which is JSON but not text.</summary>
+    private static string? TextOf(JsonElement element)
+    {
+        try
+        {
+            return element.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     internal override bool TryParse(string text, out object value, out string reason)

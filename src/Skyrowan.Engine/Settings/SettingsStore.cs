@@ -45,9 +45,12 @@ public sealed class SettingsStore
             if (!store.definitions.TryAdd(d.Name, d))
                 throw new ArgumentException($"setting '{d.Name}' is defined twice", nameof(definitions));
         }
+        // The cap on outside input is the engine's own setting, there for every reader of files and downloads.
+        store.definitions.TryAdd(InputLimits.MaxFileBytes.Name, InputLimits.MaxFileBytes);
+        var overrideList = overrides.ToList();
         if (file is not null)
-            store.ReadFile(file);
-        foreach (var o in overrides)
+            store.ReadFile(file, FileLimit(overrideList));
+        foreach (var o in overrideList)
             store.ApplyOverride(o);
         foreach (var p in store.problems)
             log?.Error(p);
@@ -69,17 +72,36 @@ public sealed class SettingsStore
             .OrderBy(d => d.Name, StringComparer.Ordinal)
             .Select(d => values.TryGetValue(d.Name, out var v) ? (d, v.Value, v.Source) : (d, d.DefaultValue, SettingSource.Default));
 
-    private void ReadFile(string file)
+    /// <summary>The cap for the settings file itself: a valid --set of it, else the default (the file cannot set its own cap).</summary>
+    private static int FileLimit(List<string> overrides)
     {
-        if (!File.Exists(file))
+        var prefix = InputLimits.MaxFileBytes.Name + "=";
+        for (var i = overrides.Count - 1; i >= 0; i--)
+        {
+            if (overrides[i].StartsWith(prefix, StringComparison.Ordinal)
+                && InputLimits.MaxFileBytes.TryParse(overrides[i][prefix.Length..], out var value, out _))
+                return (int)value;
+        }
+        return InputLimits.DefaultMaxFileBytes;
+    }
+
+    private void ReadFile(string file, int maxBytes)
+    {
+        if (!File.Exists(file) && !Directory.Exists(file))
             return;
+        if (!InputLimits.TryReadFile(file, maxBytes, out var bytes, out var problem))
+        {
+            problems.Add($"settings: {file} could not be read ({problem}); using built-in defaults");
+            return;
+        }
         JsonDocument doc;
         try
         {
-            var bytes = File.ReadAllBytes(file);
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            // Editors on some systems start a UTF-8 file with a byte-order mark; the JSON reader does not take one.
+            var text = InputLimits.DecodeText(bytes);
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException ex)
         {
             problems.Add($"settings: {file} could not be read ({ex.Message}); using built-in defaults");
             return;
@@ -93,9 +115,20 @@ public sealed class SettingsStore
             }
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
-                if (!definitions.TryGetValue(prop.Name, out var def))
+                string name;
+                try
                 {
-                    problems.Add($"settings: unknown setting '{prop.Name}' in {file} ignored");
+                    name = prop.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    // A name with a lone surrogate escape ("\ud800") is valid JSON but not text.
+                    problems.Add($"settings: a setting name in {file} is not valid text; ignored");
+                    continue;
+                }
+                if (!definitions.TryGetValue(name, out var def))
+                {
+                    problems.Add($"settings: unknown setting '{Shorten(name)}' in {file} ignored");
                     continue;
                 }
                 if (def.TryRead(prop.Value, out var value, out var reason))

@@ -15,6 +15,14 @@ internal enum StoreOpenFailure
     /// <summary>The file may be fine but cannot be used now (locked by another process, disk error, out of
     /// memory, native library missing). Leave it untouched.</summary>
     Unavailable,
+
+    /// <summary>The file was read, but cannot be written (a read-only file or folder, a full or failing disk,
+    /// another process holding it). Its values are loaded; leave it untouched.</summary>
+    NotWritable,
+
+    /// <summary>The file was written by a later build (a higher <c>user_version</c>). Its values are loaded
+    /// when its table still has the known shape; it is never written or moved.</summary>
+    NewerVersion,
 }
 
 /// <summary>
@@ -54,74 +62,84 @@ internal sealed class PreferencesDatabase : IDisposable
     }
 
     /// <summary>
-    /// Opens (creating if missing) the database at <paramref name="path"/>, checks it, sets WAL and
-    /// synchronous=FULL, creates the schema if needed and adds every stored row to <paramref name="rows"/>.
+    /// Opens (creating if missing) the database at <paramref name="path"/> for reading and writing: an existing
+    /// file is first checked and loaded into <paramref name="rows"/> without changing it (<see cref="TryLoad"/>),
+    /// then opened for writing with WAL and synchronous=FULL, and the schema is created if needed.
     /// Returns null with <paramref name="failure"/> and <paramref name="reason"/> set when the file cannot be used;
-    /// the connection is closed by then. Never throws.
+    /// for <see cref="StoreOpenFailure.NotWritable"/> and <see cref="StoreOpenFailure.NewerVersion"/>
+    /// <paramref name="rows"/> keeps what was read. Never throws.
     /// </summary>
     public static PreferencesDatabase? TryOpen(
         string path, List<PreferenceEntry> rows, out StoreOpenFailure failure, out string reason, out int ignoredRows)
     {
+        ignoredRows = 0;
+        bool existed = File.Exists(path) || Directory.Exists(path);
+        if (existed)
+        {
+            failure = TryLoad(path, rows, out reason, out ignoredRows);
+            if (failure != StoreOpenFailure.None)
+            {
+                return null;
+            }
+        }
+
         failure = StoreOpenFailure.None;
         reason = string.Empty;
-        ignoredRows = 0;
         SqliteConnection? connection = null;
         try
         {
-            if (File.Exists(path))
-            {
-                // Check and load on a read-only connection first. Closing it never checkpoints, so a file that
-                // fails here is left exactly as it was (with its -wal) for the caller to move aside; a read-write
-                // connection would replay the WAL into it, or delete the WAL, on close.
-                using var check = Connect(path, SqliteOpenMode.ReadOnly);
-                string? problem = Check(check, rows, out ignoredRows);
-                if (problem is not null)
-                {
-                    failure = StoreOpenFailure.Damaged;
-                    reason = problem;
-                    rows.Clear();
-                    return null;
-                }
-            }
-
             connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
-
-            // WAL: a flush appends to the log with one fsync per commit (synchronous=FULL), so it is durable when
-            // COMMIT returns, across a killed process and a power cut; readers in other processes never block it.
-            Execute(connection, "PRAGMA journal_mode=WAL");
-            Execute(connection, "PRAGMA synchronous=FULL");
-
-            long version = Scalar(connection, "PRAGMA user_version") is long v ? v : 0;
-            if (version == 0 || !HasTable(connection))
+            // SQLite quietly opens a write-protected file for reading only; every flush would then fail.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
             {
-                using var transaction = connection.BeginTransaction();
-                using var create = connection.CreateCommand();
-                create.Transaction = transaction;
-                create.CommandText = "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, type INTEGER NOT NULL, value)";
-                create.ExecuteNonQuery();
-                if (version == 0)
+                failure = StoreOpenFailure.NotWritable;
+                reason = "the file is read-only";
+            }
+            else
+            {
+                // WAL: a flush appends to the log with one fsync per commit (synchronous=FULL), so it is durable
+                // when COMMIT returns, across a killed process and a power cut; readers in other processes never
+                // block it.
+                Execute(connection, "PRAGMA journal_mode=WAL");
+                Execute(connection, "PRAGMA synchronous=FULL");
+
+                long version = Scalar(connection, "PRAGMA user_version") is long v ? v : 0;
+                if (version == 0 || !HasTable(connection))
                 {
-                    create.CommandText = "PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture);
+                    using var transaction = connection.BeginTransaction();
+                    using var create = connection.CreateCommand();
+                    create.Transaction = transaction;
+                    create.CommandText = "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, type INTEGER NOT NULL, value)";
                     create.ExecuteNonQuery();
+                    if (version == 0)
+                    {
+                        create.CommandText = "PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture);
+                        create.ExecuteNonQuery();
+                    }
+
+                    transaction.Commit();
                 }
 
-                transaction.Commit();
+                return new PreferencesDatabase(connection);
             }
-
-            return new PreferencesDatabase(connection);
         }
         catch (SqliteException ex)
         {
-            failure = Classify(ex, path);
+            // A file that was just read whole is not damaged: what stops the writing is the file system.
+            failure = existed ? StoreOpenFailure.NotWritable : Classify(ex, path);
             reason = Describe(ex);
         }
         catch (Exception ex)
         {
-            failure = StoreOpenFailure.Unavailable;
+            failure = existed ? StoreOpenFailure.NotWritable : StoreOpenFailure.Unavailable;
             reason = ex.GetType().Name + ": " + ex.Message;
         }
 
-        rows.Clear();
+        if (!existed)
+        {
+            rows.Clear();
+        }
+
         try
         {
             connection?.Dispose();
@@ -132,6 +150,94 @@ internal sealed class PreferencesDatabase : IDisposable
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Checks the database at <paramref name="path"/> and adds every stored row to <paramref name="rows"/>, on a
+    /// read-only connection that never changes the file or its WAL (closing it never checkpoints). A read-only
+    /// folder without the WAL's shared-memory file is read as an immutable file (the main file alone).
+    /// <see cref="StoreOpenFailure.NewerVersion"/> keeps the rows it could read; any other failure clears them.
+    /// A missing file is <see cref="StoreOpenFailure.Unavailable"/>. Never throws.
+    /// </summary>
+    public static StoreOpenFailure TryLoad(string path, List<PreferenceEntry> rows, out string reason, out int ignoredRows)
+    {
+        ignoredRows = 0;
+        reason = string.Empty;
+        try
+        {
+            if (!File.Exists(path) && !Directory.Exists(path))
+            {
+                reason = "there is no such file";
+                return StoreOpenFailure.Unavailable;
+            }
+
+            if (Directory.Exists(path))
+            {
+                reason = "it is a folder, not a file";
+                return StoreOpenFailure.Damaged;
+            }
+
+            if (File.Exists(path))
+            {
+                // Permission to read is the file system's business, not a sign of damage.
+                using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            }
+
+            using var check = ConnectForReading(path);
+            long version = Scalar(check, "PRAGMA user_version") is long v ? v : 0;
+            if (version > SchemaVersion)
+            {
+                reason = string.Create(CultureInfo.InvariantCulture,
+                    $"it was written by a newer version of the game (schema {version}; this version knows {SchemaVersion})");
+                TryLoadNewer(check, rows, out ignoredRows);
+                return StoreOpenFailure.NewerVersion;
+            }
+
+            string? problem = Check(check, rows, out ignoredRows);
+            if (problem is null)
+            {
+                return StoreOpenFailure.None;
+            }
+
+            reason = problem;
+            rows.Clear();
+            return StoreOpenFailure.Damaged;
+        }
+        catch (SqliteException ex)
+        {
+            rows.Clear();
+            reason = Describe(ex);
+            return Classify(ex, path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            rows.Clear();
+            reason = ex.Message;
+            return StoreOpenFailure.Unavailable;
+        }
+        catch (Exception ex)
+        {
+            rows.Clear();
+            reason = ex.GetType().Name + ": " + ex.Message;
+            return StoreOpenFailure.Unavailable;
+        }
+    }
+
+    /// <summary>Reads a newer build's table when it still has the shape this build knows; leaves rows empty otherwise.</summary>
+    private static void TryLoadNewer(SqliteConnection connection, List<PreferenceEntry> rows, out int ignoredRows)
+    {
+        ignoredRows = 0;
+        try
+        {
+            if (Check(connection, rows, out ignoredRows) is not null)
+            {
+                rows.Clear();
+            }
+        }
+        catch (SqliteException)
+        {
+            rows.Clear();
+        }
     }
 
     /// <summary>Writes <paramref name="changes"/> in one transaction with the prepared upsert; durable when it
@@ -192,6 +298,53 @@ internal sealed class PreferencesDatabase : IDisposable
         try
         {
             connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A read-only connection; where SQLite cannot open the WAL's shared-memory file (a read-only folder
+    /// without one), the main file is opened as immutable instead, which needs neither.</summary>
+    private static SqliteConnection ConnectForReading(string path)
+    {
+        try
+        {
+            return Touched(Connect(path, SqliteOpenMode.ReadOnly));
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is 8 or 14 && File.Exists(path))
+        {
+            var builder = new SqliteConnectionStringBuilder
+            {
+                DataSource = new Uri(path).AbsoluteUri + "?immutable=1",
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+                DefaultTimeout = 1,
+            };
+            var connection = new SqliteConnection(builder.ToString());
+            try
+            {
+                connection.Open();
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+
+            return Touched(connection);
+        }
+    }
+
+    /// <summary>Opening is lazy: the first statement is what reads the header, the WAL and its shared memory.</summary>
+    private static SqliteConnection Touched(SqliteConnection connection)
+    {
+        try
+        {
+            _ = Scalar(connection, "SELECT count(*) FROM sqlite_schema");
             return connection;
         }
         catch

@@ -42,11 +42,24 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         SoundSynth.Create(SoundSynth.FailSting),
         SoundSynth.Create(SoundSynth.WarningLoop)));
 
+    private readonly Lock preparedLock = new();
+    private Prepared? preparedOnce;
+
     public override string Name => SceneNames.GamePlay;
 
     public override object? Prepare(SceneLoadContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
+        // The world and the level files are the same on every visit: prepared once, they serve every
+        // later load of the scene (a restart, a return from the menu) without the second or so of work.
+        lock (preparedLock)
+        {
+            if (preparedOnce is not null)
+            {
+                context.ReportProgress(1f);
+                return preparedOnce;
+            }
+        }
         var errors = new List<string>();
         var world = content.PrepareWorld(new SceneLoadContext(new Progress<float>(p => context.ReportProgress(p * 0.8f)), context.Cancellation));
         context.Cancellation.ThrowIfCancellationRequested();
@@ -60,7 +73,8 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
             TruckRoster.PrepareModel(i);
         _ = Clips.Value;
         context.ReportProgress(1f);
-        return new Prepared(world, levels, errors);
+        lock (preparedLock)
+            return preparedOnce ??= new Prepared(world, levels, errors);
     }
 
     public override void Build(Scene scene, object? prepared)
@@ -79,7 +93,8 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         warning.AddComponent(new AudioSource { Clip = Clips.Value.Warning, Loop = true });
 
         var world = content.BuildWorld(scene, data.World);
-        LevelControllers(scene, world, data.Levels);
+        var levelObjects = LevelControllers(scene, world, data.Levels);
+        LevelMotion.Place(levelObjects);
 
         var camera = DrivingCameraRig.Create(scene, new GameDrivingCamera());
         var controller = new canvas_handler(ports);
@@ -90,7 +105,7 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         controller.GamePlay?.SetActive(false);
 
         Wire(controller, world, Clips.Value, warning);
-        controller.Respawn_Objects = [world.LevelsPosition, world.PositionToCreate, world.ImpossiblePositions, .. world.Positions];
+        controller.Respawn_Objects = [.. world.RespawnPoints, .. LevelMotion.RespawnPoints(levelObjects)];
         controller.Dist = new float[Math.Max(4, controller.Respawn_Objects.Length)];
         controller.animatedWood = scene.Find(nameof(canvas_handler.animatedWood));
         controller.animContainer = scene.Find(nameof(canvas_handler.animContainer));
@@ -137,8 +152,8 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         c.failSound = sounds.Fail;
     }
 
-    /// <summary>Each level mode's objects under its root, and the mode's controller on an object under the same root.</summary>
-    private void LevelControllers(Scene scene, WorldObjects world, object set)
+    /// <summary>Each level mode's objects under its root, and the mode's controller on an object under the same root; returns every level object.</summary>
+    private GameObject[] LevelControllers(Scene scene, WorldObjects world, object set)
     {
         var levels = content.BuildLevels(scene, world.Levels, LevelMode.Levels, set);
         var impossible = content.BuildLevels(scene, world.Impossible, LevelMode.Impossible, set);
@@ -148,6 +163,7 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         scene.CreateObject(nameof(canvascontro), world.Levels.Transform).AddComponent(new canvascontro(prefs));
         scene.CreateObject(nameof(ImpossibleController), world.Impossible.Transform).AddComponent(new ImpossibleController(prefs) { LevelObjects = impossible });
         scene.CreateObject(nameof(ParkingLevelsLocking), world.ParkingObjects.Transform).AddComponent(new ParkingLevelsLocking(prefs) { LevelObjects = parking });
+        return [.. levels, .. impossible, .. parking];
     }
 
     private sealed record Prepared(object World, object Levels, IReadOnlyList<string> LevelErrors);

@@ -20,7 +20,7 @@ public readonly record struct SceneVisit(int Visit, double PeakMiB, int Meshes, 
 /// <summary>
 /// The bench "memory.scenes": the real game in a 1280x720 window goes from the menu to the gameplay
 /// scene and back, <c>trips</c> times, driven by a scenario script as a player would (level button,
-/// Escape), and reports the peak resident memory of every visit with the GPU resources held. A scene's
+/// Escape and the quit dialog's way home), and reports the peak resident memory of every visit with the GPU resources held. A scene's
 /// resources that outlive it show as a curve that climbs from visit to visit.
 /// </summary>
 public static class SceneRoundTrips
@@ -44,8 +44,10 @@ public static class SceneRoundTrips
             s.AppendLine("click selectScene");
             s.AppendLine("click OnClick_PlayS");
             s.AppendLine("await scene GamePlay within 20");
-            s.AppendLine("wait 2");
+            s.AppendLine("wait 2.5");
             s.AppendLine("key Escape");
+            s.AppendLine("await visible Quit_Panel within 5");
+            s.AppendLine("click Quit_Panel/Home");
             s.AppendLine("await scene MainMenu within 15");
             s.AppendLine("await inactive startpanel within 15");
         }

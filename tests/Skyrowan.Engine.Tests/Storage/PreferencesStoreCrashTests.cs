@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Skyrowan.Engine.Tests.Storage;
 
-/// <summary>A flushed value survives the process being killed; an unflushed one does not.</summary>
+/// <summary>A value survives the process being killed once it is a second old, flushed or not.</summary>
 public sealed class PreferencesStoreCrashTests : IDisposable
 {
     private readonly StoreFolder folder = new();
@@ -11,15 +11,17 @@ public sealed class PreferencesStoreCrashTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public async Task A_flushed_value_survives_sigkill_and_an_unflushed_one_is_lost()
+    public async Task Flushed_and_unflushed_values_a_second_old_survive_sigkill()
     {
-        // Timeline of the probe: A = 41, Flush, B = 2, A = 99, print "ready", sleep. Then SIGKILL.
+        // Timeline of the probe: A = 41, Flush, B = 2, A = 99 (no flush), print "ready", sleep.
+        // The test waits 1.5 s after "ready" (the background writer commits within about 0.2 s), then SIGKILL.
         using (var probe = StartProbe(folder.StorePath))
         {
             try
             {
                 string? line = await probe.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
                 Assert.Equal("ready", line);
+                await Task.Delay(TimeSpan.FromSeconds(1.5));
             }
             finally
             {
@@ -30,10 +32,10 @@ public sealed class PreferencesStoreCrashTests : IDisposable
             Assert.Equal(137, probe.ExitCode); // 128 + SIGKILL
         }
 
-        Assert.True(File.Exists(folder.StorePath + "-wal"), "the flushed commit should still be in the WAL, never checkpointed");
+        Assert.True(File.Exists(folder.StorePath + "-wal"), "the commits should still be in the WAL, never checkpointed");
         using var store = folder.Open();
-        Assert.Equal(41, store.GetInt("A", -1));
-        Assert.False(store.HasKey("B"), "B was never flushed");
+        Assert.Equal(99, store.GetInt("A", -1));
+        Assert.Equal(2, store.GetInt("B", -1));
         Assert.Empty(folder.Logged);
     }
 

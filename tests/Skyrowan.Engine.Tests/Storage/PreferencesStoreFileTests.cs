@@ -225,9 +225,11 @@ public sealed class PreferencesStoreFileTests : IDisposable
 
         store.SetInt("a", 2);
         store.SetInt("b", 3);
-        store.Flush();
+        Assert.False(store.Flush(), "a failed flush should say so");
+        Assert.False(store.Flush(), "the failure repeats while the trigger is there");
 
-        var line = Assert.Single(folder.Logged);
+        var line = Assert.Single(folder.Logged); // once, however often it is retried
+        Assert.Equal(PreferencesStore.WriteFailedProblem, store.SaveProblem);
         Assert.Contains("simulated write failure", line, StringComparison.Ordinal);
         Assert.Contains(folder.StorePath, line, StringComparison.Ordinal);
         Assert.Equal(2, store.PendingChanges);
@@ -238,10 +240,12 @@ public sealed class PreferencesStoreFileTests : IDisposable
             StoreFolder.Execute(raw, "DROP TRIGGER refuse_b");
         }
 
-        store.Flush();
+        Assert.True(store.Flush(), "the retry should write both values");
 
         Assert.Equal(0, store.PendingChanges);
-        Assert.Single(folder.Logged);
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(2, folder.Logged.Count);
+        Assert.Contains("works again", folder.Logged[1], StringComparison.Ordinal);
         store.Dispose();
         using var reopened = folder.Open();
         Assert.Equal(2, reopened.GetInt("a"));
@@ -268,9 +272,9 @@ public sealed class PreferencesStoreFileTests : IDisposable
         Assert.Single(folder.Logged);
         otherWrite.Rollback();
 
-        store.Flush();
+        Assert.True(store.Flush());
         Assert.Equal(0, store.PendingChanges);
-        Assert.Single(folder.Logged);
+        Assert.Equal(2, folder.Logged.Count); // the failure, then that saving works again
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public sealed partial class PreferencesStoreRecoveryTests : IDisposable
     public enum Damage
     {
         GarbageBytes,
+        Zeroed,
         TruncatedToHalf,
         TruncatedInsideTheHeader,
         PageOverwritten,
@@ -20,6 +21,7 @@ public sealed partial class PreferencesStoreRecoveryTests : IDisposable
 
     [Theory]
     [InlineData(Damage.GarbageBytes, "file is not a database")]
+    [InlineData(Damage.Zeroed, "file is not a database")]
     [InlineData(Damage.TruncatedToHalf, "malformed")]
     [InlineData(Damage.TruncatedInsideTheHeader, "malformed")]
     [InlineData(Damage.PageOverwritten, "integrity check failed")]
@@ -122,6 +124,12 @@ public sealed partial class PreferencesStoreRecoveryTests : IDisposable
             byte[] bytes = new byte[10_000];
             random.NextBytes(bytes);
             File.WriteAllBytes(folder.StorePath, bytes);
+            return;
+        }
+
+        if (damage == Damage.Zeroed)
+        {
+            File.WriteAllBytes(folder.StorePath, new byte[16384]);
             return;
         }
 
