@@ -319,6 +319,8 @@ public sealed class WindowHost : IHostServices, IDisposable
     private int frameCap;
     private (int Width, int Height) windowedSize;
     private WindowControl? windowControl;
+    private (int Width, int Height)? pendingSize;
+    private int pendingFrames;
     private readonly List<string> padNames = [];
 
     private bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -342,7 +344,12 @@ public sealed class WindowHost : IHostServices, IDisposable
             frameCap = mode.FrameCap;
         }
         if (!mode.Fullscreen && (mode.Width, mode.Height) != windowedSize)
+        {
             SetWindowSize(mode.Width, mode.Height);
+            // The window manager answers a few frames later: until then the size asked is the size.
+            pendingSize = (mode.Width, mode.Height);
+            pendingFrames = 30;
+        }
         windowedSize = (mode.Width, mode.Height);
         if (mode.Fullscreen != IsFullscreen)
             ToggleFullscreen();
@@ -355,8 +362,11 @@ public sealed class WindowHost : IHostServices, IDisposable
         if (windowControl is null)
             return;
         var fullscreen = IsFullscreen;
-        if (!fullscreen)
-            windowedSize = (Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        var screen = (Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        if (pendingSize is { } pending && (screen == pending || --pendingFrames <= 0))
+            pendingSize = null;
+        if (!fullscreen && pendingSize is null)
+            windowedSize = screen;
         padNames.Clear();
         for (var pad = 0; pad < 4; pad++)
         {

@@ -73,6 +73,9 @@ public sealed class WindowControl : IFrameSystem
             Mode = clean;
     }
 
+    /// <summary>A request waits for the host (the mode reported is not yet the one asked for).</summary>
+    public bool RequestPending => requested is not null && HasWindow;
+
     /// <summary>The host takes the pending request, if any, to apply it.</summary>
     public WindowMode? TakeRequest()
     {

@@ -40,6 +40,7 @@ public sealed class SettingsScreen : Component
     private (DrivingAction Action, int Slot)? capturing;
     private bool captureArmed;
     private IReadOnlyList<string>? shownPads;
+    private PlayerOptions? shownOptions;
 
     /// <summary>The shade and the card; hidden until opened.</summary>
     public GameObject? Panel { get; set; }
@@ -149,6 +150,9 @@ public sealed class SettingsScreen : Component
             CloseSettings();
             return;
         }
+        // The window may change by itself (F11, a window manager): the captions follow.
+        if (!ReferenceEquals(Settings?.Current, shownOptions))
+            Refresh();
         if (Runtime.GetSystem<WindowControl>() is { } window && !ReferenceEquals(window.Gamepads, shownPads))
             RefreshPads(window.Gamepads);
     }
@@ -237,6 +241,7 @@ public sealed class SettingsScreen : Component
     private void Refresh()
     {
         var o = Options;
+        shownOptions = Settings?.Current;
         SetText(sizeValue, string.Create(CultureInfo.InvariantCulture, $"{o.WindowWidth} x {o.WindowHeight}"));
         SetText(fullscreenValue, o.Fullscreen ? "ON" : "OFF");
         SetText(vsyncValue, o.VSync ? "ON" : "OFF");

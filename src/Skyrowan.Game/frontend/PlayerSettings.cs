@@ -106,7 +106,7 @@ public sealed class PlayerSettings : IFrameSystem
     {
         ApplyAudio();
         var window = runtime.GetSystem<WindowControl>();
-        if (window is not { HasWindow: true })
+        if (window is not { HasWindow: true } || window.RequestPending)
             return;
         var mode = window.Mode;
         if (mode.Fullscreen == Current.Fullscreen && (mode.Fullscreen || (mode.Width, mode.Height) == (Current.WindowWidth, Current.WindowHeight)))
