@@ -83,7 +83,7 @@ internal static partial class GamePlayHud
 
     // ---- Overlays ----
 
-    private static void Overlays(GameObject root, canvas_handler c, Vehicles.TouchControls controls)
+    private static void Overlays(GameObject root, canvas_handler c, Vehicles.TouchControls controls, SettingsScreen? settings)
     {
         c.waterRespawn = WaterOffer(root, c);
         c.levelComplete = LevelComplete(root, c);
@@ -92,7 +92,7 @@ internal static partial class GamePlayHud
         c.fuelEndPanel = FuelPanel(root, c);
         c.Rate_us_popup_panel = RatePrompt(root, c);
         c.loading_advert_panel = AdvertPause(root);
-        c.Pause_Panel = PausePanel(root, c, controls as TouchControls);
+        c.Pause_Panel = PausePanel(root, c, controls as TouchControls, settings);
         c.Quit_Panel = QuitDialog(root, c);
         c.LoadingPanel = LoadingScreen(root);
         c.blackScreen = Backdrop(root, nameof(canvas_handler.blackScreen), Color.Black, Color.Black).GameObject;
@@ -189,23 +189,31 @@ internal static partial class GamePlayHud
         return panel;
     }
 
-    private static GameObject PausePanel(GameObject root, canvas_handler c, TouchControls? controls)
+    private static GameObject PausePanel(GameObject root, canvas_handler c, TouchControls? controls, SettingsScreen? settings)
     {
-        var (layer, card) = Dialog(root, nameof(canvas_handler.Pause_Panel), new Vector2(440, 500), MenuPalette.Accent);
+        // One row more for the settings button when the scene has the settings screen.
+        var extra = settings is null ? 0f : 78f;
+        var size = new Vector2(440, (controls is null ? 420 : 500) + extra);
+        var (layer, card) = Dialog(root, nameof(canvas_handler.Pause_Panel), size, MenuPalette.Accent);
         Text(card, "Title", "PAUSED", Top, new Vector2(0, 36), new Vector2(400, 56), 46, TextAlign.Center, weight: FontWeight.Bold);
         DialogButton(layer, card, nameof(canvas_handler.Pause_Resume), c, "▶  RESUME", Top, new Vector2(0, 118), new Vector2(320, 70), MenuPalette.Accent, 26);
         DialogButton(layer, card, nameof(canvas_handler.Restart), c, "RESTART LEVEL", Top, new Vector2(0, 204), new Vector2(320, 62), MenuPalette.Neutral, 21);
-        DialogButton(layer, card, nameof(canvas_handler.Home), c, "MAIN MENU", Top, new Vector2(0, 282), new Vector2(320, 62), MenuPalette.Neutral, 21);
+        if (settings is not null)
+        {
+            var open = settings.OpenButton(layer, Centre, Vector2.Zero, new Vector2(320, 62), MenuPalette.Neutral, 21);
+            RectTransform.Of(open.GameObject).Place(Centre, (Top - Centre) * size + new Vector2(0, 282), new Vector2(320, 62), Top);
+        }
+        DialogButton(layer, card, nameof(canvas_handler.Home), c, "MAIN MENU", Top, new Vector2(0, 282 + extra), new Vector2(320, 62), MenuPalette.Neutral, 21);
         if (controls is not null)
-            SteeringSchemes(layer, card, controls);
+            SteeringSchemes(layer, card, controls, size, 348 + extra);
         Text(card, "Keys", "Esc resumes", Bottom, new Vector2(0, -14), new Vector2(400, 22), 15, TextAlign.Center, MenuPalette.TextDim, shadow: false);
         return layer;
     }
 
     /// <summary>The three steering schemes of the on-screen controls, as icons on the pause card: buttons, wheel, tilt.</summary>
-    private static void SteeringSchemes(GameObject layer, GameObject card, TouchControls controls)
+    private static void SteeringSchemes(GameObject layer, GameObject card, TouchControls controls, Vector2 cardSize, float top)
     {
-        Text(card, "SteeringCaption", "ON-SCREEN STEERING", Top, new Vector2(0, 348), new Vector2(400, 24), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
+        Text(card, "SteeringCaption", "ON-SCREEN STEERING", Top, new Vector2(0, top), new Vector2(400, 24), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
         var schemes = new (string Name, string Caption, int Index)[]
         {
             (nameof(TouchControls.btn_ctrl), "◀ ▶", 0),
@@ -217,7 +225,7 @@ internal static partial class GamePlayHud
             var (name, caption, index) = schemes[i];
             // The button takes the press; the icon on it is what the controls colour (grey: the scheme in force).
             var b = UiFactory.Button(layer, nameof(TouchControls.ChangeController), string.Empty, Centre, Vector2.Zero, new Vector2(100, 64), MenuPalette.Neutral, 20);
-            RectTransform.Of(b.GameObject).Place(Centre, new Vector2((i - 1) * 112, 162), new Vector2(100, 64), Centre);
+            RectTransform.Of(b.GameObject).Place(Centre, new Vector2((i - 1) * 112, top + 64f - (cardSize.Y * 0.5f)), new Vector2(100, 64), Centre);
             b.Click += () => controls.ChangeController(index);
             var icon = UiFactory.Image(b.GameObject, name, Centre, Vector2.Zero, new Vector2(88, 50), Color.White, 10);
             icon.RectTransform.Pivot = Centre;

@@ -23,7 +23,7 @@ internal static partial class GamePlayHud
     private static readonly Color ExtraFuel = Color.FromHex("#4FC3F7");
 
     /// <summary>Builds the screen; returns the countdown panels of checkpoint zones, in order.</summary>
-    public static GameObject[] Build(GameObject canvasObject, canvas_handler controller, TouchControls controls)
+    public static GameObject[] Build(GameObject canvasObject, canvas_handler controller, TouchControls controls, SettingsScreen? settings = null)
     {
         canvasObject.AddComponent(new Canvas { SortOrder = 10 });
         RectTransform.Of(canvasObject).Stretch();
@@ -31,7 +31,7 @@ internal static partial class GamePlayHud
 
         controller.GamePlay = InPlay(root, controller, controls, out var checkpointPanels);
         Messages(root, controller);
-        Overlays(root, controller, controls);
+        Overlays(root, controller, controls, settings);
         return checkpointPanels;
     }
 

@@ -5,6 +5,7 @@ using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
 using Skyrowan.Game.Content.Levels;
 using Skyrowan.Game.Content.World;
+using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Promo;
@@ -89,7 +90,9 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         // The photo button's pictures: the window host captures them, headless runs only log.
         ScreenCapture.Install(scene.Runtime);
 
-        // First, so that its start step runs first.
+        // Ahead of the controller, so that while it is open it takes the back key first.
+        var settings = SettingsScreen.Place(scene, ports.Preferences, PlayerSettings.Install(scene.Runtime, ports.PlayerOptions));
+        // First of the gameplay objects, so that its start step runs first.
         var controllerObject = scene.CreateObject(nameof(canvas_handler));
         controllerObject.AddComponent(new AudioSource());
         var warning = controllerObject.CreateChild(nameof(canvas_handler.CanvasObj));
@@ -103,7 +106,11 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         LimitDrawingDistances(camera);
         var controller = new canvas_handler(ports);
         var controls = new GameTouchControls(ports.Preferences) { DrivingCamera = camera, click = Clips.Value.Click };
-        var checkpointPanels = GamePlayHud.Build(scene.CreateObject("GamePlayCanvas"), controller, controls);
+        var checkpointPanels = GamePlayHud.Build(scene.CreateObject("GamePlayCanvas"), controller, controls, settings);
+        settings.ApplyQuality = controller.Quality;
+        settings.ApplySteering = controls.ChangeController;
+        settings.ApplySound = controller.Sound;
+        controllerObject.AddComponent(new FocusPause { Controller = controller, Settings = settings });
         controller.GamePlay?.SetActive(false);
         PlaceCheckpointTimers(levelObjects, checkpointPanels);
 

@@ -19,4 +19,5 @@ public sealed record GamePorts(
     IWebRequests? WebRequests = null,
     IFileSystem? Files = null,
     IPackageListerBridge? PackageLister = null,
-    string? PhotoFolder = null);
+    string? PhotoFolder = null,
+    IPlayerOptionsStore? PlayerOptions = null);

@@ -1,6 +1,7 @@
 using Skyrowan.Engine.Input;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
+using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Vehicles;
 using GameCamera = Skyrowan.Game.Gameplay.DrivingCamera;
@@ -201,11 +202,14 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void Without_touch_controls_the_widgets_are_hidden_and_the_keys_still_drive()
     {
-        world.VehicleSettings.UseTouchControls = false;
+        // The player's option, as the settings screen sets it (the run's options keep the vehicle settings in line).
+        var options = PlayerSettings.Install(world.Runtime, null);
+        options.Change(options.Current with { OnScreenControls = false });
         Play();
         var controls = Controls;
         Assert.True(controls.IsActiveAndEnabled, "the controls stay on for the keyboard and the pad");
-        Assert.Null(controls.WidgetRoot);
+        Assert.False(controls.WidgetRoot is { ActiveInHierarchy: true }, "the on-screen widgets are hidden");
+        Assert.False(controls.Acc_Parent is { ActiveInHierarchy: true } || controls.LR_parent is { ActiveInHierarchy: true }, "so are the pedals and the steering buttons");
 
         world.Runtime.Input.SetKey(Key.W, true);
         world.AdvanceSeconds(2f);
