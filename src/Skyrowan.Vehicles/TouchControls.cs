@@ -9,8 +9,9 @@ namespace Skyrowan.Vehicles;
 
 /// <summary>
 /// The driving controls: on-screen gas, brake, left, right, handbrake, boost, gear and camera buttons,
-/// a steering wheel and tilt steering, all worked by the pointer, plus the keyboard (W/S/A/D and the
-/// arrows, Space handbrake, Shift boost, C camera, G gear) and a gamepad, which always drive as well.
+/// a steering wheel and tilt steering, all worked by the pointer, plus the keyboard (the bindings of
+/// <see cref="VehicleSettings.Keys"/>: by default W/S/A/D and the arrows, Space handbrake, Shift boost,
+/// C camera, G gear) and a gamepad, which always drive as well.
 /// Each frame it turns what is held into a <see cref="VehicleInput"/> for the vehicle it drives.
 /// The gear control (<see cref="GearControl"/>: its button, the G key, the pad's left shoulder) is
 /// hidden and does nothing until the scene shows it; the camera button, named after its operation
@@ -27,7 +28,8 @@ namespace Skyrowan.Vehicles;
 /// <see cref="CreateWidgets"/> when a scene builder wants to wire them into its own objects. The game
 /// extends it by subclassing: <see cref="BuildWidgets"/>, <see cref="ReadInput"/>,
 /// <see cref="ChangeCamera"/>, <see cref="OnGearButton"/> and <see cref="ApplySteeringScheme"/> are
-/// virtual, and the widgets are reachable by name.</para>
+/// virtual, <see cref="OnStarting"/> and <see cref="OnStarted"/> run before and after the start-up,
+/// and the widgets are reachable by name.</para>
 /// </remarks>
 public class TouchControls : Component
 {
@@ -151,8 +153,23 @@ public class TouchControls : Component
 
     protected override void Start()
     {
+        OnStarting();
         CreateWidgets();
         ApplySteeringScheme();
+        OnStarted();
+    }
+
+    /// <summary>
+    /// Called when the controls start, before their own start-up (widgets built if not yet, the
+    /// steering scheme of the settings shown): a subclass sets the scheme it wants in force here.
+    /// </summary>
+    protected virtual void OnStarting()
+    {
+    }
+
+    /// <summary>Called at the end of the controls' start-up, when every widget exists.</summary>
+    protected virtual void OnStarted()
+    {
     }
 
     /// <summary>
@@ -172,10 +189,14 @@ public class TouchControls : Component
     {
         if (Settings.SteeringWheel != lastWheel || Settings.TiltSteering != lastTilt || !schemeApplied)
             ApplySteeringScheme();
+        // The on-screen controls follow their switch at once (the settings can turn them off mid-drive).
+        if (WidgetRoot is { } widgets && widgets.ActiveSelf != Settings.UseTouchControls)
+            widgets.SetActive(Settings.UseTouchControls);
         var input = Runtime.Input;
-        if (input.GetKeyDown(Key.C) || input.GetButtonDown(GamepadButton.North))
+        var keys = Settings.Keys;
+        if (keys.WasPressed(input, DrivingAction.Camera) || input.GetButtonDown(GamepadButton.North))
             ChangeCamera();
-        if ((input.GetKeyDown(Key.G) || input.GetButtonDown(GamepadButton.LeftShoulder)) && GearControlShown)
+        if ((keys.WasPressed(input, DrivingAction.Gear) || input.GetButtonDown(GamepadButton.LeftShoulder)) && GearControlShown)
             OnGearButton();
         var camera = FindCamera();
         if (camera is not null)
@@ -235,18 +256,19 @@ public class TouchControls : Component
         var input = Runtime.Input;
         var dt = Clock.DeltaTime;
 
-        var gas = input.GetKey(Key.W) || input.GetKey(Key.Up) || Held(GasButton) ? 1f : 0f;
+        var keys = Settings.Keys;
+        var gas = keys.IsHeld(input, DrivingAction.Accelerate) || Held(GasButton) ? 1f : 0f;
         gas = MathF.Max(gas, input.GetAxis(GamepadAxis.RightTrigger));
-        var brake = input.GetKey(Key.S) || input.GetKey(Key.Down) || Held(BrakeButton) ? 1f : 0f;
+        var brake = keys.IsHeld(input, DrivingAction.Brake) || Held(BrakeButton) ? 1f : 0f;
         brake = MathF.Max(brake, input.GetAxis(GamepadAxis.LeftTrigger));
-        var handbrake = input.GetKey(Key.Space) || Held(HandbrakeButton) || input.GetButton(GamepadButton.South);
-        var boost = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || Held(BoostButton) || input.GetButton(GamepadButton.West);
+        var handbrake = keys.IsHeld(input, DrivingAction.Handbrake) || Held(HandbrakeButton) || input.GetButton(GamepadButton.South);
+        var boost = keys.IsHeld(input, DrivingAction.Boost) || Held(BoostButton) || input.GetButton(GamepadButton.West);
 
         // Keys: ease towards the held direction, spring back faster.
         var keyTarget = 0f;
-        if (input.GetKey(Key.A) || input.GetKey(Key.Left) || Held(LeftButton))
+        if (keys.IsHeld(input, DrivingAction.SteerLeft) || Held(LeftButton))
             keyTarget -= 1f;
-        if (input.GetKey(Key.D) || input.GetKey(Key.Right) || Held(RightButton))
+        if (keys.IsHeld(input, DrivingAction.SteerRight) || Held(RightButton))
             keyTarget += 1f;
         var rate = keyTarget == 0f || MathF.Sign(keyTarget) != MathF.Sign(keySteer) ? KeySteerReturn : KeySteerSpeed;
         keySteer = MathUtil.MoveTowards(keySteer, keyTarget, rate * dt);

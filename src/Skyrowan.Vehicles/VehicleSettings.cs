@@ -99,6 +99,9 @@ public sealed class VehicleSettings : IFrameSystem
     /// <summary>The control type: true shows and uses the on-screen driving controls; keyboard and gamepad always work.</summary>
     public bool UseTouchControls { get; set; } = true;
 
+    /// <summary>The driving keys (the player's bindings).</summary>
+    public DrivingKeys Keys { get; } = new();
+
     /// <summary>The runtime's vehicle settings, made with the defaults the first time they are asked for.</summary>
     public static VehicleSettings For(GameRuntime runtime)
     {

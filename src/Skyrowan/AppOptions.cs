@@ -11,6 +11,9 @@ public sealed record AppOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>--windowed: a window this run, whatever the player's options say.</summary>
+    public bool Windowed { get; init; }
+
     /// <summary>Window size in pixels; null for the default (1280x720).</summary>
     public (int Width, int Height)? Size { get; init; }
 

@@ -24,10 +24,12 @@ internal static class BenchCommand
         ["frame.objects1000"] = ThousandObjects,
         ["frame.testdrive"] = TestDriveFrames,
         ["load.gameplay"] = GamePlayLoad,
+        ["frame.gameplay"] = GamePlayFrames,
         ["render"] = Render,
         ["physics.truck"] = Physics,
         ["render.menu"] = MenuRender,
         ["render.world"] = WorldBench.Run,
+        ["render.distances"] = WorldBench.RunDistances,
         ["memory.scenes"] = global::Skyrowan.Scenarios.SceneRoundTrips.Bench,
     };
 
@@ -97,6 +99,25 @@ internal static class BenchCommand
         app.Runtime.Input.SetKey(Engine.Input.Key.W, true);
         app.Runtime.Input.SetKey(Engine.Input.Key.D, true);
         return ctx.MeasureFrames("frame.testdrive", app.Runtime);
+    }
+
+    /// <summary>
+    /// Level 2 of level mode, headless, the truck driving: the gameplay controller's per-frame work, the
+    /// countdown, the HUD and its guide, physics, the driving camera.
+    /// </summary>
+    private static BenchResult GamePlayFrames(BenchContext ctx)
+    {
+        using var dir = new TempFolder();
+        using var app = GameApp.Create(new AppOptions { DataDirectory = dir.Path, Headless = true }, echoLog: false);
+        app.LoadGame();
+        app.Preferences.SetInt("levels", 2);
+        app.Runtime.Scenes.LoadScene(Game.Content.SceneNames.GamePlay);
+        // Past the loading screen: the camera follows the truck and the countdown runs.
+        for (var i = 0; i < 200; i++)
+            app.Runtime.RunFrame(1f / 60f);
+        app.Runtime.Input.SetKey(Engine.Input.Key.W, true);
+        app.Runtime.Input.SetKey(Engine.Input.Key.D, true);
+        return ctx.MeasureFrames("frame.gameplay", app.Runtime);
     }
 
     private static BenchResult ThousandObjects(BenchContext ctx)

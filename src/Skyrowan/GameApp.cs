@@ -11,6 +11,7 @@ using Skyrowan.Vehicles;
 using Skyrowan.Tools.TestDrive;
 using Skyrowan.Vehicles.Trucks;
 using Skyrowan.Game.Content;
+using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Platform;
 using Skyrowan.Platform;
 using Skyrowan.Platform.LocalAds;
@@ -56,6 +57,11 @@ public sealed class GameApp : IDisposable
     public PreferencesStore Preferences => preferences.GetAwaiter().GetResult();
 
     public GameRuntime Runtime { get; }
+
+    /// <summary>The player's options file, <c>options.json</c> in the settings folder.</summary>
+    public PlayerOptionsFile PlayerOptions => playerOptions ??= new PlayerOptionsFile(Path.Combine(Paths.Config, "options.json"), Log);
+
+    private PlayerOptionsFile? playerOptions;
 
     /// <summary>The local ad network, once <see cref="LoadGame"/> has run.</summary>
     public LocalAdNetwork? AdNetwork { get; private set; }
@@ -104,6 +110,7 @@ public sealed class GameApp : IDisposable
         if (menuPreparation is not null)
             return;
         UiSystem.Install(Runtime);
+        PlayerSettings.Install(Runtime, PlayerOptions);
         AdNetwork = new LocalAdNetwork(Runtime, AdNetworkOptions.From(Settings), settleEventsEachFrame: Options.Headless);
         Runtime.AddSystem(AdNetwork);
         webRequests = new DesktopWebRequests(WebRequestOptions.From(Settings), settleEachFrame: Options.Headless);
@@ -117,7 +124,9 @@ public sealed class GameApp : IDisposable
             Settings,
             webRequests,
             new DesktopFileSystem(Paths.BannerCache),
-            new DesktopPackageLister(Runtime));
+            new DesktopPackageLister(Runtime),
+            Paths.Photos,
+            PlayerOptions);
         GameScenes.Register(Runtime.Scenes, ports);
         menuPreparation = Runtime.Scenes.LoadSceneAsync(SceneNames.MainMenuIndex);
         menuPreparation.AllowActivation = false;

@@ -68,6 +68,7 @@ public static class Program
                 Headless = parse.GetValue(headless),
                 ScriptFile = parse.GetValue(script)?.FullName,
                 Fullscreen = parse.GetValue(fullscreen),
+                Windowed = parse.GetValue(windowed),
                 Size = windowSize,
                 SettingOverrides = Overrides(parse.GetValue(sets), parse.GetValue(ads)),
                 Gallery = parse.GetValue(gallery),

@@ -24,13 +24,16 @@ internal static class WindowRunner
     /// <summary>Opens the window (while the saved progress opens in the background), loads the menu and plays.</summary>
     public static int Run(GameApp app, IFrameDriver? driver, Action<GameApp>? loadContent = null)
     {
-        var size = app.Options.Size ?? (1280, 720);
+        // The player's options give the window; the command line wins for this run.
+        var player = app.Options is { Gallery: false, TestDrive: null } ? app.PlayerOptions.Load() : Game.Platform.PlayerOptions.Default;
+        var size = app.Options.Size ?? (player.WindowWidth, player.WindowHeight);
         var options = new WindowOptions
         {
             Width = size.Width,
             Height = size.Height,
-            Fullscreen = app.Options.Fullscreen,
-            VSync = app.Settings.Get(AppSettings.VSync),
+            Fullscreen = app.Options.Fullscreen || (player.Fullscreen && !app.Options.Windowed && app.Options.Size is null),
+            VSync = app.Settings.Get(AppSettings.VSync) && player.VSync,
+            FrameCap = player.FrameCap,
             DataDirectory = app.Paths.Data,
             GamepadMappingFile = Path.Combine(app.Paths.Config, "gamecontrollerdb.txt"),
         };

@@ -6,6 +6,7 @@ using Skyrowan.Engine.Raylib.Hosting;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
 using Skyrowan.Game.Content.World;
+using Skyrowan.Game.SceneUtils;
 using Skyrowan.Vehicles;
 using Skyrowan.Vehicles.Trucks;
 
@@ -39,7 +40,34 @@ internal static class WorldBench
         return new BenchResult("render.world", figures, Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default GL driver");
     }
 
-    private static IEnumerable<(string, double)> Drive(object prepared, RenderingPath path, int frames)
+    /// <summary>
+    /// `bench --scenario render.distances`: the same drive on both rendering paths, once with the
+    /// driving camera's layer drawing distances (small props 150 m, trees 400 m, as the game sets
+    /// them) and once without, so the report shows what they save on the big map.
+    /// </summary>
+    public static BenchResult RunDistances(BenchContext ctx)
+    {
+        if (!WindowRunner.DisplayAvailable(out var why))
+            return new BenchResult("render.distances", new Dictionary<string, double>(), $"skipped: {why}");
+        GameLayers.Define();
+        var prepared = GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None));
+        var figures = new Dictionary<string, double>();
+        foreach (var path in new[] { RenderingPath.VertexLit, RenderingPath.Forward })
+        {
+            foreach (var limits in new[] { false, true })
+            {
+                var key = $"{path}.{(limits ? "limited" : "unlimited")}";
+                foreach (var (name, value) in Drive(prepared, path, Math.Max(ctx.Frames, 900), limits))
+                {
+                    if (name is "fps" or "p1LowFps" or "meanMs" or "p99Ms" or "trianglesMean" or "drawnMean")
+                        figures[$"{key}.{name}"] = value;
+                }
+            }
+        }
+        return new BenchResult("render.distances", figures, Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default GL driver");
+    }
+
+    private static IEnumerable<(string, double)> Drive(object prepared, RenderingPath path, int frames, bool limits = false)
     {
         var runtime = new GameRuntime();
         using var host = new WindowHost(runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Audio = false, Splash = false });
@@ -60,7 +88,10 @@ internal static class WorldBench
             var vehicle = truck.GetComponent<VehicleController>()!;
             var camera = DrivingCameraRig.Create(scene, new DrivingCamera());
             camera.SetTarget(vehicle);
-            camera.GameObject.GetComponentInChildren<Camera>()!.RenderingPath = path;
+            var view = camera.GameObject.GetComponentInChildren<Camera>()!;
+            view.RenderingPath = path;
+            if (limits)
+                view.GameObject.AddComponent(new LimitRenderDistance { RenderLimitData = GameLayers.DrivingCameraLimits() });
             driver = truck.AddComponent<TrackDriver>();
         }, _ => prepared));
         runtime.Scenes.LoadInitialScene(0);

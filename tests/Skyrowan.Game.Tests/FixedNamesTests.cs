@@ -59,6 +59,7 @@ public class FixedNamesTests
         { typeof(ParkingLevelsLocking), "sample CurrentLevelsnew LevelObjects instance" },
         { typeof(canvascontro), "CurrentLevels" },
         { typeof(Skyrowan.Game.Gameplay.DrivingCamera), "zoomin zoomout" },
+        { typeof(Skyrowan.Game.Gameplay.TouchControls), "Acc_Parent LR_parent btn_ctrl Steering_ctrl acc_ctrl MainCamera click" },
     };
 
     /// <summary>Operations each fixed type must offer.</summary>
@@ -95,11 +96,12 @@ public class FixedNamesTests
             "CallComplete CallFail stars OnLevelComplete OnLevelCompleteNew OnLevelCompleteParkings NextFunc Restart Home levelFail show_admob show_admobs " +
             "show_admobComplete show_admob_fail wait_advert wait_adverts wait_advertComplete wait_advert_fail DroppedOntoWater water RespawnButtonActive " +
             "RespawnWater ReSpawn ResetCar Fade_In_Out Fade_In_Outs DrfitPlay Change_Quality Quality Pause_Resume Quit Quit_Yes Rate_us_popup " +
-            "close_Rate_us_popup RateUs MoreGames Beep_sound Black_screen_off"
+            "close_Rate_us_popup RateUs MoreGames Beep_sound Black_screen_off CameraEffect"
         },
         { typeof(canvascontro), "OnLevelComplete OnLevelChange" },
         { typeof(Skyrowan.Game.Gameplay.VehicleController), "FunPlay semiArcade DriftPlay reset_car" },
         { typeof(Skyrowan.Game.Gameplay.DrivingCamera), "Zoom" },
+        { typeof(Skyrowan.Game.Gameplay.TouchControls), "ChangeController ControlInStart ChangeCamera" },
     };
 
     [Theory]
@@ -143,11 +145,11 @@ public class FixedNamesTests
     public void The_gameplay_types_and_the_dashboard_buttons_keep_their_names()
     {
         Assert.Equal(
-            ["canvas_handler", "LevelsController", "ImpossibleController", "ParkingLevelsLocking", "canvascontro", "VehicleController", "DrivingCamera", "ButtonType"],
+            ["canvas_handler", "LevelsController", "ImpossibleController", "ParkingLevelsLocking", "canvascontro", "VehicleController", "DrivingCamera", "TouchControls", "ButtonType"],
             new[]
             {
                 typeof(canvas_handler), typeof(LevelsController), typeof(ImpossibleController), typeof(ParkingLevelsLocking), typeof(canvascontro),
-                typeof(Skyrowan.Game.Gameplay.VehicleController), typeof(Skyrowan.Game.Gameplay.DrivingCamera), typeof(canvas_handler.ButtonType),
+                typeof(Skyrowan.Game.Gameplay.VehicleController), typeof(Skyrowan.Game.Gameplay.DrivingCamera), typeof(Skyrowan.Game.Gameplay.TouchControls), typeof(canvas_handler.ButtonType),
             }.Select(t => t.Name));
         Assert.Equal(
             "Start ABS ESP TCS Headlights LeftIndicator RightIndicator Gear Low Med High SH GearUp GearDown HazardLights SlowMo",

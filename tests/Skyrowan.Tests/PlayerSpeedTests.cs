@@ -48,7 +48,7 @@ public sealed class PlayerSpeedTests : IDisposable
         // The camera follows another, parked truck, as it may while the loading screen is up.
         camera = DrivingCameraRig.Create(scene, new Vehicles.DrivingCamera());
         camera.SetTarget(parked.GetComponent<Vehicles.VehicleController>());
-        scene.CreateObject("Controls").AddComponent(new TouchControls { Vehicle = player.GetComponent<Vehicles.VehicleController>() });
+        scene.CreateObject("Controls").AddComponent(new Vehicles.TouchControls { Vehicle = player.GetComponent<Vehicles.VehicleController>() });
         // A stand-in controller that only names the player's truck (not placed, so it sets up no level).
         var ports = new GamePorts(
             new PreferencesAdapter(() => app.Preferences), new Skyrowan.Platform.LocalAds.LocalAdNetwork(app.Runtime, Skyrowan.Platform.LocalAds.AdNetworkOptions.From(app.Settings), settleEventsEachFrame: true),

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Skyrowan.Engine.Audio;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
+using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Raylib.Audio;
 using Skyrowan.Engine.Raylib.Input;
 using Skyrowan.Engine.Raylib.Rendering;
@@ -21,6 +22,9 @@ public sealed record WindowOptions
     public bool Fullscreen { get; init; }
 
     public bool VSync { get; init; } = true;
+
+    /// <summary>Frames per second at most; 0 is no cap.</summary>
+    public int FrameCap { get; init; }
 
     /// <summary>Open without showing the window (screenshots and benchmarks still work).</summary>
     public bool Hidden { get; init; }
@@ -61,6 +65,7 @@ public sealed class WindowHost : IHostServices, IDisposable
     private FontManager? fonts;
     private UiSystem? uiSystem;
     private bool opened;
+    private CaptureHandler? captureHandler;
 
     public WindowHost(GameRuntime runtime, WindowOptions? options = null)
     {
@@ -110,7 +115,8 @@ public sealed class WindowHost : IHostServices, IDisposable
             throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(640, 360);
-        Rl.SetTargetFPS(0);
+        Rl.SetTargetFPS(Math.Max(0, options.FrameCap));
+        frameCap = Math.Max(0, options.FrameCap);
         if (options.Fullscreen)
             Rl.ToggleBorderlessWindowed();
         opened = true;
@@ -126,6 +132,12 @@ public sealed class WindowHost : IHostServices, IDisposable
         RaylibInput.LoadGamepadMappings(Runtime.Log, options.GamepadMappingFile);
         Runtime.Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         Runtime.Screen.SetDpi(MonitorDpi.Current());
+        captureHandler = Capture;
+        ScreenCapture.Install(Runtime).Handler = captureHandler;
+        vsync = options.VSync;
+        windowedSize = (options.Width, options.Height);
+        windowControl = WindowControl.For(Runtime);
+        ReportWindow();
         Runtime.Log.Info($"window: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}");
     }
 
@@ -156,6 +168,8 @@ public sealed class WindowHost : IHostServices, IDisposable
                 HandleHostKeys();
                 KeepScreenAwake(clock.Elapsed.TotalSeconds);
             }
+            ApplyWindowRequest();
+            ReportWindow();
             Runtime.Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
             var now = clock.Elapsed.TotalSeconds;
@@ -209,7 +223,10 @@ public sealed class WindowHost : IHostServices, IDisposable
     }
 
     /// <summary>Draws the current state again and writes it as a PNG to <paramref name="path"/> (directories are created).</summary>
-    public bool TryScreenshot(string path, out string? error)
+    public bool TryScreenshot(string path, out string? error) => Capture(path, includeInterface: true, out error);
+
+    /// <summary>Draws the current state again, with or without the user interface, and writes it as a PNG to <paramref name="path"/>.</summary>
+    private bool Capture(string path, bool includeInterface, out string? error)
     {
         error = null;
         if (!opened)
@@ -226,7 +243,7 @@ public sealed class WindowHost : IHostServices, IDisposable
             // Redraw into the back buffer (nothing in the game changes) and read it before any swap.
             Rlgl.DrawRenderBatchActive();
             Rlgl.LoadIdentity();
-            DrawFrame();
+            DrawFrame(includeInterface);
             Rlgl.DrawRenderBatchActive();
             var img = Rl.LoadImageFromScreen();
             var ok = RaylibFileWrites.WriteOnly(full, () => Rl.ExportImage(img, full));
@@ -286,6 +303,8 @@ public sealed class WindowHost : IHostServices, IDisposable
     {
         if (!opened)
             return;
+        if (Runtime.GetSystem<ScreenCapture>() is { } capture && capture.Handler == captureHandler)
+            capture.Handler = null;
         input.Dispose();
         ui?.Dispose();
         scene?.Dispose();
@@ -296,13 +315,80 @@ public sealed class WindowHost : IHostServices, IDisposable
         opened = false;
     }
 
-    private void DrawFrame()
+    private void DrawFrame(bool includeInterface = true)
     {
         var w = Rl.GetScreenWidth();
         var h = Rl.GetScreenHeight();
         scene!.Draw(Runtime, w, h);
+        if (!includeInterface)
+            return;
         AfterSceneDrawn?.Invoke();
         ui!.Draw(uiSystem!.BuildDrawList(), w, h);
+    }
+
+    private bool vsync;
+    private int frameCap;
+    private (int Width, int Height) windowedSize;
+    private WindowControl? windowControl;
+    private (int Width, int Height)? pendingSize;
+    private int pendingFrames;
+    private readonly List<string> padNames = [];
+
+    private bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Applies what the game asked of the window (size, full screen, vsync, frame cap) since the last frame.</summary>
+    private void ApplyWindowRequest()
+    {
+        if (windowControl?.TakeRequest() is not { } mode)
+            return;
+        if (mode.VSync != vsync)
+        {
+            if (mode.VSync)
+                Rl.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Rl.ClearWindowState(ConfigFlags.VSyncHint);
+            vsync = mode.VSync;
+        }
+        if (mode.FrameCap != frameCap)
+        {
+            Rl.SetTargetFPS(mode.FrameCap);
+            frameCap = mode.FrameCap;
+        }
+        if (!mode.Fullscreen && (mode.Width, mode.Height) != windowedSize)
+        {
+            SetWindowSize(mode.Width, mode.Height);
+            // The window manager answers a few frames later: until then the size asked is the size.
+            pendingSize = (mode.Width, mode.Height);
+            pendingFrames = 30;
+        }
+        windowedSize = (mode.Width, mode.Height);
+        if (mode.Fullscreen != IsFullscreen)
+            ToggleFullscreen();
+        Runtime.Log.Info($"window: {mode.Width}x{mode.Height}{(mode.Fullscreen ? " fullscreen" : string.Empty)}, vsync {(mode.VSync ? "on" : "off")}, frame cap {(mode.FrameCap == 0 ? "none" : mode.FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture))}");
+    }
+
+    /// <summary>Tells the game's window service the focus, the mode in force and the connected pads.</summary>
+    private void ReportWindow()
+    {
+        if (windowControl is null)
+            return;
+        var fullscreen = IsFullscreen;
+        var screen = (Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        if (pendingSize is { } pending && (screen == pending || --pendingFrames <= 0))
+            pendingSize = null;
+        if (!fullscreen && pendingSize is null)
+            windowedSize = screen;
+        padNames.Clear();
+        for (var pad = 0; pad < 4; pad++)
+        {
+            if (Rl.IsGamepadAvailable(pad))
+                padNames.Add(Rl.GetGamepadName_(pad));
+        }
+        if (!padNames.SequenceEqual(windowControl.Gamepads) || windowControl.Mode.Fullscreen != fullscreen || (windowControl.Mode.Width, windowControl.Mode.Height) != windowedSize
+            || windowControl.Mode.VSync != vsync || windowControl.Mode.FrameCap != frameCap || !windowControl.HasWindow)
+            windowControl.Report(Rl.IsWindowFocused(), new WindowMode(windowedSize.Width, windowedSize.Height, fullscreen, vsync, frameCap), padNames);
+        else
+            windowControl.ReportFocus(Rl.IsWindowFocused());
     }
 
     private void HandleHostKeys()

@@ -75,7 +75,7 @@ public sealed class AudioSource : Component
             return;
         s.Register(this);
         oneShots.RemoveAll(v => !s.Backend.IsPlaying(v));
-        oneShots.Add(s.Backend.Play(clip, Gain(s) * MathUtil.Clamp01(volumeScale), pitch, loop: false));
+        oneShots.Add(s.Backend.Play(clip, Gain(s) * MathUtil.Clamp01(volumeScale) * s.EffectsVolume, pitch, loop: false));
     }
 
     protected override void Start()

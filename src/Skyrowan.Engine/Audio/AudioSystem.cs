@@ -12,6 +12,8 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     private readonly List<AudioSource> sources = [];
     private readonly Dictionary<string, AudioClip> clips;
     private float masterVolume = 1f;
+    private float playerVolume = 1f;
+    private float effectsVolume = 1f;
     private bool muted;
 
     public AudioSystem(GameRuntime runtime, IAudioBackend? backend = null)
@@ -34,6 +36,31 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
             foreach (var s in sources)
                 s.ApplyVoice();
         }
+    }
+
+    /// <summary>
+    /// The player's master volume, 0..1: multiplies every voice on top of <see cref="MasterVolume"/>
+    /// (which the game switches between on and off).
+    /// </summary>
+    public float PlayerVolume
+    {
+        get => playerVolume;
+        set
+        {
+            playerVolume = MathUtil.Clamp01(value);
+            foreach (var s in sources)
+                s.ApplyVoice();
+        }
+    }
+
+    /// <summary>
+    /// The player's effects volume, 0..1: multiplies the one-shot sounds (clicks, beeps, pickups,
+    /// crashes, purchases), not the continuous voices such as a truck's engine.
+    /// </summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = MathUtil.Clamp01(value);
     }
 
     /// <summary>Silences every sound while true, the voices already playing included (a pause or a full-window advert sets it).</summary>
@@ -75,14 +102,14 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     {
         if (clip is null || Muted)
             return;
-        Backend.Play(clip, MathUtil.Clamp01(volume) * masterVolume, 1f, loop: false);
+        Backend.Play(clip, MathUtil.Clamp01(volume) * MasterGain * effectsVolume, 1f, loop: false);
     }
 
     public void LateUpdate() => Backend.Update(runtime.Clock.UnscaledDeltaTime);
 
     public void Dispose() => Backend.Dispose();
 
-    internal float MasterGain => Muted ? 0f : masterVolume;
+    internal float MasterGain => Muted ? 0f : masterVolume * playerVolume;
 
     internal void Register(AudioSource s)
     {

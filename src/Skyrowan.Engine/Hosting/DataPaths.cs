@@ -2,7 +2,7 @@ namespace Skyrowan.Engine.Hosting;
 
 /// <summary>
 /// Where the game keeps its files: saved progress (data), settings (config), logs (state) and the
-/// banner image cache (cache). From the XDG base directories, each falling back to its usual default
+/// banner image cache (cache), and the player's photos. From the XDG base directories, each falling back to its usual default
 /// when the variable is unset, empty or not an absolute path; or all four under one folder.
 /// </summary>
 public sealed record DataPaths(string Data, string Config, string State, string Cache)
@@ -21,6 +21,15 @@ public sealed record DataPaths(string Data, string Config, string State, string 
     /// <summary>Downloaded banner images; never shared with the other folders.</summary>
     public string BannerCache => Path.Combine(Cache, "banners");
 
+    private readonly string? photos;
+
+    /// <summary>The player's photos from the game (the photo button): beside the saved progress, or DIR/photos under one folder.</summary>
+    public string Photos
+    {
+        get => photos ?? Path.Combine(Data, "photos");
+        init => photos = value;
+    }
+
     /// <summary>All four under <paramref name="directory"/> (tests and scenario runs).</summary>
     public static DataPaths UnderDirectory(string directory)
     {
@@ -29,7 +38,10 @@ public sealed record DataPaths(string Data, string Config, string State, string 
             Path.Combine(root, "data"),
             Path.Combine(root, "config"),
             Path.Combine(root, "state"),
-            Path.Combine(root, "cache"));
+            Path.Combine(root, "cache"))
+        {
+            Photos = Path.Combine(root, "photos"),
+        };
     }
 
     /// <summary>From the environment (XDG_DATA_HOME, XDG_CONFIG_HOME, XDG_STATE_HOME, XDG_CACHE_HOME, HOME).</summary>

@@ -4,6 +4,7 @@ using Skyrowan.Engine.Input;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
 using Skyrowan.Engine.UI;
+using Skyrowan.Vehicles;
 using static Skyrowan.Game.Content.MenuUi;
 
 namespace Skyrowan.Game.Content;
@@ -66,20 +67,28 @@ public sealed class ControlsHelp : Component
     /// <summary>In front of the menu, the driving controls and the adverts.</summary>
     public const int SortOrder = 1100;
 
-    /// <summary>The driving controls, as the driving controls read them.</summary>
-    public static readonly IReadOnlyList<HelpRow> Driving =
-    [
-        new("Accelerate", HelpEffect.Throttle, [Key.W, Key.Up], [new(Axis: GamepadAxis.RightTrigger)]),
-        new("Brake, reverse", HelpEffect.Brake, [Key.S, Key.Down], [new(Axis: GamepadAxis.LeftTrigger)]),
-        new("Steer left", HelpEffect.SteerLeft, [Key.A, Key.Left], [new(Axis: GamepadAxis.LeftX)]),
-        new("Steer right", HelpEffect.SteerRight, [Key.D, Key.Right], [new(Axis: GamepadAxis.LeftX)]),
-        new("Handbrake", HelpEffect.Handbrake, [Key.Space], [new(GamepadButton.South)]),
-        new("Boost", HelpEffect.Boost, [Key.LeftShift], [new(GamepadButton.West)]),
-        new("Next camera", HelpEffect.Camera, [Key.C], [new(GamepadButton.North)]),
-        new("Gear: drive, reverse (parking)", HelpEffect.Gear, [Key.G], [new(GamepadButton.LeftShoulder)]),
-        new("Look around", HelpEffect.LookAround, [], [new(Axis: GamepadAxis.RightX)], "drag the mouse"),
-        new("Back", HelpEffect.Back, [Key.Escape], [new(GamepadButton.East)]),
-    ];
+    /// <summary>The driving controls with the default keys.</summary>
+    public static IReadOnlyList<HelpRow> Driving => DrivingRows(new DrivingKeys());
+
+    /// <summary>The driving controls as the driving controls read them, with the keys of <paramref name="keys"/>.</summary>
+    public static IReadOnlyList<HelpRow> DrivingRows(DrivingKeys keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        Key[] Bound(DrivingAction action) => [.. keys.KeysFor(action)];
+        return
+        [
+            new("Accelerate", HelpEffect.Throttle, Bound(DrivingAction.Accelerate), [new(Axis: GamepadAxis.RightTrigger)]),
+            new("Brake, reverse", HelpEffect.Brake, Bound(DrivingAction.Brake), [new(Axis: GamepadAxis.LeftTrigger)]),
+            new("Steer left", HelpEffect.SteerLeft, Bound(DrivingAction.SteerLeft), [new(Axis: GamepadAxis.LeftX)]),
+            new("Steer right", HelpEffect.SteerRight, Bound(DrivingAction.SteerRight), [new(Axis: GamepadAxis.LeftX)]),
+            new("Handbrake", HelpEffect.Handbrake, Bound(DrivingAction.Handbrake), [new(GamepadButton.South)]),
+            new("Boost", HelpEffect.Boost, Bound(DrivingAction.Boost), [new(GamepadButton.West)]),
+            new("Next camera", HelpEffect.Camera, Bound(DrivingAction.Camera), [new(GamepadButton.North)]),
+            new("Gear: drive, reverse (parking)", HelpEffect.Gear, Bound(DrivingAction.Gear), [new(GamepadButton.LeftShoulder)]),
+            new("Look around", HelpEffect.LookAround, [], [new(Axis: GamepadAxis.RightX)], "drag the mouse"),
+            new("Back", HelpEffect.Back, [Key.Escape], [new(GamepadButton.East)]),
+        ];
+    }
 
     /// <summary>The menu keys, as the UI's focus navigation reads them.</summary>
     public static readonly IReadOnlyList<HelpRow> Menus =
@@ -92,6 +101,11 @@ public sealed class ControlsHelp : Component
     ];
 
     private static readonly Color KeyCap = Color.FromHex("#2C3442");
+
+    private static readonly Vector2 DrivingAt = new(40, 118);
+
+    /// <summary>Version of the bindings the driving section shows (-1: the defaults it was built with).</summary>
+    private int shownKeys = -1;
 
     /// <summary>The shade and the card; hidden until opened.</summary>
     public GameObject? Overlay { get; set; }
@@ -112,7 +126,24 @@ public sealed class ControlsHelp : Component
         return help;
     }
 
-    public void OpenHelp() => Overlay?.SetActive(true);
+    /// <summary>Opens the help, its driving keys as bound now.</summary>
+    public void OpenHelp()
+    {
+        // Without vehicle settings the keys are the defaults the help was built with.
+        if (Runtime.GetSystem<VehicleSettings>()?.Keys is { } keys && keys.Version != shownKeys && Overlay?.Transform.Find("Card")?.GameObject is { } card)
+        {
+            // Redrawn from the bindings: the old section goes at the end of the frame, hidden now.
+            if (card.Transform.Find("Driving")?.GameObject is { } old)
+            {
+                old.SetActive(false);
+                old.Name = "DrivingOld";
+                Runtime.Destroy(old);
+            }
+            Section(card, "Driving", "DRIVING", DrivingAt, 500, 0.36f, 0.32f, DrivingRows(keys));
+            shownKeys = keys.Version;
+        }
+        Overlay?.SetActive(true);
+    }
 
     public void CloseHelp() => Overlay?.SetActive(false);
 
@@ -158,7 +189,7 @@ public sealed class ControlsHelp : Component
         Text(card, "Title", "CONTROLS", TopLeft, new Vector2(40, 26), new Vector2(400, 50), 36, TextAlign.Left, weight: FontWeight.Bold);
         Text(card, "Subtitle", "Keyboard and gamepad; the mouse works everywhere too.", TopLeft, new Vector2(40, 74), new Vector2(700, 26), 17, TextAlign.Left, MenuPalette.TextDim);
 
-        Section(card, "Driving", "DRIVING", new Vector2(40, 118), 500, 0.36f, 0.32f, Driving);
+        Section(card, "Driving", "DRIVING", DrivingAt, 500, 0.36f, 0.32f, Driving);
         Section(card, "Menus", "MENUS", new Vector2(580, 118), 440, 0.28f, 0.36f, Menus);
 
         Action(card, nameof(CloseHelp), help, "CLOSE   F1 / ESC", BottomRight, new Vector2(-40, -30), new Vector2(300, 60), MenuPalette.Neutral, 21);
@@ -182,8 +213,12 @@ public sealed class ControlsHelp : Component
                 Shape(group, $"Band{i}", TopLeft, new Vector2(-10, y - 4), new Vector2(width + 20, rowHeight), new Color(1, 1, 1, 0.035f), 8);
             Text(group, $"Action{i}", row.Action, TopLeft, new Vector2(0, y), new Vector2(actionWidth - 8, 30), 17, TextAlign.Left, MenuPalette.Text, shadow: false);
             var x = actionWidth;
+            var shownCaps = new HashSet<string>();
             foreach (var key in row.Keys)
-                x += Cap(group, Caption(key), x, y, round: false, KeyCap) + 6;
+            {
+                if (shownCaps.Add(Caption(key)))
+                    x += Cap(group, Caption(key), x, y, round: false, KeyCap) + 6;
+            }
             if (row.Extra is { } extra && row.Pad.Length == 0)
                 Text(group, $"Extra{i}", extra, TopLeft, new Vector2(x + 4, y), new Vector2(actionWidth + keysWidth + 200 - x, 30), 15, TextAlign.Left, MenuPalette.TextDim, shadow: false);
             x = actionWidth + keysWidth;

@@ -1,4 +1,7 @@
+using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Input;
+using Skyrowan.Engine.UI;
+using Skyrowan.Vehicles;
 
 namespace Skyrowan.Game.Content;
 
@@ -11,18 +14,42 @@ public static class ControlsHint
     /// <summary>What a key does while driving, and the keys that do it.</summary>
     public sealed record Binding(string Action, IReadOnlyList<Key> Keys);
 
-    public static readonly IReadOnlyList<Binding> Driving =
-    [
-        new("drive", [Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Left, Key.Down, Key.Right]),
-        new("handbrake", [Key.Space]),
-        new("boost", [Key.LeftShift, Key.RightShift]),
-        new("camera", [Key.C]),
-        new("gear", [Key.G]),
-        new("pause", [Key.Escape]),
-    ];
+    /// <summary>The hint's bindings for the default keys.</summary>
+    public static IReadOnlyList<Binding> Driving => For(new DrivingKeys());
 
-    /// <summary>The hint line.</summary>
-    public static string Text => string.Join("   ·   ", Driving.Select(b => $"{KeysText(b.Keys)}  {b.Action}"));
+    /// <summary>
+    /// The hint's bindings for <paramref name="keys"/>: the four driving directions together (every
+    /// first key in the order accelerate, left, brake, right, then every second key), then the rest.
+    /// </summary>
+    public static IReadOnlyList<Binding> For(DrivingKeys keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        DrivingAction[] directions = [DrivingAction.Accelerate, DrivingAction.SteerLeft, DrivingAction.Brake, DrivingAction.SteerRight];
+        var drive = new List<Key>();
+        for (var slot = 0; slot < DrivingKeys.SlotsPerAction; slot++)
+        {
+            foreach (var action in directions)
+            {
+                if (keys.KeyAt(action, slot) is not Key.None and var key)
+                    drive.Add(key);
+            }
+        }
+        return
+        [
+            new("drive", drive),
+            new("handbrake", keys.KeysFor(DrivingAction.Handbrake)),
+            new("boost", keys.KeysFor(DrivingAction.Boost)),
+            new("camera", keys.KeysFor(DrivingAction.Camera)),
+            new("gear", keys.KeysFor(DrivingAction.Gear)),
+            new("pause", [Key.Escape]),
+        ];
+    }
+
+    /// <summary>The hint line for the default keys.</summary>
+    public static string Text => TextFor(new DrivingKeys());
+
+    /// <summary>The hint line for <paramref name="keys"/>.</summary>
+    public static string TextFor(DrivingKeys keys) => string.Join("   ·   ", For(keys).Select(b => $"{KeysText(b.Keys)}  {b.Action}"));
 
     /// <summary>The keys as a player reads them on the keyboard: letters, arrows, "Shift" once for both.</summary>
     public static string KeysText(IEnumerable<Key> keys)
@@ -49,5 +76,22 @@ public static class ControlsHint
         if (arrows.Count > 0)
             text = text.Length == 0 ? string.Join(' ', arrows) : $"{text} / {string.Join(' ', arrows)}";
         return text;
+    }
+}
+
+/// <summary>Keeps a label showing the driving keys as bound now (the hint line), redrawn when a binding changes.</summary>
+public sealed class BoundKeysHint : Component
+{
+    private int shownVersion = -1;
+
+    public Label? Label { get; set; }
+
+    protected override void Update()
+    {
+        var keys = VehicleSettings.For(Runtime).Keys;
+        if (Label is null || keys.Version == shownVersion)
+            return;
+        shownVersion = keys.Version;
+        Label.Text = ControlsHint.TextFor(keys);
     }
 }

@@ -3,6 +3,7 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Gameplay;
+using Skyrowan.Game.SceneUtils;
 using static Skyrowan.Game.Content.MenuUi;
 
 namespace Skyrowan.Game.Content;
@@ -10,23 +11,37 @@ namespace Skyrowan.Game.Content;
 /// <summary>The gameplay screen's messages and overlays.</summary>
 internal static partial class GamePlayHud
 {
+    /// <summary>Per cent a second the parking dial fills: a truck held still in its bay for four seconds wins.</summary>
+    public const float ParkingDialSpeed = 25f;
+
     // ---- Messages over the world ----
 
     private static void Messages(GameObject root, canvas_handler c)
     {
-        c.timeText = Toast(root, nameof(canvas_handler.timeText), "TIME'S UP", "The clock ran out before the finish.", UiTheme.Danger);
-        c.barriersText = Toast(root, nameof(canvas_handler.barriersText), "CRASHED", "You hit a barrier.", UiTheme.Danger);
-        c.waterText = Toast(root, nameof(canvas_handler.waterText), "SPLASH", "The stunt track ends at the water's edge.", ExtraFuel);
         c.JUMP = Toast(root, nameof(canvas_handler.JUMP), "JUMP!", "Keep it straight and land on all wheels.", MenuPalette.Gold);
         c.upAnimation = Toast(root, nameof(canvas_handler.upAnimation), "PARK IT", "Drive into the marked bay. The lever (or G) picks drive and reverse.", MenuPalette.Parking);
         c.downAnimation = Toast(root, nameof(canvas_handler.downAnimation), "HOLD STILL", "Stop inside the bay and wait until the dial fills.", MenuPalette.Parking);
         c.Radials = RadialDial(root);
     }
 
-    /// <summary>A banner across the top centre with a title and a line of text; hidden.</summary>
-    private static GameObject Toast(GameObject root, string name, string title, string text, Color color)
+    /// <summary>
+    /// Why a level was lost: drawn over the failed overlay's shade, just above its card, so the reason
+    /// stays readable while the overlay shows.
+    /// </summary>
+    private static void FailMessages(GameObject root, canvas_handler c)
     {
-        var toast = UiFactory.Panel(root, name, Top, new Vector2(0, 196), new Vector2(560, 96), Glass with { A = 0.9f });
+        c.timeText = Toast(root, nameof(canvas_handler.timeText), "TIME'S UP", "The clock ran out before the finish.", UiTheme.Danger, FailMessageTop);
+        c.barriersText = Toast(root, nameof(canvas_handler.barriersText), "CRASHED", "You hit a barrier.", UiTheme.Danger, FailMessageTop);
+        c.waterText = Toast(root, nameof(canvas_handler.waterText), "SPLASH", "The stunt track ends at the water's edge.", ExtraFuel, FailMessageTop);
+    }
+
+    /// <summary>Top of a message over the failed overlay: clear above its card (330 high, centred).</summary>
+    private const float FailMessageTop = 76;
+
+    /// <summary>A banner across the top centre with a title and a line of text; hidden.</summary>
+    private static GameObject Toast(GameObject root, string name, string title, string text, Color color, float top = 196)
+    {
+        var toast = UiFactory.Panel(root, name, Top, new Vector2(0, top), new Vector2(560, 96), Glass with { A = 0.9f });
         toast.RaycastTarget = false;
         toast.OutlineColor = color with { A = 0.7f };
         toast.OutlineWidth = 2;
@@ -37,36 +52,47 @@ internal static partial class GamePlayHud
         return toast.GameObject;
     }
 
-    /// <summary>The parking check's dial: a ring that fills while the truck stands in the bay, with its percentage.</summary>
+    /// <summary>
+    /// The parking check's dial: a ring that fills while the truck stands in the bay, with its
+    /// percentage and a caption while it fills. Its <see cref="Radial"/> does the counting.
+    /// </summary>
     private static GameObject RadialDial(GameObject root)
     {
         var panel = UiFactory.Panel(root, nameof(canvas_handler.Radials), Centre, new Vector2(0, 30), new Vector2(220, 220), Glass);
         panel.CornerRadius = 110;
         panel.RaycastTarget = false;
         Ring(panel.GameObject, "Track", Centre, Vector2.Zero, new Vector2(180, 180), new Color(1, 1, 1, 0.18f), 14).RectTransform.Pivot = Centre;
-        var bar = UiFactory.Image(panel.GameObject, "loadingBar", Centre, Vector2.Zero, new Vector2(180, 180), MenuPalette.Parking, 90);
+        var bar = UiFactory.Image(panel.GameObject, nameof(Radial.loadingBar), Centre, Vector2.Zero, new Vector2(180, 180), MenuPalette.Parking, 90);
         bar.RectTransform.Pivot = Centre;
         bar.FillMethod = FillMethod.Radial360;
         bar.FillAmount = 0.06f;
         bar.RaycastTarget = false;
         Circle(panel.GameObject, "Hole", Centre, Vector2.Zero, 150, MenuPalette.Ink with { A = 0.95f });
-        Text(panel.GameObject, "textIndicator", "0%", Centre, new Vector2(0, -8), new Vector2(150, 56), 44, TextAlign.Center, Color.White, FontWeight.Bold);
-        Text(panel.GameObject, "Caption", "PARKING", Centre, new Vector2(0, 34), new Vector2(150, 22), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
+        var percent = Text(panel.GameObject, nameof(Radial.textIndicator), "0%", Centre, new Vector2(0, -8), new Vector2(150, 56), 44, TextAlign.Center, Color.White, FontWeight.Bold);
+        var caption = Text(panel.GameObject, nameof(Radial.textLoading), "HOLD STILL", Centre, new Vector2(0, 34), new Vector2(150, 22), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
+        panel.GameObject.AddComponent(new Radial
+        {
+            loadingBar = bar.GameObject,
+            textIndicator = percent.GameObject,
+            textLoading = caption.GameObject,
+            speed = ParkingDialSpeed,
+        });
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }
 
     // ---- Overlays ----
 
-    private static void Overlays(GameObject root, canvas_handler c)
+    private static void Overlays(GameObject root, canvas_handler c, Vehicles.TouchControls controls, SettingsScreen? settings)
     {
         c.waterRespawn = WaterOffer(root, c);
         c.levelComplete = LevelComplete(root, c);
         c.levelFailObject = LevelFailed(root, c);
+        FailMessages(root, c);
         c.fuelEndPanel = FuelPanel(root, c);
         c.Rate_us_popup_panel = RatePrompt(root, c);
         c.loading_advert_panel = AdvertPause(root);
-        c.Pause_Panel = PausePanel(root, c);
+        c.Pause_Panel = PausePanel(root, c, controls as TouchControls, settings);
         c.Quit_Panel = QuitDialog(root, c);
         c.LoadingPanel = LoadingScreen(root);
         c.blackScreen = Backdrop(root, nameof(canvas_handler.blackScreen), Color.Black, Color.Black).GameObject;
@@ -105,10 +131,11 @@ internal static partial class GamePlayHud
         var stars = new GameObject?[3];
         StarRow(card, "StarRow", Top, new Vector2(0, 108), 70, stars);
         c.Stars = stars;
-        Text(card, "Body", "Cash for the time left: one star 100, two 200, three 300.", Top, new Vector2(0, 214), new Vector2(560, 28), 18, TextAlign.Center, MenuPalette.TextDim);
+        Text(card, "Body", "Cash for the time left: one star 100, two 200, three 300.", Top, new Vector2(0, 206), new Vector2(560, 28), 18, TextAlign.Center, MenuPalette.TextDim);
+        DialogButton(layer, card, nameof(canvas_handler.WatchVideoAdForFreeCar), c, "▶  WATCH A VIDEO TOWARDS A FREE TRUCK", Top, new Vector2(0, 248), new Vector2(440, 50), MenuPalette.Neutral, 17);
         DialogButton(layer, card, nameof(canvas_handler.Home), c, "HOME", BottomLeft, new Vector2(36, -36), new Vector2(170, 70), MenuPalette.Neutral, 22);
         DialogButton(layer, card, nameof(canvas_handler.Restart), c, "AGAIN", Bottom, new Vector2(0, -36), new Vector2(170, 70), MenuPalette.Neutral, 22);
-        DialogButton(layer, card, nameof(canvas_handler.NextFunc), c, "NEXT  ▶", BottomRight, new Vector2(-36, -36), new Vector2(190, 70), MenuPalette.Accent, 26);
+        DialogButton(layer, card, nameof(canvas_handler.NextFunc), c, "NEXT  ▶", BottomRight, new Vector2(-36, -36), new Vector2(170, 70), MenuPalette.Accent, 26);
         return layer;
     }
 
@@ -162,15 +189,60 @@ internal static partial class GamePlayHud
         return panel;
     }
 
-    private static GameObject PausePanel(GameObject root, canvas_handler c)
+    private static GameObject PausePanel(GameObject root, canvas_handler c, TouchControls? controls, SettingsScreen? settings)
     {
-        var (layer, card) = Dialog(root, nameof(canvas_handler.Pause_Panel), new Vector2(440, 420), MenuPalette.Accent);
+        // One row more for the settings button when the scene has the settings screen.
+        var extra = settings is null ? 0f : 78f;
+        var size = new Vector2(440, (controls is null ? 420 : 500) + extra);
+        var (layer, card) = Dialog(root, nameof(canvas_handler.Pause_Panel), size, MenuPalette.Accent);
         Text(card, "Title", "PAUSED", Top, new Vector2(0, 36), new Vector2(400, 56), 46, TextAlign.Center, weight: FontWeight.Bold);
         DialogButton(layer, card, nameof(canvas_handler.Pause_Resume), c, "▶  RESUME", Top, new Vector2(0, 118), new Vector2(320, 70), MenuPalette.Accent, 26);
         DialogButton(layer, card, nameof(canvas_handler.Restart), c, "RESTART LEVEL", Top, new Vector2(0, 204), new Vector2(320, 62), MenuPalette.Neutral, 21);
-        DialogButton(layer, card, nameof(canvas_handler.Home), c, "MAIN MENU", Top, new Vector2(0, 282), new Vector2(320, 62), MenuPalette.Neutral, 21);
+        if (settings is not null)
+        {
+            var open = settings.OpenButton(layer, Centre, Vector2.Zero, new Vector2(320, 62), MenuPalette.Neutral, 21);
+            RectTransform.Of(open.GameObject).Place(Centre, (Top - Centre) * size + new Vector2(0, 282), new Vector2(320, 62), Top);
+        }
+        DialogButton(layer, card, nameof(canvas_handler.Home), c, "MAIN MENU", Top, new Vector2(0, 282 + extra), new Vector2(320, 62), MenuPalette.Neutral, 21);
+        if (controls is not null)
+            SteeringSchemes(layer, card, controls, size, 348 + extra);
         Text(card, "Keys", "Esc resumes", Bottom, new Vector2(0, -14), new Vector2(400, 22), 15, TextAlign.Center, MenuPalette.TextDim, shadow: false);
         return layer;
+    }
+
+    /// <summary>The three steering schemes of the on-screen controls, as icons on the pause card: buttons, wheel, tilt.</summary>
+    private static void SteeringSchemes(GameObject layer, GameObject card, TouchControls controls, Vector2 cardSize, float top)
+    {
+        Text(card, "SteeringCaption", "ON-SCREEN STEERING", Top, new Vector2(0, top), new Vector2(400, 24), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
+        var schemes = new (string Name, string Caption, int Index)[]
+        {
+            (nameof(TouchControls.btn_ctrl), "◀ ▶", 0),
+            (nameof(TouchControls.Steering_ctrl), "WHEEL", 2),
+            (nameof(TouchControls.acc_ctrl), "TILT", 1),
+        };
+        for (var i = 0; i < schemes.Length; i++)
+        {
+            var (name, caption, index) = schemes[i];
+            // The button takes the press; the icon on it is what the controls colour (grey: the scheme in force).
+            var b = UiFactory.Button(layer, nameof(TouchControls.ChangeController), string.Empty, Centre, Vector2.Zero, new Vector2(100, 64), MenuPalette.Neutral, 20);
+            RectTransform.Of(b.GameObject).Place(Centre, new Vector2((i - 1) * 112, top + 64f - (cardSize.Y * 0.5f)), new Vector2(100, 64), Centre);
+            b.Click += () => controls.ChangeController(index);
+            var icon = UiFactory.Image(b.GameObject, name, Centre, Vector2.Zero, new Vector2(88, 50), Color.White, 10);
+            icon.RectTransform.Pivot = Centre;
+            Text(icon.GameObject, "Caption", caption, Centre, Vector2.Zero, new Vector2(88, 50), 19, TextAlign.Center, MenuPalette.Ink, FontWeight.Bold, shadow: false).RectTransform.Pivot = Centre;
+            switch (index)
+            {
+                case 0:
+                    controls.btn_ctrl = icon.GameObject;
+                    break;
+                case 1:
+                    controls.acc_ctrl = icon.GameObject;
+                    break;
+                default:
+                    controls.Steering_ctrl = icon.GameObject;
+                    break;
+            }
+        }
     }
 
     private static GameObject QuitDialog(GameObject root, canvas_handler c)

@@ -3,7 +3,7 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Gameplay;
-using Skyrowan.Vehicles;
+using TouchControls = Skyrowan.Vehicles.TouchControls;
 using static Skyrowan.Game.Content.MenuUi;
 
 namespace Skyrowan.Game.Content;
@@ -22,26 +22,34 @@ internal static partial class GamePlayHud
     private static readonly Color Fuel = Color.FromHex("#F5A524");
     private static readonly Color ExtraFuel = Color.FromHex("#4FC3F7");
 
-    public static void Build(GameObject canvasObject, canvas_handler controller, TouchControls controls)
+    /// <summary>Builds the screen; returns the countdown panels of checkpoint zones, in order.</summary>
+    public static GameObject[] Build(GameObject canvasObject, canvas_handler controller, TouchControls controls, SettingsScreen? settings = null)
     {
         canvasObject.AddComponent(new Canvas { SortOrder = 10 });
         RectTransform.Of(canvasObject).Stretch();
         var root = canvasObject;
 
-        controller.GamePlay = InPlay(root, controller, controls);
+        controller.GamePlay = InPlay(root, controller, controls, out var checkpointPanels);
         Messages(root, controller);
-        Overlays(root, controller);
+        Overlays(root, controller, controls, settings);
+        return checkpointPanels;
     }
 
     // ---- The in-play HUD ----
 
-    private static GameObject InPlay(GameObject root, canvas_handler c, TouchControls controls)
+    private static GameObject InPlay(GameObject root, canvas_handler c, TouchControls controls, out GameObject[] checkpointPanels)
     {
         var hud = Layer(root, nameof(canvas_handler.GamePlay));
 
         // The driving controls draw first, under the gauges; hiding the HUD takes them away too.
         var drive = Layer(hud, nameof(TouchControls));
         drive.AddComponent(controls);
+        controls.CreateWidgets();
+        if (controls is Gameplay.TouchControls game)
+        {
+            game.Acc_Parent = controls.Pedals;
+            game.LR_parent = controls.SteerButtons;
+        }
 
         Shape(hud, "TopShade", TopLeft, Vector2.Zero, new Vector2(1280, 150), new Color(0, 0, 0, 0.32f), 0, new Color(0, 0, 0, 0)).RectTransform.Stretch(0, 0, 0, 570);
 
@@ -76,6 +84,7 @@ internal static partial class GamePlayHud
         Text(quality.GameObject, "Caption", "GFX", Top, new Vector2(0, 6), new Vector2(90, 24), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
         c.camera_status = Text(quality.GameObject, nameof(canvas_handler.camera_status), "High", Bottom, new Vector2(0, -8), new Vector2(90, 32), 22, TextAlign.Center, MenuPalette.Text, FontWeight.Bold, shadow: false);
         Action(hud, nameof(canvas_handler.ResetCar), c, "RESET", TopRight, new Vector2(-36, 122), new Vector2(110, 52), MenuPalette.Neutral, 18);
+        PhotoButton(hud, root, c);
 
         var cash = UiFactory.Panel(hud, "Counter", TopRight, new Vector2(-160, 122), new Vector2(176, 52), Glass);
         cash.CornerRadius = 26;
@@ -99,8 +108,64 @@ internal static partial class GamePlayHud
         c.starsObject = StarRow(hud, nameof(canvas_handler.starsObject), Top, new Vector2(0, 104), 30);
         c.starsObject.SetActive(false);
 
-        c.gearButtonCanvas = GearControl(hud, c);
+        c.gearButtonCanvas = GearControl(hud, c, controls);
+        checkpointPanels = CheckpointPanels(hud);
         return hud;
+    }
+
+    /// <summary>Most checkpoint zones a level may have; each level's zone i counts on panel i.</summary>
+    public const int CheckpointPanelCount = 10;
+
+    /// <summary>
+    /// The countdown panels of checkpoint zones, down the left under the level banner: child 0 the time,
+    /// child 1 the caption. A level's zones take them in order; a zone's own panel shows while the level
+    /// is live.
+    /// </summary>
+    private static GameObject[] CheckpointPanels(GameObject hud)
+    {
+        var panels = new GameObject[CheckpointPanelCount];
+        for (var i = 0; i < panels.Length; i++)
+        {
+            var panel = UiFactory.Panel(hud, $"{nameof(Gameplay.Timer.Timer_text)}_{i + 1}", TopLeft, new Vector2(24, 112 + i * 62), new Vector2(236, 54), Glass);
+            panel.CornerRadius = 27;
+            panel.RaycastTarget = false;
+            panel.OutlineColor = CheckpointBlue with { A = 0.7f };
+            panel.OutlineWidth = 2;
+            var time = Text(panel.GameObject, "Time", Gameplay.Timer.ArmedTimeText, Right, new Vector2(-20, 0), new Vector2(90, 46), 32, TextAlign.Right, Color.White, FontWeight.Bold);
+            time.RectTransform.Pivot = new Vector2(1, 0.5f);
+            Text(panel.GameObject, "Caption", Gameplay.Timer.CaptionText, Left, new Vector2(46, 0), new Vector2(110, 30), 19, TextAlign.Left, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
+            var flag = Circle(panel.GameObject, "Flag", Left, new Vector2(26, 0), 30, CheckpointBlue);
+            Text(flag.GameObject, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(0, -1), new Vector2(30, 30), 16, TextAlign.Center, Color.White, FontWeight.Bold, shadow: false);
+            panel.GameObject.SetActive(false);
+            panels[i] = panel.GameObject;
+        }
+        return panels;
+    }
+
+    private static readonly Color CheckpointBlue = new(0.2f, 0.6f, 1f);
+
+    /// <summary>
+    /// The photo button, left of the quality button, and what it needs: the flash (a white cover over the
+    /// whole window, the first child of its holder "PhotoCamera") and the message naming the saved file.
+    /// </summary>
+    private static void PhotoButton(GameObject hud, GameObject root, canvas_handler c)
+    {
+        var holder = Layer(root, "PhotoCamera");
+        var flash = Backdrop(holder, "Flash", Color.White with { A = 0f }, Color.White with { A = 0f }, blocks: false);
+        flash.RaycastTarget = false;
+        flash.GradientBottom = null;
+        flash.GameObject.AddComponent(new PhotoFlash());
+        flash.GameObject.SetActive(false);
+
+        var button = UiFactory.Button(hud, nameof(canvas_handler.CameraEffect), "PHOTO", TopRight, new Vector2(-440, 36), new Vector2(96, 70), MenuPalette.Neutral, 18);
+        button.Click += () => c.CameraEffect(holder);
+
+        var message = UiFactory.Panel(root, nameof(canvas_handler.PhotoMessage), Bottom, new Vector2(0, -200), new Vector2(760, 74), Glass with { A = 0.9f });
+        message.RaycastTarget = false;
+        Text(message.GameObject, "Title", "PHOTO SAVED", Top, new Vector2(0, 8), new Vector2(720, 28), 20, TextAlign.Center, Color.White, FontWeight.Bold);
+        c.PhotoMessageText = Text(message.GameObject, nameof(canvas_handler.PhotoMessageText), string.Empty, Top, new Vector2(0, 40), new Vector2(730, 24), 15, TextAlign.Center, MenuPalette.TextDim, shadow: false);
+        message.GameObject.SetActive(false);
+        c.PhotoMessage = message.GameObject;
     }
 
     private static (GameObject Gauge, Image Fill, Image Icon) FuelGauge(GameObject parent, string name, string caption, Vector2 position, Color color)
@@ -146,7 +211,7 @@ internal static partial class GamePlayHud
         guide.Face = face;
     }
 
-    private static GameObject GearControl(GameObject hud, canvas_handler c)
+    private static GameObject GearControl(GameObject hud, canvas_handler c, TouchControls controls)
     {
         var panel = UiFactory.Panel(hud, nameof(canvas_handler.gearButtonCanvas), BottomLeft, new Vector2(36, -290), new Vector2(104, 236), Glass);
         panel.CornerRadius = 22;
@@ -156,7 +221,9 @@ internal static partial class GamePlayHud
         var lever = UiFactory.Scrollbar(panel.GameObject, nameof(canvas_handler.gearSlider), TopRight, new Vector2(-18, 34), new Vector2(44, 184), ScrollbarDirection.TopToBottom, 0.24f);
         lever.Value = GearLever.NeutralPosition;
         c.gearSlider = lever;
-        panel.GameObject.AddComponent(new GearLever { Lever = lever });
+        // The lever stands in for the controls' own gear button; their gear key and pad button work while it shows.
+        controls.GearButton?.GameObject.SetActive(false);
+        panel.GameObject.AddComponent(new GearLever { Lever = lever, KeyControl = controls.GearControl });
         Text(panel.GameObject, "Key", "G", Bottom, new Vector2(0, 18), new Vector2(100, 18), 13, TextAlign.Center, MenuPalette.TextDim, shadow: false);
         panel.GameObject.SetActive(false);
         return panel.GameObject;

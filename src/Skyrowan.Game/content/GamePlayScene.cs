@@ -1,15 +1,19 @@
 using System.Numerics;
 using Skyrowan.Engine.Audio;
 using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
 using Skyrowan.Game.Content.Levels;
 using Skyrowan.Game.Content.World;
+using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Promo;
 using Skyrowan.Vehicles;
 using Skyrowan.Vehicles.Trucks;
+using Skyrowan.Game.SceneUtils;
 using GameDrivingCamera = Skyrowan.Game.Gameplay.DrivingCamera;
+using GameTouchControls = Skyrowan.Game.Gameplay.TouchControls;
 using GameVehicleController = Skyrowan.Game.Gameplay.VehicleController;
 
 namespace Skyrowan.Game.Content;
@@ -83,23 +87,35 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         foreach (var error in data.LevelErrors)
             scene.Runtime.Log.Error(error);
 
-        // First, so that its start step runs first.
+        // The photo button's pictures: the window host captures them, headless runs only log.
+        ScreenCapture.Install(scene.Runtime);
+
+        // Ahead of the controller, so that while it is open it takes the back key first.
+        var settings = SettingsScreen.Place(scene, ports.Preferences, PlayerSettings.Install(scene.Runtime, ports.PlayerOptions));
+        // First of the gameplay objects, so that its start step runs first.
         var controllerObject = scene.CreateObject(nameof(canvas_handler));
         controllerObject.AddComponent(new AudioSource());
         var warning = controllerObject.CreateChild(nameof(canvas_handler.CanvasObj));
         warning.AddComponent(new AudioSource { Clip = Clips.Value.Warning, Loop = true });
 
         var world = content.BuildWorld(scene, data.World);
-        LevelControllers(scene, world, data.Levels);
+        var levelObjects = LevelControllers(scene, world, data.Levels);
+        LevelMotion.Place(levelObjects);
 
         var camera = DrivingCameraRig.Create(scene, new GameDrivingCamera());
+        LimitDrawingDistances(camera);
         var controller = new canvas_handler(ports);
-        var controls = new TouchControls { DrivingCamera = camera };
-        GamePlayHud.Build(scene.CreateObject("GamePlayCanvas"), controller, controls);
+        var controls = new GameTouchControls(ports.Preferences) { DrivingCamera = camera, click = Clips.Value.Click };
+        var checkpointPanels = GamePlayHud.Build(scene.CreateObject("GamePlayCanvas"), controller, controls, settings);
+        settings.ApplyQuality = controller.Quality;
+        settings.ApplySteering = controls.ChangeController;
+        settings.ApplySound = controller.Sound;
+        controllerObject.AddComponent(new FocusPause { Controller = controller, Settings = settings });
         controller.GamePlay?.SetActive(false);
+        PlaceCheckpointTimers(levelObjects, checkpointPanels);
 
         Wire(controller, world, Clips.Value, warning);
-        controller.Respawn_Objects = [world.LevelsPosition, world.PositionToCreate, world.ImpossiblePositions, .. world.Positions];
+        controller.Respawn_Objects = [.. world.RespawnPoints, .. LevelMotion.RespawnPoints(levelObjects)];
         controller.Dist = new float[Math.Max(4, controller.Respawn_Objects.Length)];
         controller.animatedWood = scene.Find(nameof(canvas_handler.animatedWood));
         controller.animContainer = scene.Find(nameof(canvas_handler.animContainer));
@@ -107,6 +123,7 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         controller.animContainer2 = scene.Find(nameof(canvas_handler.animContainer2));
         controller.RateUsLink = ports.Settings.Get(GameSettings.RateUsLink);
         controller.MoreGamesLink = ports.Settings.Get(GameSettings.MoreGamesLink);
+        controller.PhotoFolder = ports.PhotoFolder ?? string.Empty;
         controllerObject.AddComponent(controller);
         PlaceBanners(scene, controller);
     }
@@ -146,8 +163,37 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         c.failSound = sounds.Fail;
     }
 
-    /// <summary>Each level mode's objects under its root, and the mode's controller on an object under the same root.</summary>
-    private void LevelControllers(Scene scene, WorldObjects world, object set)
+    /// <summary>
+    /// The rendering camera of the rig (the first child of the root's first child) stops drawing small
+    /// props and trees beyond their distances; far scenery keeps the far clip.
+    /// </summary>
+    private static void LimitDrawingDistances(Skyrowan.Vehicles.DrivingCamera rig)
+    {
+        var view = rig.Transform.GetChild(0).GetChild(0).GameObject;
+        view.AddComponent(new LimitRenderDistance { RenderLimitData = GameLayers.DrivingCameraLimits() });
+    }
+
+    /// <summary>
+    /// A countdown <see cref="Gameplay.Timer"/> on every checkpoint zone of every level, with the zone's
+    /// seconds; a level's zones count on the HUD's panels in order. The zones leave <c>player</c> unset,
+    /// so the run-out brakes the truck the level spawned, whichever it is by then.
+    /// </summary>
+    private static void PlaceCheckpointTimers(IEnumerable<GameObject> levelObjects, GameObject[] panels)
+    {
+        foreach (var level in levelObjects)
+        {
+            if (level.GetComponent<LevelObject>() is not { } data)
+                continue;
+            for (var i = 0; i < data.Checkpoints.Count && i < panels.Length; i++)
+            {
+                var (zone, seconds) = data.Checkpoints[i];
+                zone.AddComponent(new Gameplay.Timer { CountDown = seconds, Timer_text = panels[i] });
+            }
+        }
+    }
+
+    /// <summary>Each level mode's objects under its root, and the mode's controller on an object under the same root; returns every level object.</summary>
+    private GameObject[] LevelControllers(Scene scene, WorldObjects world, object set)
     {
         var levels = content.BuildLevels(scene, world.Levels, LevelMode.Levels, set);
         var impossible = content.BuildLevels(scene, world.Impossible, LevelMode.Impossible, set);
@@ -157,6 +203,7 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         scene.CreateObject(nameof(canvascontro), world.Levels.Transform).AddComponent(new canvascontro(prefs));
         scene.CreateObject(nameof(ImpossibleController), world.Impossible.Transform).AddComponent(new ImpossibleController(prefs) { LevelObjects = impossible });
         scene.CreateObject(nameof(ParkingLevelsLocking), world.ParkingObjects.Transform).AddComponent(new ParkingLevelsLocking(prefs) { LevelObjects = parking });
+        return [.. levels, .. impossible, .. parking];
     }
 
     private sealed record Prepared(object World, object Levels, IReadOnlyList<string> LevelErrors);

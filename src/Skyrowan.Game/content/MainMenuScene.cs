@@ -37,6 +37,7 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
         GameSettings.Apply(ports.Settings, ads);
         scene.CreateObject(nameof(AdmobManager)).AddComponent(ads);
         ControlsHelp.Place(scene); // before the menu controller: while open, the help takes the back key first
+        var settings = SettingsScreen.Place(scene, ports.Preferences, PlayerSettings.Install(scene.Runtime, ports.PlayerOptions)); // likewise
         var promo = PromoBanners.AddManager(scene, ports);
 
         var stageCentre = MenuBackdrop.Build(scene, prepared as MenuBackdrop.Meshes ?? BackdropMeshes.Value);
@@ -55,7 +56,7 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
         menu.button_sound = ClickClip.Value;
         menu.PurchaseSound = PurchaseClip.Value;
 
-        MenuScreens.Build(scene.CreateObject("MenuCanvas"), menu, ports.Preferences);
+        MenuScreens.Build(scene.CreateObject("MenuCanvas"), menu, ports.Preferences, settings);
         if (promo is not null)
             PlaceBanners(menu, ports);
         if (ports.Settings.Get(GameSettings.AdTestPanel))

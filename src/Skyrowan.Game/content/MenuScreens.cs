@@ -18,14 +18,14 @@ namespace Skyrowan.Game.Content;
 /// </summary>
 internal static class MenuScreens
 {
-    public static Canvas Build(GameObject canvasObject, MainMenu_handler menu, IPreferences preferences)
+    public static Canvas Build(GameObject canvasObject, MainMenu_handler menu, IPreferences preferences, SettingsScreen? settings = null)
     {
         // The whole 1280x720 layout fits every window from 800x600 to 4K and from 4:3 to 21:9.
         var canvas = (Canvas)canvasObject.AddComponent(new Canvas { ScaleMode = CanvasScaleMode.Expand });
         RectTransform.Of(canvasObject).Stretch();
         var root = canvasObject;
 
-        menu.MainMenu_Panel = MainPanel(root, menu);
+        menu.MainMenu_Panel = MainPanel(root, menu, settings);
         SaveNotice(menu.MainMenu_Panel, preferences);
         SelectionPanel(root, menu, preferences);
         menu.Quit_panel = QuitPanel(root, menu);
@@ -44,7 +44,7 @@ internal static class MenuScreens
 
     // ---- Main panel ----
 
-    private static GameObject MainPanel(GameObject root, MainMenu_handler menu)
+    private static GameObject MainPanel(GameObject root, MainMenu_handler menu, SettingsScreen? settings)
     {
         var panel = Layer(root, nameof(MainMenu_handler.MainMenu_Panel));
         Shape(panel, "TopShade", TopLeft, Vector2.Zero, new Vector2(1280, 170), new Color(0, 0, 0, 0.38f), 0, new Color(0, 0, 0, 0)).RectTransform.Stretch(0, 0, 0, 550);
@@ -58,14 +58,15 @@ internal static class MenuScreens
         menu.Cash_text = Text(cash.GameObject, nameof(MainMenu_handler.Cash_text), "0", Right, new Vector2(-22, 0), new Vector2(150, 44), 30, TextAlign.Right, weight: FontWeight.Bold);
         menu.Cash_text.RectTransform.Pivot = new Vector2(1, 0.5f);
 
-        var column = UiFactory.Group(panel, "Actions", Right, new Vector2(-44, 30), new Vector2(300, 380)).GameObject;
+        var column = UiFactory.Group(panel, "Actions", Right, new Vector2(-44, 30), new Vector2(300, 420)).GameObject;
         var play = Action(column, nameof(MainMenu_handler.selectScene), menu, "PLAY", Top, new Vector2(0, 0), new Vector2(300, 96), MenuPalette.Accent, 42);
         play.GameObject.AddComponent(new FocusHints { IsDefault = true });
         Text(play.GameObject, "Hint", "choose a mode", Bottom, new Vector2(0, -8), new Vector2(280, 22), 15, TextAlign.Center, MenuPalette.Ink * 1.8f, shadow: false);
         play.GameObject.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.Stretch(8, 0, 8, 18);
-        Action(column, nameof(MainMenu_handler.Rate_us), menu, "★  RATE US", Top, new Vector2(0, 120), new Vector2(300, 62), MenuPalette.Neutral, 24);
-        Action(column, nameof(MainMenu_handler.More_Games), menu, "MORE GAMES", Top, new Vector2(0, 198), new Vector2(300, 62), MenuPalette.Neutral, 24);
-        Action(column, nameof(MainMenu_handler.Quit), menu, "QUIT", Top, new Vector2(0, 276), new Vector2(300, 62), Color.FromHex("#2A313D"), 24);
+        Action(column, nameof(MainMenu_handler.Rate_us), menu, "★  RATE US", Top, new Vector2(0, 112), new Vector2(300, 62), MenuPalette.Neutral, 24);
+        Action(column, nameof(MainMenu_handler.More_Games), menu, "MORE GAMES", Top, new Vector2(0, 186), new Vector2(300, 62), MenuPalette.Neutral, 24);
+        settings?.OpenButton(column, Top, new Vector2(0, 260), new Vector2(300, 62), MenuPalette.Neutral, 24);
+        Action(column, nameof(MainMenu_handler.Quit), menu, "QUIT", Top, new Vector2(0, settings is null ? 260 : 334), new Vector2(300, 62), Color.FromHex("#2A313D"), 24);
 
         ShowroomUi.Build(panel, menu, ShowroomTruck.Roster);
         Text(panel, "Version", $"Skyrowan {BuildInfo.Version}", BottomLeft, new Vector2(24, -16), new Vector2(300, 24), 15, TextAlign.BottomLeft, MenuPalette.TextDim);
@@ -360,7 +361,8 @@ internal static class MenuScreens
         Text(panel, "Title", "SKYROWAN", Centre, new Vector2(0, -150), new Vector2(1100, 150), 128, TextAlign.Center, weight: FontWeight.Bold);
         Text(panel, "Tagline", "HEAVY OFF-ROAD TRUCKS", Centre, new Vector2(0, -56), new Vector2(900, 40), 26, TextAlign.Center, Color.FromHex("#FFD9A8"), FontWeight.Bold);
         ProgressView(panel, menu, new Vector2(0, 70), "Loading the trails", "Trails ready");
-        Text(panel, "ControlsHint", ControlsHint.Text, Centre, new Vector2(0, -2), new Vector2(1100, 30), 18, TextAlign.Center, Color.FromHex("#FFE6C4"));
+        var hint = Text(panel, "ControlsHint", ControlsHint.Text, Centre, new Vector2(0, -2), new Vector2(1100, 30), 18, TextAlign.Center, Color.FromHex("#FFE6C4"));
+        hint.GameObject.AddComponent(new BoundKeysHint { Label = hint });
         return panel;
     }
 

@@ -46,6 +46,7 @@ public class DrivingCamera : Skyrowan.Vehicles.DrivingCamera
         }
     }
 
+    /// <remarks>The two flags are not written to the log every frame: sixty lines a second would bury everything else in it.</remarks>
     protected override void LateUpdate()
     {
         base.LateUpdate();

@@ -16,6 +16,9 @@ public sealed class GearLever : Component
     /// <summary>The lever.</summary>
     public Scrollbar? Lever { get; set; }
 
+    /// <summary>The driving controls' gear control, shown while the lever is, so the gear key and pad button work with it.</summary>
+    public GameObject? KeyControl { get; set; }
+
     private Scrollbar? subscribed;
 
     /// <summary>The gear a lever position selects.</summary>
@@ -28,7 +31,10 @@ public sealed class GearLever : Component
             Lever.ValueChanged += OnLeverMoved;
             subscribed = Lever;
         }
+        KeyControl?.SetActive(true);
     }
+
+    protected override void OnDisable() => KeyControl?.SetActive(false);
 
     protected override void OnDestroy()
     {

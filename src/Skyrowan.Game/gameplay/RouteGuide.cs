@@ -67,7 +67,12 @@ public sealed class RouteGuide : Component
         if (Distance is not null && metres != shownMetres)
         {
             shownMetres = metres;
-            Distance.Text = metres.ToString(CultureInfo.InvariantCulture) + " m";
+            Span<char> caption = stackalloc char[16];
+            if (metres.TryFormat(caption, out var written, provider: CultureInfo.InvariantCulture))
+            {
+                " m".AsSpan().CopyTo(caption[written..]);
+                Distance.SetText(caption[..(written + 2)]);
+            }
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Physics;
 using Skyrowan.Engine.UI;
@@ -51,12 +50,7 @@ public sealed class Timer : Component
     public GameObject? player;
 
     /// <summary>The time as the panel shows it: whole minutes, then two-digit seconds ("1:15", "0:09", "10:00").</summary>
-    public static string FormatTime(int seconds)
-    {
-        var minutes = (int)MathF.Floor(seconds / 60f);
-        var rest = (int)MathF.Floor(seconds - minutes * 60f);
-        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, rest);
-    }
+    public static string FormatTime(int seconds) => CountdownText.Of(seconds);
 
     /// <summary>Starts one more repeating tick: the first 1 s from now, then every 1 s.</summary>
     public void Time_Count() => InvokeRepeating(nameof(Timer_Start), 1f, 1f);
@@ -75,7 +69,8 @@ public sealed class Timer : Component
         {
             CountDown--;
         }
-        SetLabel(0, FormatTime(CountDown));
+        if (Timer_text is { } panel && panel.Transform.ChildCount > 0)
+            CountdownText.Show(panel.Transform.GetChild(0).GameObject.GetComponent<Label>(), CountDown);
     }
 
     /// <summary>Cancels every pending tick of this zone.</summary>
@@ -94,7 +89,9 @@ public sealed class Timer : Component
 
     protected override void OnDisable()
     {
-        if (Timer_text is { ActiveInHierarchy: true })
+        // Hidden even while the HUD around it is hidden (a result on screen when the level changes),
+        // so it does not come back with the HUD over a level it no longer belongs to.
+        if (Timer_text is { IsDestroyed: false, ActiveSelf: true })
             Timer_text.SetActive(false);
         Stop_Timer();
     }

@@ -67,7 +67,7 @@ public partial class VehicleController
         {
             c.GamePlay?.SetActive(false);
             c.Radials?.SetActive(true);
-            if (c.RadialText is { Text: "DONE" })
+            if (canvas_handler.ParkingDialDone)
             {
                 c.Radials?.SetActive(false);
                 Invoke(nameof(parkingwin), 0.5f);
@@ -147,12 +147,11 @@ public partial class VehicleController
 
     private static int PreferencesRead(canvas_handler c) => c.Preferences.Read(ProgressKeys.ParkingLevel);
 
-    /// <summary>Starts a level prop's animation: the prop shown and its components switched on.</summary>
+    /// <summary>Starts a level prop's animation: its animator, a component of the prop's own object, is switched on.</summary>
     private static void SwitchOn(GameObject? prop)
     {
         if (prop is null)
             return;
-        prop.SetActive(true);
         foreach (var component in prop.Components)
             component.Enabled = true;
     }

@@ -25,8 +25,7 @@ public partial class VehicleController : Skyrowan.Vehicles.VehicleController
     /// <summary>Puts the truck back on its wheels: upright, heading turned by 10 degrees, 3 m higher, and asks for a repair.</summary>
     public void reset_car()
     {
-        var forward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
-        var yaw = MathF.Atan2(forward.X, forward.Z) * MathUtil.Rad2Deg;
+        var yaw = MathUtil.ToEulerDegrees(Transform.Rotation).Y;
         var position = Transform.Position + new Vector3(0f, 3f, 0f);
         Transform.SetPositionAndRotation(position, MathUtil.FromEulerDegrees(new Vector3(0f, yaw + 10f, 0f)));
         RequestRepair();

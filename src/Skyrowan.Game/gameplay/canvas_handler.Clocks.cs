@@ -1,4 +1,3 @@
-using System.Globalization;
 using Skyrowan.Engine.Audio;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
@@ -78,7 +77,7 @@ public partial class canvas_handler
         {
             timeOfGamePlay--;
             if (timerText is not null)
-                timerText.Text = Countdown(timeOfGamePlay);
+                CountdownText.Show(timerText, timeOfGamePlay);
             if (timeOfGamePlay == WarningSeconds)
             {
                 if (timerText is not null)
@@ -113,12 +112,6 @@ public partial class canvas_handler
             Hide(levelsNumsObject);
     }
 
-    /// <summary>"{minutes}:{seconds, two digits}".</summary>
-    public static string Countdown(int seconds)
-    {
-        var minutes = (int)Math.Floor(seconds / 60.0);
-        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, seconds - 60 * minutes);
-    }
 
     // ---- Fuel clock ----
 

@@ -16,7 +16,12 @@ public partial class canvas_handler
                 Quit();
         }
         if (PlayerVehicle is { } vehicle && speed_text is not null)
-            speed_text.Text = MathF.Round(vehicle.Speed, MidpointRounding.AwayFromZero).ToString("00", CultureInfo.InvariantCulture);
+        {
+            // Formatted into a stack buffer: the speed changes every frame, and the frame allocates nothing.
+            Span<char> digits = stackalloc char[16];
+            if (MathF.Round(vehicle.Speed, MidpointRounding.AwayFromZero).TryFormat(digits, out var written, "00", CultureInfo.InvariantCulture))
+                speed_text.SetText(digits[..written]);
+        }
         RefillFrame();
         if (preferences.Read(ProgressKeys.FuelVideoEarned) == 1)
         {
@@ -29,11 +34,20 @@ public partial class canvas_handler
             preferences.Write(ProgressKeys.FuelVideoEarned, 0);
         }
         if (preferences.Read(ProgressKeys.TruckVideoEarned) == 1)
-        {
-            preferences.Write(ProgressKeys.WatchedVideos, preferences.Read(ProgressKeys.WatchedVideos) + 1);
-            preferences.Flush();
-            preferences.Write(ProgressKeys.TruckVideoEarned, 0);
-        }
+            ConsumeTruckReward();
+    }
+
+    /// <summary>
+    /// A free-truck video earned while driving counts as one more watched video; the showroom turns the
+    /// count into trucks. As in the showroom, the reward is marked consumed before the flush, so the
+    /// raised count and the cleared flag reach the disk together: a run that ends abruptly can neither
+    /// lose this video nor count it again at the next start.
+    /// </summary>
+    private void ConsumeTruckReward()
+    {
+        preferences.Write(ProgressKeys.TruckVideoEarned, 0);
+        preferences.Write(ProgressKeys.WatchedVideos, preferences.Read(ProgressKeys.WatchedVideos) + 1);
+        preferences.Flush();
     }
 
     /// <summary>Asks for a rewarded video that gives an extra tank.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Skyrowan.Engine.Audio;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
@@ -40,6 +41,17 @@ public partial class canvas_handler
     /// <summary>The maker's developer page on the store.</summary>
     public string MoreGamesLink = string.Empty;
 
+    /// <summary>Where photos are saved; empty: they are not.</summary>
+    public string PhotoFolder = string.Empty;
+
+    /// <summary>The short message that says where a photo went, and its line of text.</summary>
+    public GameObject? PhotoMessage;
+
+    public Label? PhotoMessageText;
+
+    /// <summary>Seconds of game time the photo message stays.</summary>
+    public const float PhotoMessageSeconds = 4f;
+
     /// <summary>The master volume from the sound switch ("AudioVolume").</summary>
     public void Sound()
     {
@@ -53,6 +65,56 @@ public partial class canvas_handler
         ClickSound();
         (MainCamera?.GetComponent<Skyrowan.Vehicles.DrivingCamera>() as DrivingCamera)?.Zoom();
     }
+
+    /// <summary>
+    /// The photo button: the flash (the animation on the first child of <paramref name="camera"/>) played
+    /// from its start, the shutter sound, and a picture of the world as it is now, without the HUD,
+    /// saved as a PNG in <see cref="PhotoFolder"/>; a short message says where it went.
+    /// </summary>
+    public void CameraEffect(GameObject? camera)
+    {
+        if (camera is { IsDestroyed: false } && camera.Transform.ChildCount > 0
+            && camera.Transform.GetChild(0).GameObject.GetComponent<PhotoFlash>() is { } flash)
+            flash.Play();
+        PlayOnCamera(ShutterSound);
+        TakePhoto();
+    }
+
+    private void TakePhoto()
+    {
+        if (string.IsNullOrEmpty(PhotoFolder))
+        {
+            Log.Info("photo not saved: no photo folder");
+            return;
+        }
+        if (Runtime.GetSystem<ScreenCapture>() is not { } capture)
+        {
+            Log.Info("photo not saved: " + ScreenCapture.NoWindow);
+            return;
+        }
+        var file = Path.Combine(PhotoFolder, string.Create(CultureInfo.InvariantCulture, $"skyrowan-photo-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        capture.Request(file, includeInterface: false, result =>
+        {
+            if (IsDestroyed)
+                return;
+            if (result.Saved)
+            {
+                Log.Info($"photo saved: {result.Path}");
+                if (PhotoMessageText is not null)
+                    PhotoMessageText.Text = result.Path;
+                Show(PhotoMessage);
+                CancelInvoke(nameof(HidePhotoMessage));
+                Invoke(nameof(HidePhotoMessage), PhotoMessageSeconds);
+            }
+            else
+            {
+                Log.Info($"photo not saved: {result.Error}");
+            }
+        });
+    }
+
+    /// <summary>Hides the message that named the last photo.</summary>
+    public void HidePhotoMessage() => Hide(PhotoMessage);
 
     /// <summary>The drift preset's behaviour.</summary>
     public void DrfitPlay()

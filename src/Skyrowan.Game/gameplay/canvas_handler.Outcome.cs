@@ -7,6 +7,7 @@ using Skyrowan.Engine.UI;
 using Skyrowan.Game.Ads;
 using Skyrowan.Game.Content;
 using Skyrowan.Game.Progress;
+using Skyrowan.Game.SceneUtils;
 
 namespace Skyrowan.Game.Gameplay;
 
@@ -245,24 +246,20 @@ public partial class canvas_handler
         LoadInterstitial();
     }
 
-    /// <summary>The dial's percentage label ("DONE" once the bay has been held long enough).</summary>
-    public Label? RadialText => Radials?.Transform.Find("textIndicator")?.GameObject.GetComponent<Label>();
+    /// <summary>True once the parking dial reads "DONE": the bay has been held long enough.</summary>
+    public static bool ParkingDialDone => Radial.instance?.textIndicator?.GetComponent<Label>() is { Text: Radial.DoneText };
 
-    /// <summary>The dial's ring.</summary>
-    public Image? RadialBar => Radials?.Transform.Find("loadingBar")?.GameObject.GetComponent<Image>();
-
-    /// <summary>The dial starts again: its ring at the start, its label at "100%", and its count back to zero.</summary>
-    private void ResetRadial()
+    /// <summary>The parking dial starts again: its count back to zero, its ring at the start, its label at "100%".</summary>
+    private static void ResetRadial()
     {
-        if (RadialBar is { } bar)
+        if (Radial.instance is not { } dial)
+            return;
+        dial.currentAmount = 0f;
+        if (dial.loadingBar?.GetComponent<Image>() is { } bar)
             bar.FillAmount = 0.06f;
-        if (RadialText is { } label)
+        if (dial.textIndicator?.GetComponent<Label>() is { } label)
             label.Text = "100%";
-        ResetRadialCount();
     }
-
-    /// <summary>Sets the dial's own count back to zero (the dial's component does the counting).</summary>
-    partial void ResetRadialCount();
 
     private void Unlock(IntKey unlocked, int level, int cap)
     {

@@ -77,7 +77,10 @@ public partial class canvas_handler
         yield return new WaitForSeconds(2.75f);
     }
 
-    /// <summary>Moves the truck, upright, to the nearest respawn point (the earliest of equally near ones).</summary>
+    /// <summary>
+    /// Moves the truck, upright, to the nearest respawn point (the earliest of equally near ones). Only
+    /// points in play count: those of a level that is not live stand on ground that may not be there.
+    /// </summary>
     public void ReSpawn()
     {
         if (Player is not { IsDestroyed: false } truck)
@@ -92,7 +95,7 @@ public partial class canvas_handler
             var d = Vector3.Distance(from, point.Transform.Position);
             if (i < Dist.Length)
                 Dist[i] = d;
-            if (d < best)
+            if (d < best && point.ActiveInHierarchy)
             {
                 best = d;
                 chosen = point;

@@ -239,6 +239,8 @@ public partial class canvas_handler : Component
         }
 
         Sound();
+        // The graphics quality the player chose last time, not the scene's default.
+        Quality();
 
         NosCounter = preferences.Read(ProgressKeys.Cash);
         SetText(NosCounterText, NosCounter);

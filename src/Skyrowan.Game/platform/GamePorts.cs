@@ -6,7 +6,8 @@ namespace Skyrowan.Game.Platform;
 /// What the platform hands the game: the ports its components call, and the settings their scene
 /// objects take values from. The scene builders wire these into component fields; nothing in the game
 /// looks them up by itself. The promotion feed's three ports are optional: without them a scene
-/// places no promotion manager and its banner views stay empty.
+/// places no promotion manager and its banner views stay empty. <see cref="PhotoFolder"/> is where the
+/// photo button saves its pictures (none: photos are not saved).
 /// </summary>
 public sealed record GamePorts(
     IPreferences Preferences,
@@ -17,4 +18,6 @@ public sealed record GamePorts(
     SettingsStore Settings,
     IWebRequests? WebRequests = null,
     IFileSystem? Files = null,
-    IPackageListerBridge? PackageLister = null);
+    IPackageListerBridge? PackageLister = null,
+    string? PhotoFolder = null,
+    IPlayerOptionsStore? PlayerOptions = null);

@@ -23,6 +23,7 @@ public class DataPathsTests
         Assert.Equal("/home/ann/.config/skyrowan", paths.Config);
         Assert.Equal("/home/ann/.local/state/skyrowan", paths.State);
         Assert.Equal("/home/ann/.cache/skyrowan/banners", paths.BannerCache);
+        Assert.Equal("/home/ann/.local/share/skyrowan/photos", paths.Photos);
         Assert.Equal(4, new[] { paths.Data, paths.Config, paths.State, paths.Cache }.Distinct().Count());
     }
 
@@ -33,6 +34,7 @@ public class DataPathsTests
         Assert.Equal("/tmp/run1/data/preferences.db", paths.PreferencesFile);
         Assert.Equal("/tmp/run1/config/settings.json", paths.SettingsFile);
         Assert.StartsWith("/tmp/run1/cache/", paths.BannerCache, StringComparison.Ordinal);
+        Assert.Equal("/tmp/run1/photos", paths.Photos);
         Assert.NotEqual(paths.Data, paths.Cache);
     }
 }

@@ -30,6 +30,10 @@ public sealed class PreferencesStoreConcurrencyTests : IDisposable
                 start.SignalAndWait();
                 for (int i = 0; i < Iterations; i++)
                 {
+                    // Half-way, each writer waits until the flusher has committed twice, so that
+                    // flushes overlap the writes however the threads are scheduled.
+                    if (i == Iterations / 2)
+                        SpinWait.SpinUntil(() => Volatile.Read(ref flushes) >= 2, TimeSpan.FromSeconds(10));
                     store.SetInt($"w{writer}/k{i % OwnKeys}", i);
                     store.SetInt($"shared{i % SharedKeys}", (writer * 1_000_000) + i);
                     store.SetString($"w{writer}/last", $"iteration {i}");
@@ -50,7 +54,7 @@ public sealed class PreferencesStoreConcurrencyTests : IDisposable
             while (Volatile.Read(ref writersLeft) > 0)
             {
                 store.Flush();
-                flushes++;
+                Interlocked.Increment(ref flushes);
             }
         })));
         threads.Add(new Thread(() => Guard(failures, () =>

@@ -40,19 +40,22 @@ internal sealed class GameplayWorld : IDisposable
     /// <summary>positions[i] of level mode.</summary>
     public static Vector3 Position(int i) => new(40f * (i + 1), 1f, 0f);
 
-    public GameplayWorld()
+    /// <param name="content">The world and levels; the small fixture unless given.</param>
+    /// <param name="photoFolder">Where the photo button saves; none unless given.</param>
+    public GameplayWorld(GamePlayContent? content = null, string? photoFolder = null)
     {
         ResetInstances();
+        Skyrowan.Game.SceneUtils.GameLayers.Define();
         Runtime = new GameRuntime { RethrowComponentExceptions = true };
         Host = new HeadlessHost(Runtime);
         Ui = UiSystem.Install(Runtime);
-        Audio = AudioSystem.Install(Runtime, new SilentAudioBackend());
+        Audio = AudioSystem.Install(Runtime, Sound);
         PhysicsWorld.Install(Runtime);
         Prefs = new StorePreferences(PreferencesStore.InMemory());
         var settings = SettingsStore.Load(GameSettings.All, null, [], Runtime.Log);
-        Ports = new GamePorts(Prefs, Ads, new RecordingLinks(), App, new RecordingScreen(), settings);
+        Ports = new GamePorts(Prefs, Ads, Links, App, new RecordingScreen(), settings, PhotoFolder: photoFolder);
         Runtime.Scenes.Register(new MainMenuScene(Ports));
-        Runtime.Scenes.Register(new GamePlayScene(Ports, Fixture));
+        Runtime.Scenes.Register(new GamePlayScene(Ports, content ?? Fixture));
     }
 
     public static GamePlayContent Fixture { get; } = new(
@@ -69,11 +72,15 @@ internal sealed class GameplayWorld : IDisposable
 
     public AudioSystem Audio { get; }
 
+    public SilentAudioBackend Sound { get; } = new();
+
     public StorePreferences Prefs { get; }
 
     public ScriptedAdSdk Ads { get; } = new();
 
     public RecordingApplication App { get; } = new();
+
+    public RecordingLinks Links { get; } = new();
 
     public GamePorts Ports { get; }
 
@@ -89,9 +96,18 @@ internal sealed class GameplayWorld : IDisposable
 
     public string Scene => Runtime.Scenes.Active.Name;
 
-    /// <summary>Stores the mode flags and levels as the menu would, then builds the gameplay scene and runs its first frame.</summary>
-    public GameplayWorld Start(int offroad = 0, int impossible = 0, int parking = 0, int levels = 1, int levelsnew = 1, int levelsnewpark = 1, int truck = 0)
+    /// <summary>
+    /// Stores the mode flags and levels as the menu would, then builds the gameplay scene and runs its
+    /// first frame. With <paramref name="fromMenu"/> the menu scene comes first, as in the game, so the
+    /// run's ad manager exists and the scene's adverts reach the scripted ad SDK.
+    /// </summary>
+    public GameplayWorld Start(int offroad = 0, int impossible = 0, int parking = 0, int levels = 1, int levelsnew = 1, int levelsnewpark = 1, int truck = 0, bool fromMenu = false)
     {
+        if (fromMenu)
+        {
+            Runtime.Scenes.LoadInitialScene(SceneNames.MainMenuIndex);
+            Frames(2);
+        }
         Prefs.SetInt("offroad", offroad);
         Prefs.SetInt("impossible", impossible);
         Prefs.SetInt("parking", parking);
@@ -99,9 +115,61 @@ internal sealed class GameplayWorld : IDisposable
         Prefs.SetInt("levelsnew", levelsnew);
         Prefs.SetInt("levelsnewpark", levelsnewpark);
         Prefs.SetInt("PlayerNo", truck);
-        Runtime.Scenes.LoadInitialScene(SceneNames.GamePlayIndex);
+        if (fromMenu)
+        {
+            Runtime.Scenes.LoadScene(SceneNames.GamePlayIndex);
+            Host.Step();
+        }
+        else
+        {
+            Runtime.Scenes.LoadInitialScene(SceneNames.GamePlayIndex);
+        }
         Host.Step();
         return this;
+    }
+
+    /// <summary>Whether the run's current interstitial reports loaded (needs <see cref="Start"/> from the menu).</summary>
+    public bool InterstitialReady
+    {
+        get => Ads.LastInterstitial?.IsLoaded() ?? false;
+        set => (Ads.LastInterstitial ?? throw new InvalidOperationException("no interstitial requested yet: start from the menu")).Loaded = value;
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> of game time pass; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        var end = Time + maxSeconds;
+        while (!condition())
+        {
+            if (Time >= end)
+                return false;
+            Host.Step();
+        }
+        return true;
+    }
+
+    /// <summary>Runs frames until game time reaches <paramref name="time"/>.</summary>
+    public void AdvanceTo(double time)
+    {
+        while (Time < time)
+            Host.Step();
+    }
+
+    /// <summary>Puts the truck at <paramref name="at"/>, upright, at rest; trigger zones there hear it at the next physics step.</summary>
+    public void Teleport(Vector3 at)
+    {
+        var truck = Truck ?? throw new InvalidOperationException("no truck yet");
+        truck.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+        truck.Rigidbody.Velocity = Vector3.Zero;
+    }
+
+    /// <summary>An object of the live gameplay scene, made by a test.</summary>
+    public GameObject CreateObject(string name, Vector3 at, string tag = "Untagged")
+    {
+        var o = Runtime.Scenes.Active.CreateObject(name);
+        o.Tag = tag;
+        o.Transform.Position = at;
+        return o;
     }
 
     public void Frames(int n)
@@ -188,16 +256,22 @@ internal sealed class GameplayWorld : IDisposable
         // Offroad mode's pond, 25 m ahead of its spawn.
         var offroad = scene.CreateObject("offroad");
         Zone(offroad, "Water", OffroadSpawn + new Vector3(0f, 0f, 25f), new Vector3(20f, 4f, 4f));
+        var spawns = new[] { Point("position_to_creat", OffroadSpawn), Point("levels_position", LevelsSpawn), Point("impossiblePositions", ImpossibleSpawn) };
+        var positions = Enumerable.Range(0, 7).Select(i => Point($"positions_{i}", Position(i))).ToArray();
         return new WorldObjects(
             offroad,
             scene.CreateObject("levels"),
             scene.CreateObject("impossible"),
             parking,
-            Point("position_to_creat", OffroadSpawn),
-            Point("levels_position", LevelsSpawn),
-            [.. Enumerable.Range(0, 7).Select(i => Point($"positions_{i}", Position(i)))],
-            Point("impossiblePositions", ImpossibleSpawn),
-            new SkyMaterial { Name = "skybox1" });
+            spawns[0],
+            spawns[1],
+            positions,
+            spawns[2],
+            new SkyMaterial { Name = "skybox1" })
+        {
+            // Each spawn point is also a respawn point, as the game's track starts are.
+            RespawnPoints = [.. spawns.Select((s, i) => Point($"respawn_{i}", s.Transform.Position))],
+        };
     }
 
     private static GameObject[] BuildLevels(Scene scene, GameObject root, LevelMode mode, object levels)

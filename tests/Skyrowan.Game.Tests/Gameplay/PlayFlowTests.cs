@@ -80,6 +80,26 @@ public sealed class PlayFlowTests : IDisposable
         Assert.Equal(1f, world.Runtime.Clock.TimeScale);
     }
 
+    [Theory]
+    [InlineData(nameof(canvas_handler.levelComplete))]
+    [InlineData(nameof(canvas_handler.levelFailObject))]
+    [InlineData(nameof(canvas_handler.fuelEndPanel))]
+    [InlineData(nameof(canvas_handler.loading_advert_panel))]
+    [InlineData(nameof(canvas_handler.LoadingPanel))]
+    public void The_back_key_does_nothing_while_a_result_the_fuel_panel_an_advert_pause_or_the_loading_screen_shows(string panel)
+    {
+        world.Start(levels: 1);
+        world.AdvanceSeconds(2.1f);
+        var shown = world.Find(panel);
+        shown.SetActive(true);
+
+        world.PressBack();
+
+        Assert.True(shown.ActiveSelf);
+        Assert.False(world.Controller.Quit_Panel!.ActiveSelf, "no quit dialog over it");
+        Assert.Equal(1f, world.Runtime.Clock.TimeScale);
+    }
+
     [Fact]
     public void The_pause_button_pauses_and_mutes_and_escape_resumes()
     {

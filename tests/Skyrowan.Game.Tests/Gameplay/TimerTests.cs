@@ -205,6 +205,21 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
+    public void A_zone_disabled_while_its_panels_hud_is_hidden_leaves_the_panel_hidden_when_the_hud_returns()
+    {
+        var hud = f.Create("GamePlay");
+        panel.Transform.SetParent(hud.Transform);
+        var (_, zone) = Zone(30);
+        Assert.True(PanelShown);
+
+        hud.SetActive(false); // a result on screen
+        zone.SetActive(false); // the next level replaces this one
+        hud.SetActive(true);
+
+        Assert.False(PanelShown, "the panel of a level that is gone stays hidden");
+    }
+
+    [Fact]
     public void Disabling_only_the_component_also_stops_the_count_and_leaves_the_zone_volume_on()
     {
         var truck = Truck();

@@ -4,7 +4,6 @@ using Skyrowan.Engine.Physics;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
 using Skyrowan.Game.SceneUtils;
-using Skyrowan.Vehicles;
 
 namespace Skyrowan.Game.Content.World;
 
@@ -201,8 +200,9 @@ public static class GamePlayWorld
         var o = parent.CreateChild(name);
         o.Tag = "Water";
         o.Transform.SetPositionAndRotation(box.Centre, box.Rotation);
+        // The "Water" tag is all the zone carries: the gameplay controller's water handling slows the
+        // truck (outside impossible mode) and gives its drag back when it respawns.
         o.AddComponent(new BoxCollider { Size = box.Size, IsTrigger = true });
-        o.AddComponent(new WaterZone());
     }
 
     private static void BuildScenery(GameObject world, PreparedWorld data, WorldMaterials m)
