@@ -82,6 +82,10 @@ public sealed class OutsideInputTests : IDisposable
     {
         { "a real PNG", TestImages.Png(16, 9), true },
         { "a real BMP", TestImages.Bmp(8, 8), true },
+        { "a real JPEG", TestImages.Jpeg(), true },
+        { "a real progressive JPEG", TestImages.ProgressiveJpeg(), true },
+        { "a JPEG that claims 60000 x 60000", TestImages.JpegWithSize(TestImages.Jpeg(), 60_000, 60_000), false },
+        { "a JPEG cut before its scan", TestImages.Jpeg()[..150], false },
         { "no bytes", [], false },
         { "not an image", Encoding.ASCII.GetBytes("<html>not found</html>"), false },
         { "a PNG whose chunk runs past the end", TestImages.WithChunkLength(TestImages.Png(16, 9), 0x4000_0000), false },
@@ -95,5 +99,23 @@ public sealed class OutsideInputTests : IDisposable
         bool passed = InputLimits.TryCheckImage(bytes, InputLimits.DefaultMaxImagePixels, out string problem);
 
         Assert.True(accepted == passed, $"{what}: {(passed ? "accepted" : problem)}");
+    }
+
+    /// <summary>
+    /// Found by fuzzing: a JPEG start, one short segment and then noise made the decoder's header reader loop for
+    /// ever, so a banner request never ended and held a worker thread. The check reads JPEG segments itself.
+    /// </summary>
+    [Fact(Timeout = 10_000)]
+    public async Task A_JPEG_start_followed_by_noise_is_refused_at_once()
+    {
+        var random = new Random(61);
+        var noise = new byte[1700];
+        random.NextBytes(noise);
+        byte[] bytes = [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x07, .. noise];
+
+        var (passed, problem) = await Task.Run(() => (InputLimits.TryCheckImage(bytes, InputLimits.DefaultMaxImagePixels, out string why), why));
+
+        Assert.False(passed);
+        Assert.Contains("JPEG", problem, StringComparison.Ordinal);
     }
 }

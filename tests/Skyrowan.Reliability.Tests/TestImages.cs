@@ -78,6 +78,42 @@ internal static class TestImages
         return bmp;
     }
 
+    /// <summary>A real baseline JPEG, 16 x 9.</summary>
+    public static byte[] Jpeg() => Convert.FromBase64String(
+        "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAYEBQYFBAYGBQYHBwYIChAKCgkJChQODwwQFxQYGBcUFhYaHSUfGhsjHBYWICwgIyYnKSopGR8tMC0oMCUoKSj/2wBDAQcHBwoIChMKChMoGhYaKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCj/wAARCAAJABADASIAAhEBAxEB/8QAFgABAQEAAAAAAAAAAAAAAAAAAAYH/8QAFhABAQEAAAAAAAAAAAAAAAAAABVi/8QAFQEBAQAAAAAAAAAAAAAAAAAABQf/xAAYEQADAQEAAAAAAAAAAAAAAAAABRZRof/aAAwDAQACEQMRAD8Ax6roq6TgrcGszgxasNP/2Q==");
+
+    /// <summary>A real progressive JPEG, 8 x 8.</summary>
+    public static byte[] ProgressiveJpeg() => Convert.FromBase64String(
+        "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAMCAgICAgMCAgIDAwMDBAYEBAQEBAgGBgUGCQgKCgkICQkKDA8MCgsOCwkJDRENDg8QEBEQCgwSExIQEw8QEBD/2wBDAQMDAwQDBAgEBAgQCwkLEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBD/wgARCAAIAAgDAREAAhEBAxEB/8QAFAABAAAAAAAAAAAAAAAAAAAABf/EABUBAQEAAAAAAAAAAAAAAAAAAAUH/9oADAMBAAIQAxAAAAF6HE//xAAVEAEBAAAAAAAAAAAAAAAAAAAAFv/aAAgBAQABBQKOf//EABYRAAMAAAAAAAAAAAAAAAAAAAAWYf/aAAgBAwEBPwFfh//EABYRAAMAAAAAAAAAAAAAAAAAAAAWYf/aAAgBAgEBPwFlp//EABUQAQEAAAAAAAAAAAAAAAAAAAAz/9oACAEBAAY/ApP/xAAWEAADAAAAAAAAAAAAAAAAAAAAEfD/2gAIAQEAAT8hpH//2gAMAwEAAgADAAAAEB//xAAUEQEAAAAAAAAAAAAAAAAAAAAA/9oACAEDAQE/EH//xAAUEQEAAAAAAAAAAAAAAAAAAAAA/9oACAECAQE/ED//xAAUEAEAAAAAAAAAAAAAAAAAAAAA/9oACAEBAAE/EB//2Q==");
+
+    /// <summary>The JPEG with the size in its frame header (SOF0 or SOF2) replaced.</summary>
+    public static byte[] JpegWithSize(byte[] jpeg, int width, int height)
+    {
+        var copy = (byte[])jpeg.Clone();
+        for (int i = 2; i + 9 < copy.Length; i++)
+        {
+            if (copy[i] == 0xFF && copy[i + 1] is 0xC0 or 0xC2)
+            {
+                BinaryPrimitives.WriteUInt16BigEndian(copy.AsSpan(i + 5), (ushort)height);
+                BinaryPrimitives.WriteUInt16BigEndian(copy.AsSpan(i + 7), (ushort)width);
+                break;
+            }
+        }
+        return copy;
+    }
+
+    /// <summary>The PNG with the stated length of its chunk number <paramref name="chunk"/> (0 is IHDR) replaced.</summary>
+    public static byte[] WithChunkLength(byte[] png, int chunk, uint length)
+    {
+        var copy = (byte[])png.Clone();
+        int at = 8;
+        for (int c = 0; c < chunk && at + 12 <= copy.Length; c++)
+            at += 12 + (int)BinaryPrimitives.ReadUInt32BigEndian(copy.AsSpan(at));
+        if (at + 4 <= copy.Length)
+            BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(at), length);
+        return copy;
+    }
+
     /// <summary>The PNG with its first chunk's (IHDR's) stated length replaced.</summary>
     public static byte[] WithChunkLength(byte[] png, int length)
     {

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
-using StbImageSharp;
 
 namespace Skyrowan.Engine.Settings;
 
@@ -86,10 +85,12 @@ public static class InputLimits
     public const int DefaultMaxImagePixels = 4096 * 4096;
 
     /// <summary>
-    /// Checks image bytes from outside before they go to the decoder: a known format whose header gives a size
-    /// of at most <paramref name="maxPixels"/>, and for PNG every chunk inside the data (the decoder sizes its
-    /// buffer from a chunk's stated length before it reads the chunk, so an 800-byte file with one altered
-    /// length makes it allocate gigabytes). False, with the reason, for anything else. Never throws.
+    /// Checks image bytes from outside before they go to the decoder: PNG, JPEG, BMP or GIF whose header gives a
+    /// size of at most <paramref name="maxPixels"/>, read here with bounds on every offset. For PNG every chunk
+    /// must lie inside the data (the decoder sizes its buffer from a chunk's stated length before it reads the
+    /// chunk, so an 800-byte file with one altered length makes it allocate gigabytes); for JPEG every segment
+    /// up to the start of the scan must (the decoder's own header reader never returns on a JPEG start
+    /// followed by noise). False, with the reason, for anything else. Never throws.
     /// </summary>
     public static bool TryCheckImage(byte[] bytes, int maxPixels, out string problem)
     {
@@ -101,46 +102,127 @@ public static class InputLimits
             return false;
         }
 
-        ImageInfo? info;
-        try
+        var data = (ReadOnlySpan<byte>)bytes;
+        long width, height;
+        if (data.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
         {
-            using var stream = new MemoryStream(bytes, writable: false);
-            info = ImageInfo.FromStream(stream);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            problem = "the header cannot be read (" + ex.Message + ")";
-            return false;
-        }
-
-        if (info is not { Width: > 0, Height: > 0 } header)
-        {
-            problem = "not an image in a known format";
-            return false;
-        }
-
-        if ((long)header.Width * header.Height > maxPixels)
-        {
-            problem = string.Create(CultureInfo.InvariantCulture, $"{header.Width}x{header.Height} is more than {maxPixels} pixels");
-            return false;
-        }
-
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (bytes.AsSpan().StartsWith(signature))
-        {
-            long at = signature.Length;
-            while (at + 12 <= bytes.Length)
+            if (!CheckPngChunks(data, out problem))
+                return false;
+            if (data.Length < 24 || !data[12..16].SequenceEqual("IHDR"u8))
             {
-                uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan((int)at));
-                if (length > int.MaxValue || at + 12 + length > bytes.Length)
-                {
-                    problem = string.Create(CultureInfo.InvariantCulture, $"a PNG chunk at byte {at} runs past the end of the data");
-                    return false;
-                }
-                at += 12 + length;
+                problem = "a PNG without its header chunk";
+                return false;
             }
+            width = BinaryPrimitives.ReadUInt32BigEndian(data[16..]);
+            height = BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
+        }
+        else if (data.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8]))
+        {
+            if (!JpegSize(data, out width, out height, out problem))
+                return false;
+        }
+        else if (data.StartsWith("BM"u8) && data.Length >= 26)
+        {
+            width = BinaryPrimitives.ReadInt32LittleEndian(data[18..]);
+            height = Math.Abs((long)BinaryPrimitives.ReadInt32LittleEndian(data[22..]));
+        }
+        else if ((data.StartsWith("GIF87a"u8) || data.StartsWith("GIF89a"u8)) && data.Length >= 10)
+        {
+            width = BinaryPrimitives.ReadUInt16LittleEndian(data[6..]);
+            height = BinaryPrimitives.ReadUInt16LittleEndian(data[8..]);
+        }
+        else
+        {
+            problem = "not an image in a known format (PNG, JPEG, BMP, GIF)";
+            return false;
+        }
+
+        if (width <= 0 || height <= 0 || width > int.MaxValue || height > int.MaxValue)
+        {
+            problem = string.Create(CultureInfo.InvariantCulture, $"the header gives no usable size ({width}x{height})");
+            return false;
+        }
+
+        if (width * height > maxPixels)
+        {
+            problem = string.Create(CultureInfo.InvariantCulture, $"{width}x{height} is more than {maxPixels} pixels");
+            return false;
         }
 
         return true;
+    }
+
+    private static bool CheckPngChunks(ReadOnlySpan<byte> data, out string problem)
+    {
+        problem = string.Empty;
+        long at = 8;
+        while (at + 12 <= data.Length)
+        {
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[(int)at..]);
+            if (length > int.MaxValue || at + 12 + length > data.Length)
+            {
+                problem = string.Create(CultureInfo.InvariantCulture, $"a PNG chunk at byte {at} runs past the end of the data");
+                return false;
+            }
+            at += 12 + length;
+        }
+        return true;
+    }
+
+    /// <summary>Walks the JPEG's segments from its start to the start of the scan; the frame header gives the size.</summary>
+    private static bool JpegSize(ReadOnlySpan<byte> data, out long width, out long height, out string problem)
+    {
+        width = height = 0;
+        problem = string.Empty;
+        bool frame = false;
+        int at = 2;
+        while (true)
+        {
+            if (at >= data.Length || data[at] != 0xFF)
+            {
+                problem = string.Create(CultureInfo.InvariantCulture, $"a JPEG without a segment marker at byte {at}");
+                return false;
+            }
+            while (at < data.Length && data[at] == 0xFF)
+                at++;
+            if (at >= data.Length)
+            {
+                problem = "a JPEG that ends in its markers";
+                return false;
+            }
+            byte marker = data[at++];
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7))
+                continue;
+            if (marker == 0xD9 || at + 2 > data.Length)
+            {
+                problem = "a JPEG that ends before its scan";
+                return false;
+            }
+            int length = BinaryPrimitives.ReadUInt16BigEndian(data[at..]);
+            if (length < 2 || at + length > data.Length)
+            {
+                problem = string.Create(CultureInfo.InvariantCulture, $"a JPEG segment at byte {at} runs past the end of the data");
+                return false;
+            }
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+            {
+                if (length < 8)
+                {
+                    problem = "a JPEG frame header too short for its size";
+                    return false;
+                }
+                height = BinaryPrimitives.ReadUInt16BigEndian(data[(at + 3)..]);
+                width = BinaryPrimitives.ReadUInt16BigEndian(data[(at + 5)..]);
+                frame = true;
+            }
+            else if (marker == 0xDA)
+            {
+                if (frame)
+                    return true;
+                problem = "a JPEG scan before its frame header";
+                return false;
+            }
+            at += length;
+        }
     }
 }

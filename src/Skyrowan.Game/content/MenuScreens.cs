@@ -26,6 +26,7 @@ internal static class MenuScreens
         var root = canvasObject;
 
         menu.MainMenu_Panel = MainPanel(root, menu, settings);
+        SaveNotice(menu.MainMenu_Panel, preferences);
         SelectionPanel(root, menu, preferences);
         menu.Quit_panel = QuitPanel(root, menu);
         // The unlock message belongs to the mode list's heading: it goes when the list makes way for a level screen.
@@ -70,6 +71,21 @@ internal static class MenuScreens
         ShowroomUi.Build(panel, menu, ShowroomTruck.Roster);
         Text(panel, "Version", $"Skyrowan {BuildInfo.Version}", BottomLeft, new Vector2(24, -16), new Vector2(300, 24), 15, TextAlign.BottomLeft, MenuPalette.TextDim);
         return panel;
+    }
+
+    /// <summary>
+    /// A thin red strip along the panel's top edge, above the logo and the cash, saying that progress
+    /// cannot be saved; shown only while that is so. It catches no clicks.
+    /// </summary>
+    private static void SaveNotice(GameObject panel, IPreferences preferences)
+    {
+        var holder = panel.CreateChild("SaveNotice");
+        var place = RectTransform.Of(holder);
+        (place.AnchorMin, place.AnchorMax, place.Pivot, place.SizeDelta) = (Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 26));
+        var strip = Shape(holder, "Strip", TopLeft, Vector2.Zero, Vector2.Zero, MenuPalette.Alert);
+        strip.RectTransform.Stretch();
+        var message = Text(strip.GameObject, "Sentence", string.Empty, Centre, Vector2.Zero, new Vector2(1200, 24), 15, TextAlign.Center, MenuPalette.Text, FontWeight.Bold, shadow: false);
+        holder.AddComponent(new SaveProblemNotice(preferences, strip.GameObject, message));
     }
 
     private static void Logo(GameObject parent, Vector2 anchor, Vector2 position, float size)

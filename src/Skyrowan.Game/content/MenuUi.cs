@@ -24,6 +24,9 @@ internal static class MenuPalette
     public static readonly Color Impossible = Color.FromHex("#B8324B");
     public static readonly Color Parking = Color.FromHex("#2E78C7");
     public static readonly Color Neutral = Color.FromHex("#3A4658");
+
+    /// <summary>Notices that something is wrong (progress not being saved).</summary>
+    public static readonly Color Alert = Color.FromHex("#B3261E");
 }
 
 /// <summary>Small builders for the menu's widgets, on top of the engine's <see cref="UiFactory"/>.</summary>

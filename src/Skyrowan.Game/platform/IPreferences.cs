@@ -24,4 +24,11 @@ public interface IPreferences
 
     /// <summary>Makes every write made so far durable on the device.</summary>
     void Flush();
+
+    /// <summary>
+    /// Null while progress is being saved; otherwise one sentence for the player saying that it is not (the
+    /// save file is read-only, from a newer version, cannot be opened, or the disk is full). It clears once
+    /// saving works again. Cheap enough to read every frame.
+    /// </summary>
+    string? SaveProblem { get; }
 }

@@ -44,7 +44,9 @@ public static partial class PromoFeed
             problem = "not a JSON object";
             return null;
         }
-        if (feed["slots"] is not JsonArray)
+        if (!TryField(feed, "slots", out var slots, out problem))
+            return null;
+        if (slots is not JsonArray)
         {
             problem = "no \"slots\" array";
             return null;
@@ -75,6 +77,11 @@ public static partial class PromoFeed
         {
             problem = "not an object";
             return false;
+        }
+        foreach (var name in (ReadOnlySpan<string>)["slotid", "adurl", "imgurl"])
+        {
+            if (!TryField(o, name, out _, out problem))
+                return false;
         }
         if (!TryString(o, "slotid", out var id) || !TryString(o, "adurl", out var link) || !TryString(o, "imgurl", out var image))
         {
@@ -144,15 +151,43 @@ public static partial class PromoFeed
         return string.Concat(cut.Select(c => char.IsControl(c) ? '?' : c));
     }
 
+    /// <summary>
+    /// A field of an object. The parser keeps repeated names and the object only notices on its first lookup,
+    /// which throws: an object with a repeated name gives false with the reason instead.
+    /// </summary>
+    private static bool TryField(JsonObject o, string name, out JsonNode? value, out string problem)
+    {
+        try
+        {
+            value = o[name];
+            problem = string.Empty;
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            value = null;
+            problem = "an object names the same field twice";
+            return false;
+        }
+    }
+
     private static bool TryString(JsonObject o, string name, out string value)
     {
-        if (o[name] is JsonValue v && v.TryGetValue<string>(out var s))
+        value = string.Empty;
+        if (o[name] is not JsonValue v)
+            return false;
+        try
         {
+            if (!v.TryGetValue<string>(out var s))
+                return false;
             value = s;
             return true;
         }
-        value = string.Empty;
-        return false;
+        catch (InvalidOperationException)
+        {
+            // Text that escapes half of a UTF-16 surrogate pair cannot be a string.
+            return false;
+        }
     }
 
     [GeneratedRegex("^[A-Za-z][A-Za-z0-9+.-]*:")]

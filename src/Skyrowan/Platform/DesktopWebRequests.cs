@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
+using Skyrowan.Engine.Settings;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Promo;
 using StbImageSharp;
@@ -13,7 +14,8 @@ namespace Skyrowan.Platform;
 /// Web requests on the desktop: http(s) addresses through one <see cref="HttpClient"/>, "file:"
 /// addresses from the local disk, each on the thread pool so the frame loop never waits. Every request
 /// has a time limit for the whole answer and a size cap (settings); images are decoded here with
-/// StbImageSharp, off the frame loop, and checked against a pixel cap first. Other schemes fail.
+/// StbImageSharp, off the frame loop, after <see cref="InputLimits.TryCheckImage"/> has checked their
+/// stated size against a pixel cap and their PNG chunks against the data's length. Other schemes fail.
 /// <para>
 /// Headless runs (tests, scenario scripts) settle: added to the runtime as a frame system, the end of
 /// each frame waits until the requests started so far have ended, so a run sees the same frames every
@@ -198,27 +200,18 @@ public sealed class DesktopWebRequests : IWebRequests, IFrameSystem, IDisposable
 
     private TextureImage DecodeNew(byte[] bytes)
     {
-        ImageInfo? info;
-        try
-        {
-            using var probe = new MemoryStream(bytes, writable: false);
-            info = ImageInfo.FromStream(probe);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or IOException or ArgumentException or IndexOutOfRangeException)
-        {
-            info = null;
-        }
-        if (info is not { Width: > 0, Height: > 0 } size)
-            throw new RequestFailed("the data is not an image");
-        if ((long)size.Width * size.Height > options.MaxPixels)
-            throw new RequestFailed($"the image is too large ({size.Width}x{size.Height})");
+        // The decoder trusts the sizes the data states; the check reads them first, so a broken or huge
+        // image is refused here instead of making the decoder allocate what it claims.
+        if (!InputLimits.TryCheckImage(bytes, options.MaxPixels, out var problem))
+            throw new RequestFailed("the image was refused: " + problem);
         try
         {
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new TextureImage(image.Width, image.Height, image.Data);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or IOException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // The decoder reports broken data with plain exceptions of several kinds.
             throw new RequestFailed("the image could not be decoded: " + ex.Message);
         }
     }

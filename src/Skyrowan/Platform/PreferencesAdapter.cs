@@ -27,4 +27,6 @@ internal sealed class PreferencesAdapter(Func<PreferencesStore> opened) : IPrefe
     public void SetString(string key, string value) => Store.SetString(key, value);
 
     public void Flush() => Store.Flush();
+
+    public string? SaveProblem => Store.SaveProblem;
 }

@@ -20,7 +20,7 @@ public static class WebRequestSettings
 public sealed record WebRequestOptions(TimeSpan Timeout, long MaxBytes)
 {
     /// <summary>The largest image a banner may decode to, in pixels (16 megapixels).</summary>
-    public long MaxPixels { get; init; } = 4096L * 4096L;
+    public int MaxPixels { get; init; } = InputLimits.DefaultMaxImagePixels;
 
     public static WebRequestOptions From(SettingsStore settings)
     {

@@ -58,6 +58,8 @@ internal sealed class StorePreferences(PreferencesStore store) : IPreferences
         Interlocked.Increment(ref flushes);
         Store.Flush();
     }
+
+    public string? SaveProblem => Store.SaveProblem;
 }
 
 internal sealed class RecordingLinks : ILinks

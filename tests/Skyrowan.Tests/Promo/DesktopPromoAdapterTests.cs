@@ -114,7 +114,7 @@ public sealed class DesktopPromoAdapterTests : IAsyncLifetime, IDisposable
         Assert.Equal(PromoFixtures.Image, banner.Bytes);
 
         var page = Done(web.GetTexture(server.Url("/page.png")));
-        Assert.Equal("the data is not an image", page.Error);
+        Assert.StartsWith("the image was refused: not an image", page.Error, StringComparison.Ordinal);
         Assert.Same(BannerPlaceholder.Image, page.Texture);
 
         Assert.Equal("HTTP 404 (Not Found)", Done(web.GetTexture(server.Url("/gone.png"))).Error);
