@@ -340,6 +340,10 @@ public sealed partial class MainMenu_handler : Component
         Hide(selectionPanel);
         Click();
         WriteModeFlags(offroadMode: 0, impossibleMode: 0, parkingMode: 0);
+        // Before any level was chosen the stored level is 0, a level with no course: quick play starts
+        // a new player at level 1.
+        if (preferences.Read(ProgressKeys.Level) < 1)
+            preferences.Write(ProgressKeys.Level, 1);
         Gameplay_active();
     }
 

@@ -105,7 +105,7 @@ public static class ProgressKeys
     /// <summary>"parking": mode flag, 0 or 1; tested third. None set is level mode.</summary>
     public static readonly IntKey ParkingMode = new("parking");
 
-    /// <summary>"levels": current level of level mode, from 1 (0 until one was chosen); cap 50.</summary>
+    /// <summary>"levels": current level of level mode, from 1 (0 until one was chosen or quick play started level 1); cap 50.</summary>
     public static readonly IntKey Level = new("levels");
 
     /// <summary>"levelsnew": current level of impossible mode, from 1; cap 30.</summary>

@@ -182,6 +182,20 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(0, world.Prefs.Flushes);
     }
 
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(0, 1)]
+    [InlineData(7, 7)]
+    public void Quick_play_starts_a_new_player_at_level_1_and_anyone_else_at_the_stored_level(int? stored, int expected)
+    {
+        if (stored is { } level)
+            world.Prefs.SetInt("levels", level);
+        AtMainPanel();
+        world.Click(nameof(MainMenu_handler.selectScene));
+        world.Click(nameof(MainMenu_handler.OnClick_PlayS));
+        Assert.Equal(expected, world.Prefs.GetInt("levels"));
+    }
+
     [Fact]
     public void With_an_interstitial_ready_the_loading_overlay_comes_3_s_after_the_choice()
     {
