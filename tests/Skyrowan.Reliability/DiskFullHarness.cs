@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Skyrowan.Engine.Storage;
+using Skyrowan.Engine.Tests.Storage;
 
 namespace Skyrowan.Reliability;
 
@@ -59,7 +60,7 @@ public static class DiskFullHarness
                     }
                     child.WaitFor(TimeSpan.FromSeconds(2.5));
                     long fullTicks = Stopwatch.GetTimestamp();
-                    string filler = Fill(disk);
+                    string filler = FileSystemTricks.FillDisk(disk);
                     int beatsBefore = ChildOutput.Parse(child.Lines).Heartbeats.Count;
                     child.WaitFor(TimeSpan.FromSeconds(3));
                     if (child.HasExited)
@@ -101,27 +102,6 @@ public static class DiskFullHarness
         {
             Shell.Run("umount", ["-l", disk], out _);
         }
-    }
-
-    /// <summary>Fills the disk holding <paramref name="folder"/> with one file until a write fails.</summary>
-    public static string Fill(string folder)
-    {
-        string filler = Path.Combine(folder, "filler.bin");
-        using var stream = new FileStream(filler, FileMode.Create, FileAccess.Write);
-        var block = new byte[4096];
-        try
-        {
-            while (true)
-            {
-                stream.Write(block);
-                stream.Flush();
-            }
-        }
-        catch (IOException)
-        {
-            // No space left: that is the point.
-        }
-        return filler;
     }
 
     private static string Last(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? string.Empty;

@@ -25,29 +25,13 @@ public class ScenarioFolderTests
         var file = Path.Combine(AppContext.BaseDirectory, "scenarios", script);
         using var dir = new TempDir();
         var expect = 0;
-        var args = new List<string>();
-        foreach (var line in File.ReadLines(file))
+        var args = ScenarioHeader.Apply(File.ReadLines(file), dir.Path, script, (words, _) =>
         {
-            if (!line.StartsWith("#! ", StringComparison.Ordinal))
-                continue;
-            var words = line[3..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            switch (words[0])
-            {
-                case "prefs":
-                    var r = SkyrowanProcess.Run(dir.Path, words);
-                    Assert.True(r.ExitCode == 0, $"setup '{line}' failed: {r}");
-                    break;
-                case "args":
-                    args.AddRange(words[1..]);
-                    break;
-                case "expect":
-                    expect = int.Parse(words[1], CultureInfo.InvariantCulture);
-                    break;
-                default:
-                    Assert.Fail($"unknown directive '{line}' in {script}");
-                    break;
-            }
-        }
+            if (words[0] != "expect")
+                return false;
+            expect = int.Parse(words[1], CultureInfo.InvariantCulture);
+            return true;
+        });
         var run = SkyrowanProcess.Run(dir.Path, ["--headless", "--script", file, .. args]);
         Assert.True(run.ExitCode == expect, $"{script}: expected exit {expect}\n{run}");
     }

@@ -38,30 +38,14 @@ public sealed class WindowSuiteTests
         var file = dir.File(script);
         File.WriteAllText(file, text.Replace("{shots}", shots, StringComparison.Ordinal));
 
-        var args = new List<string>();
         var checks = new List<ShotCheck>();
-        foreach (var line in text.Split('\n'))
+        var args = ScenarioHeader.Apply(text.Split('\n'), dir.Path, script, (words, line) =>
         {
-            if (!line.StartsWith("#! ", StringComparison.Ordinal))
-                continue;
-            var words = line[3..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            switch (words[0])
-            {
-                case "prefs":
-                    var r = SkyrowanProcess.Run(dir.Path, words);
-                    Assert.True(r.ExitCode == 0, $"setup '{line}' failed: {r}");
-                    break;
-                case "args":
-                    args.AddRange(words[1..]);
-                    break;
-                case "shot":
-                    checks.Add(ShotCheck.Parse(words[1..], line));
-                    break;
-                default:
-                    Assert.Fail($"unknown directive '{line}' in {script}");
-                    break;
-            }
-        }
+            if (words[0] != "shot")
+                return false;
+            checks.Add(ShotCheck.Parse(words[1..], line));
+            return true;
+        });
         var run = SkyrowanProcess.Run(dir.Path, ["--script", file, "--size", "1280x720", "--windowed", .. args]);
         Assert.True(run.ExitCode == 0, $"{script}: expected exit 0\n{run}");
         Assert.NotEmpty(checks);
