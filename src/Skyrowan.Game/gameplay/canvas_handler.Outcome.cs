@@ -64,6 +64,8 @@ public partial class canvas_handler
         if (fail)
             return;
         stars();
+        foreach (var observer in RunObservers)
+            observer.RunDecided(true, timeOfGamePlay);
         PlayOnCamera(winSound);
         Log.Info("complete");
         if (InterstitialReady)
@@ -79,6 +81,8 @@ public partial class canvas_handler
         if (fail)
             return;
         Log.Info("Fail");
+        foreach (var observer in RunObservers)
+            observer.RunDecided(false, timeOfGamePlay);
         if (InterstitialReady)
             StartCoroutine(wait_advert_fail());
         else

@@ -20,6 +20,9 @@ public sealed record Level(LevelMode Mode, int Number, string Source, LevelFile 
     public ZoneData Win => Data.Win!;
 
     public Vector3 Spawn => Data.Spawn!.At;
+
+    /// <summary>Lower-case hex SHA-256 of the file's bytes: a replay names the level it was driven on by it.</summary>
+    public string ContentHash { get; init; } = string.Empty;
 }
 
 /// <summary>Every level of every mode as read from the level files; a level that failed to read is null.</summary>
@@ -116,7 +119,10 @@ public static class LevelLibrary
         }
         var world = Resolve(file!);
         var route = world.Route.Select(r => new RoutePoint(r.At, r.Kmh)).ToArray();
-        return new Level(mode, level, relative, world, route, LevelDressing.Build(mode, world));
+        return new Level(mode, level, relative, world, route, LevelDressing.Build(mode, world))
+        {
+            ContentHash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)),
+        };
     }
 
     /// <summary>The level's content with every height made absolute (ground heights from the terrain).</summary>

@@ -1,0 +1,105 @@
+using Skyrowan.Engine.Core;
+using Skyrowan.Game.Gameplay;
+
+namespace Skyrowan.Game.Replay;
+
+/// <summary>
+/// Records every run of the gameplay scene (the three level modes and offroad drives): from each
+/// spawn it keeps the truck's input per physics step, and when the result comes — or the scene ends
+/// before one — it saves the run in the replays folder (the level's best kept apart). It sits on the
+/// controller's object and hears the controller as one of its <see cref="canvas_handler.RunObservers"/>.
+/// </summary>
+public sealed class RunRecording : Component, IRunObserver
+{
+    /// <summary>A run shorter than this that ends without a result is not worth keeping.</summary>
+    public const float ShortestKeptSeconds = 3f;
+
+    private Skyrowan.Vehicles.VehicleController? truck;
+    private RunMode mode;
+    private int level;
+    private string levelHash = string.Empty;
+    private int truckIndex;
+    private string truckHash = string.Empty;
+    private bool decided;
+
+    /// <summary>The controller whose runs are recorded (set by the scene).</summary>
+    public canvas_handler? Controller { get; set; }
+
+    /// <summary>Where runs are kept; null keeps none (the recorder still runs, for the ghost).</summary>
+    public ReplayLibrary? Library { get; set; }
+
+    /// <summary>The run being recorded; null before the first spawn.</summary>
+    public RunRecorder? Current { get; private set; }
+
+    /// <summary>The last run that ended in this scene, with the file it went to (null if not saved).</summary>
+    public (ReplayRun Run, string? File)? LastRun { get; private set; }
+
+    /// <summary>The most recent recording component (the gameplay scene has one).</summary>
+    public static RunRecording? Instance { get; private set; }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Controller?.RunObservers.Add(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Leaving the scene mid-run (home, restart, quit) still keeps the run as driven so far.
+        EndRun(RunOutcome.Unfinished, 0);
+        Controller?.RunObservers.Remove(this);
+        if (Instance == this)
+            Instance = null;
+    }
+
+    public void TruckSpawned(Skyrowan.Vehicles.VehicleController spawned, int index)
+    {
+        ArgumentNullException.ThrowIfNull(spawned);
+        EndRun(RunOutcome.Unfinished, 0);
+        if (Controller is not { } c)
+            return;
+        (mode, level) = RunContext.Of(c);
+        levelHash = RunContext.LevelHash(Runtime, mode, level);
+        truckIndex = index;
+        truckHash = spawned.Setup is { } setup ? RunRecorder.TruckHash(setup) : string.Empty;
+        truck = spawned;
+        decided = false;
+        Current = new RunRecorder();
+        spawned.Recorder = Current;
+    }
+
+    public void TruckFinished() => Current?.MarkFinish();
+
+    public void TruckRespawned() => Current?.RecordAction(StepFlags.Respawn);
+
+    public void TruckReset() => Current?.RecordAction(StepFlags.Reset);
+
+    public void RunDecided(bool won, int secondsLeft)
+    {
+        if (won)
+            Current?.MarkFinish();
+        EndRun(won ? RunOutcome.Won : RunOutcome.Lost, secondsLeft);
+    }
+
+    /// <summary>Saves the run being recorded (once) and stops recording it.</summary>
+    private void EndRun(RunOutcome outcome, int secondsLeft)
+    {
+        if (Current is not { } recorder || decided)
+            return;
+        decided = true;
+        if (truck is { IsDestroyed: false } t && t.Recorder == recorder)
+            t.Recorder = null;
+        if (outcome == RunOutcome.Unfinished && recorder.StepCount * Clock.FixedDeltaTime < ShortestKeptSeconds)
+            return;
+        if (truckHash.Length == 0 || (mode != RunMode.Offroad && levelHash.Length == 0))
+        {
+            Log.Info($"run not kept: the {RunContext.Describe(mode, level)} has no level file to name");
+            return;
+        }
+        var run = recorder.ToRun(mode, level, levelHash, truckIndex, truckHash, outcome, secondsLeft, DateTime.UtcNow) with { StepSeconds = Clock.FixedDeltaTime };
+        var file = Library?.Save(run);
+        LastRun = (run, file);
+        if (file is not null)
+            Log.Info($"replay saved: {file}");
+    }
+}
