@@ -24,4 +24,7 @@ public sealed record AppOptions
 
     /// <summary>Truck index for the test-drive scene, or null.</summary>
     public int? TestDrive { get; init; }
+
+    /// <summary>A recorded run to watch (<c>skyrowan replay FILE</c>) and the file it came from, or null.</summary>
+    public (Game.Replay.ReplayRun Run, string File)? Replay { get; init; }
 }

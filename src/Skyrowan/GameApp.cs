@@ -12,6 +12,7 @@ using Skyrowan.Tools.TestDrive;
 using Skyrowan.Vehicles.Trucks;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Platform;
+using Skyrowan.Game.Replay;
 using Skyrowan.Platform;
 using Skyrowan.Platform.LocalAds;
 using Skyrowan.Game.Scenes;
@@ -107,8 +108,9 @@ public sealed class GameApp : IDisposable
     /// </summary>
     public void BeginLoadingGame()
     {
-        if (menuPreparation is not null)
+        if (menuPreparation is not null || gameWired)
             return;
+        gameWired = true;
         UiSystem.Install(Runtime);
         PlayerSettings.Install(Runtime, PlayerOptions);
         AdNetwork = new LocalAdNetwork(Runtime, AdNetworkOptions.From(Settings), settleEventsEachFrame: Options.Headless);
@@ -126,10 +128,30 @@ public sealed class GameApp : IDisposable
             new DesktopFileSystem(Paths.BannerCache),
             new DesktopPackageLister(Runtime),
             Paths.Photos,
-            PlayerOptions);
+            PlayerOptions,
+            Paths.Replays);
         GameScenes.Register(Runtime.Scenes, ports);
+        // A replay watched from the command line opens on its level: the menu is not needed.
+        if (Options.Replay is not null)
+            return;
         menuPreparation = Runtime.Scenes.LoadSceneAsync(SceneNames.MainMenuIndex);
         menuPreparation.AllowActivation = false;
+    }
+
+    private bool gameWired;
+
+    /// <summary>
+    /// The game wired as for play, opening straight on the gameplay scene as the replay of
+    /// <see cref="AppOptions.Replay"/>; leaving the replay ends the run. With no window the replay plays
+    /// through once and the run ends at its end.
+    /// </summary>
+    public void LoadReplay()
+    {
+        if (Options.Replay is not { } replay)
+            throw new InvalidOperationException("there is no replay to load");
+        BeginLoadingGame();
+        ReplaySession.For(Runtime).Begin(replay.Run, Path.GetFileName(replay.File), quitWhenDone: true, quitAtEnd: Options.Headless);
+        Runtime.Scenes.LoadInitialScene(SceneNames.GamePlayIndex);
     }
 
     /// <summary>The UI (fixed font metrics) and silent audio that a window would otherwise bring.</summary>

@@ -84,6 +84,7 @@ public static class Program
         root.Subcommands.Add(PrefsCommand.Build(dataDir));
         root.Subcommands.Add(SettingsCommand.Build(dataDir, sets, ads));
         root.Subcommands.Add(BenchCommand.Build());
+        root.Subcommands.Add(ReplayCommand.Build(dataDir, sets, ads));
         root.Subcommands.Add(DesktopEntryCommand.Build());
         VersionOutput.Use(root);
         return root;
@@ -125,7 +126,9 @@ public static class Program
         var host = new HeadlessHost(app.Runtime);
         app.InstallHeadlessSystems();
         Content(options)(app);
-        return host.Run(driver);
+        var code = host.Run(driver);
+        // A replay played through with nobody watching is a check: did the truck keep to the recording?
+        return options.Replay is not null && driver is null ? ReplayCommand.ExitCode(Game.Replay.ReplaySession.For(app.Runtime).Verdict) : code;
     }
 
     /// <summary>What the run shows: the game, the gallery, or a test drive.</summary>
@@ -133,6 +136,7 @@ public static class Program
     {
         { Gallery: true } => app => app.LoadGallery(),
         { TestDrive: { } truck } => app => app.LoadTestDrive(truck),
+        { Replay: not null } => app => app.LoadReplay(),
         _ => app => app.LoadGame(),
     };
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
+using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Vehicles.Trucks;
 
@@ -32,6 +33,12 @@ public sealed class GhostCar : Component, IRunObserver
 
     public ReplayLibrary? Library { get; set; }
 
+    /// <summary>The player's options: the ghost drives only while "Ghost" is on.</summary>
+    public PlayerSettings? Options { get; set; }
+
+    /// <summary>The panel behind <see cref="GapLabel"/>, shown with it.</summary>
+    public GameObject? GapPanel { get; set; }
+
     /// <summary>The HUD's gap display (object "GhostGap"), shown while a ghost drives.</summary>
     public Label? GapLabel { get; set; }
 
@@ -52,7 +59,7 @@ public sealed class GhostCar : Component, IRunObserver
     {
         RemoveGhost();
         player = truck;
-        if (Controller is not { } c || Library is null)
+        if (Controller is not { } c || Library is null || Options?.Current.Ghost == false)
             return;
         var (mode, level) = RunContext.Of(c);
         if (mode == RunMode.Offroad)
@@ -72,9 +79,9 @@ public sealed class GhostCar : Component, IRunObserver
         ghost = Instantiate(TruckRoster.DisplayTemplate(best.Truck), start.Position, start.Rotation);
         ghost.Name = "Ghost";
         MakeSeeThrough(ghost);
-        GapLabel?.GameObject.SetActive(true);
+        GapPanel?.SetActive(true);
         shownTenths = int.MinValue;
-        Log.Info($"ghost: the best run of {RunContext.Describe(mode, level)} ({best.SecondsLeft} s left)");
+        Log.Info($"ghost drives the best run of {RunContext.Describe(mode, level)}");
     }
 
     public void TruckFinished()
@@ -97,6 +104,11 @@ public sealed class GhostCar : Component, IRunObserver
     {
         if (ghost is not { IsDestroyed: false } g || track is null)
             return;
+        if (Options?.Current.Ghost == false)
+        {
+            RemoveGhost();
+            return;
+        }
         var step = Recording?.Current?.StepCount ?? 0;
         var pose = track.PoseAt(step);
         g.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
@@ -139,7 +151,7 @@ public sealed class GhostCar : Component, IRunObserver
         ghost = null;
         track = null;
         Run = null;
-        GapLabel?.GameObject.SetActive(false);
+        GapPanel?.SetActive(false);
     }
 
     /// <summary>Every surface of the model in the ghost's see-through tint, casting no shadow.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Input;
 using Skyrowan.Engine.UI;
-using Skyrowan.Game.Content;
+using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Vehicles;
 using Skyrowan.Vehicles.Trucks;

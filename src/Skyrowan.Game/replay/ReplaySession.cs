@@ -1,5 +1,5 @@
 using Skyrowan.Engine.Core;
-using Skyrowan.Game.Content;
+using Skyrowan.Game.Frontend;
 
 namespace Skyrowan.Game.Replay;
 

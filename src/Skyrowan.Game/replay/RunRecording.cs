@@ -68,6 +68,18 @@ public sealed class RunRecording : Component, IRunObserver
         spawned.Recorder = Current;
     }
 
+    /// <summary>The level-complete overlay's WATCH REPLAY: the run just ended, played back on its level.</summary>
+    public void WatchReplay()
+    {
+        if (LastRun is not { } last)
+        {
+            Log.Info("no run to watch: none has ended in this scene");
+            return;
+        }
+        Clock.TimeScale = 1f;
+        ReplaySession.For(Runtime).Watch(Runtime, last.Run, last.File is { } file ? Path.GetFileName(file) : "your last run");
+    }
+
     public void TruckFinished() => Current?.MarkFinish();
 
     public void TruckRespawned() => Current?.RecordAction(StepFlags.Respawn);
