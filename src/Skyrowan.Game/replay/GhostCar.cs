@@ -123,7 +123,7 @@ public sealed class GhostCar : Component, IRunObserver
         GapLabel.Color = gap is null ? Color.White : tenths > 0 ? new Color(1f, 0.55f, 0.45f, 1f) : new Color(0.55f, 1f, 0.6f, 1f);
     }
 
-    /// <summary>"GHOST +1.4 s" behind, "GHOST −0.6 s" ahead, "GHOST" when off its line; written into <paramref name="buffer"/>.</summary>
+    /// <summary>"GHOST +1.4 s" behind, "GHOST -0.6 s" ahead, "GHOST" when off its line; written into <paramref name="buffer"/>.</summary>
     public static ReadOnlySpan<char> FormatGap(float? gapSeconds, Span<char> buffer)
     {
         const string head = "GHOST";
@@ -133,7 +133,7 @@ public sealed class GhostCar : Component, IRunObserver
         var n = head.Length;
         var tenths = (int)MathF.Round(s * 10f);
         buffer[n++] = ' ';
-        buffer[n++] = tenths > 0 ? '+' : tenths < 0 ? '\u2212' : '±';
+        buffer[n++] = tenths > 0 ? '+' : tenths < 0 ? '-' : '±';
         var abs = Math.Abs(tenths);
         (abs / 10).TryFormat(buffer[n..], out var written, default, CultureInfo.InvariantCulture);
         n += written;

@@ -72,6 +72,9 @@ public sealed class GhostTrack
         {
             if (DistanceToSegment(i, position, out var t) > nearest + SameSpot)
                 continue;
+            // A stretch the run stood still on: any moment of it is as near, so the one nearest in time.
+            if (Vector3.Distance(position, poses[i].Position) <= nearest + SameSpot && Vector3.Distance(position, poses[i + 1].Position) <= nearest + SameSpot)
+                t = Math.Clamp(step / (float)interval - i, 0f, 1f);
             var at = i + t;
             var steps = MathF.Abs(at * interval - step);
             if (steps < bestSteps)

@@ -323,7 +323,7 @@ public sealed class ReplayPlayback : Component, IRunObserver
             ProgressFill.FillAmount = Math.Clamp(driver.Step / (float)end, 0f, 1f);
         if (StateLabel is not null)
         {
-            StateLabel.Text = seekTarget >= 0 ? "…"
+            StateLabel.Text = seekTarget >= 0 ? "..."
                 : driver.Step >= EndStep ? "END"
                 : Paused ? "PAUSED"
                 : speedIndex == 0 ? "×1" : speedIndex == 1 ? "×½" : "×¼";

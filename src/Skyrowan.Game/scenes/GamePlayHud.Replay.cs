@@ -29,7 +29,7 @@ internal static partial class GamePlayHud
         var card = levelComplete.Transform.Find("Card")?.GameObject ?? levelComplete;
         var cardSize = card.GetComponent<RectTransform>()?.SizeDelta ?? new Vector2(640, 500);
         var size = new Vector2(300, 50);
-        var b = UiFactory.Button(levelComplete, nameof(RunRecording.WatchReplay), "⟲  WATCH REPLAY", Centre, Vector2.Zero, size, MenuPalette.Neutral, 18);
+        var b = UiFactory.Button(levelComplete, nameof(RunRecording.WatchReplay), "WATCH REPLAY", Centre, Vector2.Zero, size, MenuPalette.Neutral, 18);
         RectTransform.Of(b.GameObject).Place(Centre, (Top - Centre) * cardSize + new Vector2(0, 312), size, Top);
         b.Bind(recording, nameof(RunRecording.WatchReplay));
         return b;
@@ -62,10 +62,10 @@ internal static partial class GamePlayHud
 
         (string Operation, string Caption, float Width, Color Color)[] buttons =
         [
-            (nameof(ReplayPlayback.WatchAgain), "⏮", 74, MenuPalette.Neutral),
-            (nameof(ReplayPlayback.SkipBack), "−5 S", 96, MenuPalette.Neutral),
+            (nameof(ReplayPlayback.WatchAgain), "|◀", 74, MenuPalette.Neutral),
+            (nameof(ReplayPlayback.SkipBack), "◀ 5 S", 96, MenuPalette.Neutral),
             (nameof(ReplayPlayback.TogglePause), "PAUSE", 124, MenuPalette.Accent),
-            (nameof(ReplayPlayback.SkipForward), "+5 S", 96, MenuPalette.Neutral),
+            (nameof(ReplayPlayback.SkipForward), "5 S ▶", 96, MenuPalette.Neutral),
             (nameof(ReplayPlayback.CycleSpeed), "SLOW", 104, MenuPalette.Neutral),
             (nameof(ReplayPlayback.NextCamera), "CAMERA", 124, MenuPalette.Neutral),
             (nameof(ReplayPlayback.Photo), "PHOTO", 110, MenuPalette.Neutral),

@@ -42,7 +42,8 @@ internal sealed class GameplayWorld : IDisposable
 
     /// <param name="content">The world and levels; the small fixture unless given.</param>
     /// <param name="photoFolder">Where the photo button saves; none unless given.</param>
-    public GameplayWorld(GamePlayContent? content = null, string? photoFolder = null)
+    /// <param name="replayFolder">Where runs are recorded; none unless given.</param>
+    public GameplayWorld(GamePlayContent? content = null, string? photoFolder = null, string? replayFolder = null)
     {
         ResetInstances();
         Skyrowan.Game.SceneUtils.GameLayers.Define();
@@ -53,10 +54,20 @@ internal sealed class GameplayWorld : IDisposable
         PhysicsWorld.Install(Runtime);
         Prefs = new StorePreferences(PreferencesStore.InMemory());
         var settings = SettingsStore.Load(GameSettings.All, null, [], Runtime.Log);
-        Ports = new GamePorts(Prefs, Ads, Links, App, new RecordingScreen(), settings, PhotoFolder: photoFolder);
+        Ports = new GamePorts(Prefs, Ads, Links, App, new RecordingScreen(), settings, PhotoFolder: photoFolder, ReplayFolder: replayFolder);
         Runtime.Scenes.Register(new MainMenuScene(Ports));
         Runtime.Scenes.Register(new GamePlayScene(Ports, content ?? Fixture));
     }
+
+    private static readonly Lazy<object> PreparedWorld = new(() => GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
+    private static readonly Lazy<LevelSet> ShippedLevels = new(() => LevelLibrary.Load(GameAssets.Levels, e => throw new InvalidOperationException(e)));
+
+    /// <summary>The game's own world and level files (prepared once for the test run).</summary>
+    public static GamePlayContent Shipped { get; } = new(
+        _ => PreparedWorld.Value,
+        GamePlayWorld.Build,
+        _ => ShippedLevels.Value,
+        (scene, root, mode, levels) => LevelBuilder.Build(scene, root, mode, (LevelSet)levels));
 
     public static GamePlayContent Fixture { get; } = new(
         _ => new object(),
