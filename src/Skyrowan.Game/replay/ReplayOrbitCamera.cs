@@ -51,6 +51,6 @@ public sealed class ReplayOrbitCamera : Component
         var yaw = MathUtil.DegToRad(Yaw);
         var pitch = MathUtil.DegToRad(Pitch);
         var offset = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch)) * Distance;
-        Transform.SetPositionAndRotation(focus - offset, MathUtil.LookRotation(offset, Vector3.UnitY));
+        Transform.SetPositionAndRotation(focus + offset, MathUtil.LookRotation(-offset, Vector3.UnitY));
     }
 }

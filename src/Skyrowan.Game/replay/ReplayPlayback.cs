@@ -94,6 +94,8 @@ public sealed class ReplayPlayback : Component, IRunObserver
     {
         Controller?.RunObservers.Add(this);
         normalStepCap = Runtime.MaxFixedStepsPerFrame;
+        if (Run is { } run && TitleLabel is not null)
+            TitleLabel.Text = $"REPLAY   {RunContext.Describe(run.Mode, run.Level).ToUpperInvariant()}  ·  {Result(run)}";
     }
 
     protected override void OnDestroy()
@@ -104,10 +106,8 @@ public sealed class ReplayPlayback : Component, IRunObserver
 
     protected override void Start()
     {
-        if (Run is not { } run || Session is not { } session)
+        if (Run is null || Session is not { } session)
             return;
-        if (TitleLabel is not null)
-            TitleLabel.Text = $"REPLAY   {RunContext.Describe(run.Mode, run.Level).ToUpperInvariant()}  ·  {Result(run)}";
         seekTarget = Math.Clamp(session.StartStep, 0, EndStep);
         if (seekTarget == 0)
             seekTarget = -1;

@@ -79,8 +79,11 @@ internal static partial class GamePlayHud
         }
         playback.StateLabel = Text(bar.GameObject, "ReplayState", "×1", TopRight, new Vector2(-24, 44), new Vector2(70, 40), 24, TextAlign.Right, Color.White, FontWeight.Bold);
         playback.StateLabel.RectTransform.Pivot = new Vector2(1, 0);
-        Text(root, "ReplayKeys", "Space pause  ·  ← → 5 s  ·  S slow  ·  C camera (drag, wheel, Q E R F in the free view)  ·  P photo  ·  Esc done",
-            Bottom, new Vector2(0, -136), new Vector2(1100, 24), 15, TextAlign.Center, MenuPalette.TextDim);
+        var keys = UiFactory.Panel(root, "ReplayKeysPanel", Bottom, new Vector2(0, -138), new Vector2(1000, 30), Glass with { A = 0.7f });
+        keys.CornerRadius = 15;
+        keys.RaycastTarget = false;
+        Text(keys.GameObject, "ReplayKeys", "Space pause  ·  ← → 5 s  ·  S slow  ·  C camera (drag, wheel, Q E R F in the free view)  ·  P photo  ·  Esc done",
+            Centre, Vector2.Zero, new Vector2(980, 24), 15, TextAlign.Center, MenuPalette.Text, shadow: false).RectTransform.Pivot = Centre;
 
         var drift = UiFactory.Panel(root, "ReplayDrift", Top, new Vector2(0, 84), new Vector2(900, 48), new Color(0.45f, 0.12f, 0.08f, 0.88f));
         drift.CornerRadius = 12;
