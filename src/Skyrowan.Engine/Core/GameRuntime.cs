@@ -51,7 +51,11 @@ public sealed class GameRuntime
     /// <summary>Ambient light, fog and the sky; scenes set them when they build.</summary>
     public RenderSettings RenderSettings { get; } = new();
 
-    /// <summary>Most fixed physics steps run in one frame; a longer backlog is dropped, not caught up.</summary>
+    /// <summary>
+    /// Most fixed physics steps run in one frame. Game time never advances by more than these steps
+    /// simulate: a frame longer than this many steps plays in slow motion, so countdowns, delayed
+    /// calls and the physics stay in step on a slow machine.
+    /// </summary>
     public int MaxFixedStepsPerFrame { get; set; } = 4;
 
     /// <summary>Rethrow exceptions from component steps instead of logging them (tests want faults loud).</summary>
@@ -155,7 +159,9 @@ public sealed class GameRuntime
     /// <summary>Runs the frame up to drawing: input, UI events, start steps, fixed steps, per-frame steps, delayed calls, waiting routines, late steps.</summary>
     public void Tick(float unscaledDeltaSeconds)
     {
-        Clock.BeginFrame(unscaledDeltaSeconds);
+        // What this frame's fixed steps can take on besides the part of a step carried over: game
+        // time leads the physics by less than one step, never by a dropped backlog.
+        Clock.BeginFrame(unscaledDeltaSeconds, ((MaxFixedStepsPerFrame + 1) * (double)Clock.FixedDeltaTime) - fixedAccumulator - 1e-6);
         Input.BeginFrame();
         foreach (var s in systems)
             s.EarlyUpdate();
@@ -240,8 +246,6 @@ public sealed class GameRuntime
             fixedAccumulator -= step;
             FixedStepsThisFrame++;
         }
-        if (fixedAccumulator >= step)
-            fixedAccumulator %= step;
     }
 
     private void ApplyStructuralChanges()
