@@ -64,6 +64,17 @@ internal sealed class GameplayWorld : IDisposable
         _ => new object(),
         BuildLevels);
 
+    private static readonly Lazy<object> PreparedWorld = new(() => GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
+
+    private static readonly Lazy<LevelSet> ShippedLevels = new(() => LevelLibrary.Load(GameAssets.Levels, e => throw new InvalidOperationException(e)));
+
+    /// <summary>The real world and the shipped level files, each prepared once for the test run.</summary>
+    public static GamePlayContent Shipped { get; } = new(
+        _ => PreparedWorld.Value,
+        GamePlayWorld.Build,
+        _ => ShippedLevels.Value,
+        (scene, root, mode, levels) => LevelBuilder.Build(scene, root, mode, (LevelSet)levels));
+
     public GameRuntime Runtime { get; }
 
     public HeadlessHost Host { get; }
