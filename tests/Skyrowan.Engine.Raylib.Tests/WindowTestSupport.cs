@@ -6,7 +6,7 @@ namespace Skyrowan.Engine.Raylib.Tests;
 
 /// <summary>Window tests share the one raylib window of the process, one test at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
+public sealed class WindowTestGroup
 {
     public const string Name = "window";
 }

@@ -41,9 +41,9 @@ public sealed class ScenarioRunner : IFrameDriver
     /// <summary>The line of the command that failed, when one did.</summary>
     public int? FailedLine { get; private set; }
 
-    public bool BeforeFrame(GameRuntime runtime, IHostServices hostServices)
+    public bool BeforeFrame(GameRuntime runtime, IHostServices host)
     {
-        host = hostServices;
+        this.host = host;
         steps ??= Execute().GetEnumerator();
         if (ExitCode is not null)
             return false;
@@ -65,7 +65,7 @@ public sealed class ScenarioRunner : IFrameDriver
         return true;
     }
 
-    public void AfterFrame(GameRuntime runtime, IHostServices hostServices)
+    public void AfterFrame(GameRuntime runtime, IHostServices host)
     {
     }
 
@@ -105,7 +105,9 @@ public sealed class ScenarioRunner : IFrameDriver
                 break;
             case KeyCommand k:
             {
-                ScenarioKeys.TryParse(k.KeyName, out var key);
+                // The script's reader refused unknown key names, so this one always parses.
+                if (!ScenarioKeys.TryParse(k.KeyName, out var key))
+                    throw new InvalidOperationException($"line {k.Line}: unknown key '{k.KeyName}'");
                 Runtime.Input.SetKey(key, true);
                 yield return true;
                 if (k.HoldSeconds is { } hold)
