@@ -9,7 +9,8 @@ namespace Skyrowan.Tests;
 /// frame (many colours) with its HUD or menu there (a region where a widget sits differs from a region
 /// of the world or sky beside it). Directives: "#! prefs ..." and "#! args ..." as for the headless
 /// scripts; "#! shot NAME [size WxH] differs X0 Y0 X1 Y1 from X0 Y0 X1 Y1" with corners as fractions of
-/// the window. "{shots}" in a script is the folder the screenshots go to.
+/// the window; "#! quits" for a script that ends by quitting the game, which the run's log must then
+/// say the script did. "{shots}" in a script is the folder the screenshots go to.
 /// </summary>
 [Collection(WindowSuite.Name)]
 public sealed class WindowSuiteTests
@@ -39,8 +40,11 @@ public sealed class WindowSuiteTests
         File.WriteAllText(file, text.Replace("{shots}", shots, StringComparison.Ordinal));
 
         var checks = new List<ShotCheck>();
+        var quits = false;
         var args = ScenarioHeader.Apply(text.Split('\n'), dir.Path, script, (words, line) =>
         {
+            if (words is ["quits"])
+                return quits = true;
             if (words[0] != "shot")
                 return false;
             checks.Add(ShotCheck.Parse(words[1..], line));
@@ -48,6 +52,11 @@ public sealed class WindowSuiteTests
         });
         var run = SkyrowanProcess.Run(dir.Path, ["--script", file, "--size", "1280x720", "--windowed", .. args]);
         Assert.True(run.ExitCode == 0, $"{script}: expected exit 0\n{run}");
+        var quitLine = run.Stdout.Split('\n').FirstOrDefault(l => l.Contains("scenario: the script quit the game", StringComparison.Ordinal));
+        if (quits)
+            Assert.True(quitLine is not null, $"{script}: the script should have quit the game, but the run ended otherwise\n{run}");
+        else
+            Assert.True(quitLine is null, $"{script}: the run ended in a quit the script does not declare with \"#! quits\" ({quitLine})");
         Assert.NotEmpty(checks);
         foreach (var check in checks)
             check.Verify(Path.Combine(shots, check.Name));
