@@ -8,3 +8,5 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Performance", "CA1822:Mark members as static", Scope = "member", Target = "~M:Skyrowan.Game.Gameplay.VehicleController.OFFJUMP", Justification = "A delayed call, bound by name on the instance.")]
 [assembly: SuppressMessage("Performance", "CA1822:Mark members as static", Scope = "member", Target = "~M:Skyrowan.Game.Gameplay.canvas_handler.levelFail", Justification = "A button's operation, bound by name on the instance.")]
 [assembly: SuppressMessage("Performance", "CA1822:Mark members as static", Scope = "member", Target = "~M:Skyrowan.Game.Gameplay.canvas_handler.LoadInterstitial", Justification = "A delayed call, bound by name on the instance.")]
+
+namespace Skyrowan.Game.Gameplay;
