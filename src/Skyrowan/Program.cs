@@ -85,6 +85,7 @@ public static class Program
         root.Subcommands.Add(SettingsCommand.Build(dataDir, sets, ads));
         root.Subcommands.Add(BenchCommand.Build());
         root.Subcommands.Add(ReplayCommand.Build(dataDir, sets, ads));
+        root.Subcommands.Add(Levels.LevelsCommand.Build());
         root.Subcommands.Add(DesktopEntryCommand.Build());
         VersionOutput.Use(root);
         return root;
@@ -122,13 +123,18 @@ public static class Program
             ? null
             : new ScenarioRunner(commands, new AppScenarioWorld(app), Console.Error, Path.GetDirectoryName(options.ScriptFile!)!);
         if (!options.Headless)
-            return WindowRunner.Run(app, driver, Content(options));
+        {
+            var shown = WindowRunner.Run(app, driver, Content(options));
+            return driver?.Conclude(shown) ?? shown;
+        }
         var host = new HeadlessHost(app.Runtime);
         app.InstallHeadlessSystems();
         Content(options)(app);
-        var code = host.Run(driver);
+        var ran = host.Run(driver);
         // A replay played through with nobody watching is a check: did the truck keep to the recording?
-        return options.Replay is not null && driver is null ? ReplayCommand.ExitCode(Game.Replay.ReplaySession.For(app.Runtime).Verdict) : code;
+        if (options.Replay is not null && driver is null)
+            return ReplayCommand.ExitCode(Game.Replay.ReplaySession.For(app.Runtime).Verdict);
+        return driver?.Conclude(ran) ?? ran;
     }
 
     /// <summary>What the run shows: the game, the gallery, or a test drive.</summary>

@@ -159,7 +159,7 @@ public static class ReplayCodec
         {
             if ((flags[i] & ~0b111111) != 0)
                 return $"step {i} carries unknown flags";
-            steps[i] = new StepInput((sbyte)steer[i], throttle[i], brake[i], (StepFlags)flags[i]);
+            steps[i] = new StepInput((sbyte)steer[i], throttle[i], brake[i], (StepBits)flags[i]);
         }
         var poses = new RunPose[poseCount];
         for (var i = 0; i < poseCount; i++)

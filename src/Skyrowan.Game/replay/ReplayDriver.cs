@@ -15,12 +15,12 @@ public sealed class ReplayDriver : IVehicleDriver
     public const float DriftMetres = 1f;
 
     private readonly ReplayRun run;
-    private readonly Action<StepFlags> onAction;
+    private readonly Action<StepBits> onAction;
     private readonly List<float> deviations = [];
 
     /// <param name="run">The run to drive.</param>
     /// <param name="onAction">Does a recovery action of the game (the water respawn, the reset) at its step.</param>
-    public ReplayDriver(ReplayRun run, Action<StepFlags> onAction)
+    public ReplayDriver(ReplayRun run, Action<StepBits> onAction)
     {
         ArgumentNullException.ThrowIfNull(run);
         ArgumentNullException.ThrowIfNull(onAction);
@@ -68,8 +68,8 @@ public sealed class ReplayDriver : IVehicleDriver
                 vehicle.SelectReverse();
                 break;
         }
-        var actions = step.Flags & (StepFlags.Respawn | StepFlags.Reset);
-        if (actions != StepFlags.None)
+        var actions = step.Flags & (StepBits.Respawn | StepBits.Reset);
+        if (actions != StepBits.None)
             onAction(actions);
         if (k % run.PoseInterval == 0 && k / run.PoseInterval < run.Poses.Count)
             Compare(vehicle.Transform.Position, run.Poses[k / run.PoseInterval].Position, k);

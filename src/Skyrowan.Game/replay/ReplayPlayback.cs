@@ -31,7 +31,6 @@ public sealed class ReplayPlayback : Component, IRunObserver
 
     private readonly char[] timeText = new char[32];
     private ReplayDriver? driver;
-    private Skyrowan.Vehicles.VehicleController? truck;
     private int speedIndex;
     private int seekTarget = -1;
     private int normalStepCap = 4;
@@ -114,24 +113,23 @@ public sealed class ReplayPlayback : Component, IRunObserver
         session.StartStep = 0;
     }
 
-    public void TruckSpawned(Skyrowan.Vehicles.VehicleController spawned, int truckIndex)
+    public void TruckSpawned(Skyrowan.Vehicles.VehicleController truck, int truckIndex)
     {
-        ArgumentNullException.ThrowIfNull(spawned);
+        ArgumentNullException.ThrowIfNull(truck);
         if (Run is not { } run)
             return;
-        truck = spawned;
-        Mismatch = Fits(run, spawned, truckIndex);
+        Mismatch = Fits(run, truck, truckIndex);
         if (Mismatch is not null)
         {
             // A hand on the brakes, so nothing else drives the truck while the notice shows.
-            spawned.Driver = new ReplayDriver(run with { Steps = [] }, static _ => { });
+            truck.Driver = new ReplayDriver(run with { Steps = [] }, static _ => { });
             TellMismatch(Mismatch);
             return;
         }
         driver = new ReplayDriver(run, DoAction);
-        spawned.Driver = driver;
+        truck.Driver = driver;
         if (Orbit is not null)
-            Orbit.Target = spawned.Transform;
+            Orbit.Target = truck.Transform;
     }
 
     public void TruckFinished()
@@ -351,13 +349,13 @@ public sealed class ReplayPlayback : Component, IRunObserver
 
     private static string Minutes(float seconds) => string.Create(CultureInfo.InvariantCulture, $"{(int)seconds / 60}:{(int)seconds % 60:00}");
 
-    private void DoAction(StepFlags actions)
+    private void DoAction(StepBits actions)
     {
         if (Controller is not { } c)
             return;
-        if ((actions & StepFlags.Respawn) != 0)
+        if ((actions & StepBits.Respawn) != 0)
             c.RespawnWater();
-        if ((actions & StepFlags.Reset) != 0)
+        if ((actions & StepBits.Reset) != 0)
             (c.PlayerVehicle as GameVehicleController)?.reset_car();
     }
 

@@ -28,19 +28,19 @@ public readonly record struct RunPreset(DrivingBehavior Behavior, DriveLayout La
 /// What the driver asked of the truck in one physics step, as the run keeps it: pedals in 1/255,
 /// steering in 1/127, and the hand-picked gear and the game's recovery actions that count from this step.
 /// </summary>
-public readonly record struct StepInput(sbyte Steer, byte Throttle, byte Brake, StepFlags Flags)
+public readonly record struct StepInput(sbyte Steer, byte Throttle, byte Brake, StepBits Flags)
 {
     /// <summary>The input rounded to what a run keeps.</summary>
-    public static StepInput From(in VehicleInput input, GearSelection? gear = null, StepFlags actions = StepFlags.None)
+    public static StepInput From(in VehicleInput input, GearSelection? gear = null, StepBits actions = StepBits.None)
     {
         var clamped = input.Clamped();
-        var flags = actions & (StepFlags.Respawn | StepFlags.Reset);
+        var flags = actions & (StepBits.Respawn | StepBits.Reset);
         if (clamped.Handbrake)
-            flags |= StepFlags.Handbrake;
+            flags |= StepBits.Handbrake;
         if (clamped.Boost)
-            flags |= StepFlags.Boost;
+            flags |= StepBits.Boost;
         if (gear is { } g)
-            flags |= (StepFlags)((int)g << GearShift);
+            flags |= (StepBits)((int)g << GearShift);
         return new StepInput(
             (sbyte)MathF.Round(clamped.Steer * 127f),
             (byte)MathF.Round(clamped.Throttle * 255f),
@@ -49,7 +49,7 @@ public readonly record struct StepInput(sbyte Steer, byte Throttle, byte Brake, 
     }
 
     /// <summary>The vehicle input this step drives with.</summary>
-    public VehicleInput Input => new(Throttle / 255f, Brake / 255f, Math.Max(-127, (int)Steer) / 127f, (Flags & StepFlags.Handbrake) != 0, (Flags & StepFlags.Boost) != 0);
+    public VehicleInput Input => new(Throttle / 255f, Brake / 255f, Math.Max(-127, (int)Steer) / 127f, (Flags & StepBits.Handbrake) != 0, (Flags & StepBits.Boost) != 0);
 
     /// <summary>The gear picked by hand before this step, if any.</summary>
     public GearSelection? Gear => ((int)Flags >> GearShift & 3) is var g and > 0 ? (GearSelection)g : null;
@@ -59,7 +59,7 @@ public readonly record struct StepInput(sbyte Steer, byte Throttle, byte Brake, 
 
 /// <summary>Bits of a <see cref="StepInput"/>.</summary>
 [Flags]
-public enum StepFlags : byte
+public enum StepBits : byte
 {
     None = 0,
     Handbrake = 1,

@@ -16,7 +16,7 @@ public sealed class RunRecorder : IVehicleRecorder
     private readonly List<StepInput> steps = new(60 * 60);
     private readonly List<RunPose> poses = new(4 * 60);
     private GearSelection? pendingGear;
-    private StepFlags pendingActions;
+    private StepBits pendingActions;
 
     /// <summary>The preset the truck drove with at its first step; null before it.</summary>
     public RunPreset? Preset { get; private set; }
@@ -42,7 +42,7 @@ public sealed class RunRecorder : IVehicleRecorder
             poses.Add(new RunPose(vehicle.Transform.Position, vehicle.Transform.Rotation));
         var step = StepInput.From(input, pendingGear, pendingActions);
         pendingGear = null;
-        pendingActions = StepFlags.None;
+        pendingActions = StepBits.None;
         steps.Add(step);
         return step.Input;
     }
@@ -50,7 +50,7 @@ public sealed class RunRecorder : IVehicleRecorder
     public void RecordGear(VehicleController vehicle, GearSelection selection) => pendingGear = selection;
 
     /// <summary>A recovery action of the game (the respawn after the water, the reset); it counts from the coming step.</summary>
-    public void RecordAction(StepFlags action) => pendingActions |= action & (StepFlags.Respawn | StepFlags.Reset);
+    public void RecordAction(StepBits action) => pendingActions |= action & (StepBits.Respawn | StepBits.Reset);
 
     /// <summary>The truck reached the finish now (the first time counts).</summary>
     public void MarkFinish()

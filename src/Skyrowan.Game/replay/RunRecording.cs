@@ -14,7 +14,7 @@ public sealed class RunRecording : Component, IRunObserver
     /// <summary>A run shorter than this that ends without a result is not worth keeping.</summary>
     public const float ShortestKeptSeconds = 3f;
 
-    private Skyrowan.Vehicles.VehicleController? truck;
+    private Skyrowan.Vehicles.VehicleController? recorded;
     private RunMode mode;
     private int level;
     private string levelHash = string.Empty;
@@ -52,20 +52,20 @@ public sealed class RunRecording : Component, IRunObserver
             Instance = null;
     }
 
-    public void TruckSpawned(Skyrowan.Vehicles.VehicleController spawned, int index)
+    public void TruckSpawned(Skyrowan.Vehicles.VehicleController truck, int truckIndex)
     {
-        ArgumentNullException.ThrowIfNull(spawned);
+        ArgumentNullException.ThrowIfNull(truck);
         EndRun(RunOutcome.Unfinished, 0);
         if (Controller is not { } c)
             return;
         (mode, level) = RunContext.Of(c);
         levelHash = RunContext.LevelHash(Runtime, mode, level);
-        truckIndex = index;
-        truckHash = spawned.Setup is { } setup ? RunRecorder.TruckHash(setup) : string.Empty;
-        truck = spawned;
+        this.truckIndex = truckIndex;
+        truckHash = truck.Setup is { } setup ? RunRecorder.TruckHash(setup) : string.Empty;
+        recorded = truck;
         decided = false;
         Current = new RunRecorder();
-        spawned.Recorder = Current;
+        truck.Recorder = Current;
     }
 
     /// <summary>The level-complete overlay's WATCH REPLAY: the run just ended, played back on its level.</summary>
@@ -82,9 +82,9 @@ public sealed class RunRecording : Component, IRunObserver
 
     public void TruckFinished() => Current?.MarkFinish();
 
-    public void TruckRespawned() => Current?.RecordAction(StepFlags.Respawn);
+    public void TruckRespawned() => Current?.RecordAction(StepBits.Respawn);
 
-    public void TruckReset() => Current?.RecordAction(StepFlags.Reset);
+    public void TruckReset() => Current?.RecordAction(StepBits.Reset);
 
     public void RunDecided(bool won, int secondsLeft)
     {
@@ -99,7 +99,7 @@ public sealed class RunRecording : Component, IRunObserver
         if (Current is not { } recorder || decided)
             return;
         decided = true;
-        if (truck is { IsDestroyed: false } t && t.Recorder == recorder)
+        if (recorded is { IsDestroyed: false } t && t.Recorder == recorder)
             t.Recorder = null;
         if (outcome == RunOutcome.Unfinished && recorder.StepCount * Clock.FixedDeltaTime < ShortestKeptSeconds)
             return;

@@ -41,12 +41,12 @@ public sealed class ReplayFileTests
     [InlineData(0.004f, 0.996f, 0.0041f)]
     public void An_input_kept_by_a_run_is_kept_again_unchanged_so_a_replay_drives_with_the_very_numbers_of_the_run(float steer, float throttle, float brake)
     {
-        var kept = StepInput.From(new VehicleInput(throttle, brake, steer, Handbrake: true), GearSelection.Reverse, StepFlags.Respawn);
+        var kept = StepInput.From(new VehicleInput(throttle, brake, steer, Handbrake: true), GearSelection.Reverse, StepBits.Respawn);
         Assert.Equal(kept, StepInput.From(kept.Input, kept.Gear, kept.Flags));
         var clamped = new VehicleInput(throttle, brake, steer).Clamped();
         Assert.InRange(kept.Input.Steer - clamped.Steer, -0.51f / 127f, 0.51f / 127f);
         Assert.InRange(kept.Input.Throttle - clamped.Throttle, -0.51f / 255f, 0.51f / 255f);
-        Assert.Equal((true, GearSelection.Reverse, StepFlags.Respawn), (kept.Input.Handbrake, kept.Gear, kept.Flags & StepFlags.Respawn));
+        Assert.Equal((true, GearSelection.Reverse, StepBits.Respawn), (kept.Input.Handbrake, kept.Gear, kept.Flags & StepBits.Respawn));
     }
 
     public static TheoryData<string, byte[]> Damaged()
@@ -89,7 +89,7 @@ public sealed class ReplayFileTests
             var steer = MathF.Sin(i / 90f) * (i / 300 % 3 == 0 ? 0f : 1f);
             var throttle = i % 900 < 700 ? 1f : 0f;
             var gear = i % 1200 == 5 ? GearSelection.Drive : (GearSelection?)null;
-            inputs[i] = StepInput.From(new VehicleInput(throttle, 1f - throttle, steer, Boost: i % 2000 < 100), gear, i == 4000 ? StepFlags.Respawn : StepFlags.None);
+            inputs[i] = StepInput.From(new VehicleInput(throttle, 1f - throttle, steer, Boost: i % 2000 < 100), gear, i == 4000 ? StepBits.Respawn : StepBits.None);
         }
         var poses = new RunPose[steps / ReplayRun.DefaultPoseInterval + (steps % ReplayRun.DefaultPoseInterval == 0 ? 0 : 1)];
         for (var i = 0; i < poses.Length; i++)
