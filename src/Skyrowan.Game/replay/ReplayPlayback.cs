@@ -15,7 +15,7 @@ namespace Skyrowan.Game.Replay;
 /// step from the recording, and the viewer works the time — pause (Space), slow motion (S: ×1, ×½,
 /// ×¼), five seconds back or on (← →, the scene runs the run again from its start up to the step
 /// asked for), from the start (Home) — the view (C: the game's cameras, then a free orbit) and the
-/// photo (P). A replay that no longer fits (its level, truck or mode's set-up changed) is not shown
+/// photo (P); a pad works it too. A replay that no longer fits (its level, truck or mode's set-up changed) is not shown
 /// and says why; one whose truck leaves the recorded path says so too. Escape or DONE leaves.
 /// </summary>
 public sealed class ReplayPlayback : Component, IRunObserver
@@ -110,7 +110,9 @@ public sealed class ReplayPlayback : Component, IRunObserver
         seekTarget = Math.Clamp(session.StartStep, 0, EndStep);
         if (seekTarget == 0)
             seekTarget = -1;
+        Paused = session.StartPaused;
         session.StartStep = 0;
+        session.StartPaused = false;
     }
 
     public void TruckSpawned(Skyrowan.Vehicles.VehicleController truck, int truckIndex)
@@ -164,17 +166,18 @@ public sealed class ReplayPlayback : Component, IRunObserver
             Clock.TimeScale = 0f;
             return;
         }
-        if (input.GetKeyDown(Key.Space))
+        // The keys, and the pad: A pause, X slow, Y camera, the shoulders and the d-pad five seconds.
+        if (input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.South))
             TogglePause();
-        if (input.GetKeyDown(Key.S))
+        if (input.GetKeyDown(Key.S) || input.GetButtonDown(GamepadButton.West))
             CycleSpeed();
-        if (input.GetKeyDown(Key.Left))
+        if (input.GetKeyDown(Key.Left) || input.GetButtonDown(GamepadButton.LeftShoulder) || input.GetButtonDown(GamepadButton.DPadLeft))
             SkipBack();
-        if (input.GetKeyDown(Key.Right))
+        if (input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.RightShoulder) || input.GetButtonDown(GamepadButton.DPadRight))
             SkipForward();
         if (input.GetKeyDown(Key.Home))
             WatchAgain();
-        if (input.GetKeyDown(Key.C))
+        if (input.GetKeyDown(Key.C) || input.GetButtonDown(GamepadButton.North))
             NextCamera();
         if (input.GetKeyDown(Key.P))
             Photo();
@@ -267,6 +270,7 @@ public sealed class ReplayPlayback : Component, IRunObserver
         }
         // The physics runs one way only: the scene is set up again and runs forward to the step.
         session.StartStep = step;
+        session.StartPaused = Paused;
         Runtime.MaxFixedStepsPerFrame = normalStepCap;
         Runtime.Scenes.LoadScene(SceneNames.GamePlayIndex);
     }
@@ -276,10 +280,7 @@ public sealed class ReplayPlayback : Component, IRunObserver
         if (driver is null)
             return;
         if (seekTarget >= 0 && driver.Step >= seekTarget)
-        {
             seekTarget = -1;
-            Paused = Paused || session.StartStep > 0;
-        }
         if (seekTarget >= 0)
         {
             // As many steps a frame as keep the frame short; the game's clock keeps pace with them.

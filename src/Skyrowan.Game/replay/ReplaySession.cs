@@ -32,6 +32,9 @@ public sealed class ReplaySession : IFrameSystem
     /// <summary>The step the next load of the scene runs forward to before it shows; 0 from the start.</summary>
     public int StartStep { get; set; }
 
+    /// <summary>The replay waits, paused, once it has run forward to <see cref="StartStep"/> (it was paused when the viewer went back).</summary>
+    public bool StartPaused { get; set; }
+
     /// <summary>Leaving the replay ends the application (a replay watched from the command line).</summary>
     public bool QuitWhenDone { get; private set; }
 
@@ -59,6 +62,7 @@ public sealed class ReplaySession : IFrameSystem
         Run = run;
         Source = source ?? string.Empty;
         StartStep = 0;
+        StartPaused = false;
         QuitWhenDone = quitWhenDone;
         QuitAtEnd = quitAtEnd;
         Verdict = ReplayVerdict.None;

@@ -74,7 +74,10 @@ internal static partial class GamePlayHud
         var x = 26f;
         foreach (var (operation, caption, width, color) in buttons)
         {
-            Action(bar.GameObject, operation, playback, caption, TopLeft, new Vector2(x, 36), new Vector2(width, 56), color, 19);
+            // The replay is worked by its own keys (Space, the arrows, S, C, P): its buttons are for the
+            // pointer, so keyboard focus never lands on one and a key is never a click as well.
+            Action(bar.GameObject, operation, playback, caption, TopLeft, new Vector2(x, 36), new Vector2(width, 56), color, 19)
+                .GameObject.AddComponent(new FocusHints { Skip = true });
             x += width + 10;
         }
         playback.StateLabel = Text(bar.GameObject, "ReplayState", "×1", TopRight, new Vector2(-24, 44), new Vector2(70, 40), 24, TextAlign.Right, Color.White, FontWeight.Bold);
