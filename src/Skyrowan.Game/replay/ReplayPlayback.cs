@@ -59,6 +59,9 @@ public sealed class ReplayPlayback : Component, IRunObserver
     /// <summary>The run's progress bar.</summary>
     public Image? ProgressFill { get; set; }
 
+    /// <summary>The strip over the progress bar that a click scrubs along (<see cref="ScrubToPointer"/>).</summary>
+    public GameObject? ScrubStrip { get; set; }
+
     /// <summary>The panel that says a replay does not fit, and its text.</summary>
     public GameObject? MismatchPanel { get; set; }
 
@@ -216,6 +219,15 @@ public sealed class ReplayPlayback : Component, IRunObserver
     public void SkipForward() => SeekTo(Step + (int)(SkipSeconds * StepsPerSecond));
 
     public void WatchAgain() => SeekTo(0);
+
+    /// <summary>A click on the progress bar: the run at that point of it.</summary>
+    public void ScrubToPointer()
+    {
+        if (ScrubStrip is null || Runtime.GetSystem<UiSystem>() is not { } ui || !ui.TryGetScreenRect(ScrubStrip, out var rect) || rect.Width <= 0f)
+            return;
+        var along = Math.Clamp((Runtime.Input.PointerPosition.X - rect.X) / rect.Width, 0f, 1f);
+        SeekTo((int)MathF.Round(along * EndStep));
+    }
 
     /// <summary>The next view: the game's cameras in turn (behind, cab, bonnet, from above), then the free orbit.</summary>
     public void NextCamera()

@@ -59,6 +59,18 @@ internal static partial class GamePlayHud
         playback.Controls = bar.GameObject;
         var fill = UiFactory.ProgressBar(bar.GameObject, "ReplayProgress", Top, new Vector2(0, 10), new Vector2(990, 14), 0f, MenuPalette.Accent);
         playback.ProgressFill = fill;
+        // A click anywhere along the bar goes there; the strip is taller than the bar to be easy to hit.
+        var scrub = UiFactory.Button(bar.GameObject, nameof(ReplayPlayback.ScrubToPointer), string.Empty, Top, new Vector2(0, 2), new Vector2(990, 30), MenuPalette.Neutral, 12);
+        scrub.Bind(playback, nameof(ReplayPlayback.ScrubToPointer));
+        if (scrub.GameObject.GetComponent<Image>() is { } face)
+        {
+            // Nothing of the strip is drawn: the bar under it is what the viewer sees.
+            face.Color = new Color(0f, 0f, 0f, 0f);
+            face.GradientBottom = null;
+            face.ShadowColor = face.OutlineColor = new Color(0f, 0f, 0f, 0f);
+        }
+        scrub.GameObject.AddComponent(new FocusHints { Skip = true });
+        playback.ScrubStrip = scrub.GameObject;
 
         (string Operation, string Caption, float Width, Color Color)[] buttons =
         [

@@ -226,11 +226,14 @@ internal sealed class GameplayWorld : IDisposable
         Host.Step();
     }
 
-    public void PressBack()
+    public void PressBack() => PressKey(Key.Escape);
+
+    /// <summary>A key pressed one frame and released the next.</summary>
+    public void PressKey(Key key)
     {
-        Runtime.Input.SetKey(Key.Escape, true);
+        Runtime.Input.SetKey(key, true);
         Host.Step();
-        Runtime.Input.SetKey(Key.Escape, false);
+        Runtime.Input.SetKey(key, false);
         Host.Step();
     }
 

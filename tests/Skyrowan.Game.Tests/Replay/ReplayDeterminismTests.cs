@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyrowan.Engine.Input;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Levels;
 using Skyrowan.Game.Scenes;
@@ -59,6 +60,37 @@ public sealed class ReplayDeterminismTests : IDisposable
         Assert.Equal(cash, world.Prefs.GetInt("GameScore"));
         Assert.Equal(unlocked, (world.Prefs.GetInt("UnlockedLevels"), world.Prefs.GetInt("UnlockedLevelsnew"), world.Prefs.GetInt("UnlockedLevelpark")));
         Assert.False(world.Active("levelComplete"), "a replay stops before the result and shows no overlay");
+    }
+
+    [Fact]
+    public void Scrubbing_goes_on_by_running_faster_and_back_by_running_the_run_again_and_the_run_still_matches()
+    {
+        var (run, _) = WinWithAutopilot(LevelMode.Levels, 4);
+        var session = ReplaySession.For(world.Runtime);
+        session.Watch(world.Runtime, run, "test");
+        world.Frames(3);
+        world.PressKey(Key.Space);
+        var playback = world.Runtime.FindComponent<ReplayPlayback>()!;
+        Assert.True(playback.Paused);
+
+        // Halfway along the bar: the steps run on to there and the replay waits there, still paused.
+        world.Click("ScrubToPointer");
+        world.Frames(60);
+        Assert.InRange(playback.Step, playback.EndStep / 2 - 2, playback.EndStep / 2 + 2);
+        Assert.True(playback.Paused);
+
+        // Five seconds back: the scene is set up again and runs forward to the step.
+        var half = playback.Step;
+        world.Click("ReplayControls/SkipBack");
+        world.Frames(60);
+        var again = world.Runtime.FindComponent<ReplayPlayback>()!;
+        Assert.NotSame(playback, again);
+        Assert.Equal(half - (int)(ReplayPlayback.SkipSeconds * 60), again.Step);
+        Assert.True(again.Paused, "a replay paused before going back waits paused");
+
+        world.PressKey(Key.Space);
+        Assert.True(world.RunUntil(() => session.Verdict != ReplayVerdict.None, run.Seconds + 5));
+        Assert.True(session.Verdict == ReplayVerdict.Matched, $"after the scrubbing the run should still match, not {session.Verdict} ({again.Driver!.MaxDeviation:0.000} m off)");
     }
 
     /// <summary>A run of level 1 of level mode with the free truck, as driven on this game's level and truck, but for one change.</summary>
