@@ -29,6 +29,34 @@ public class ReplayCommandTests
         Assert.Contains("replay does not fit: level 1 has changed since it was recorded", refused.Stdout, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void An_offroad_drive_by_keys_with_a_reset_is_kept_when_the_game_quits_and_replays_as_it_was_driven()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("drive.scn");
+        File.WriteAllLines(script,
+        [
+            "await inactive startpanel within 8",
+            "click selectScene",
+            "click OnClick_Play",
+            "await visible GamePlay within 6",
+            "hold W 3",
+            "hold D 1.5",
+            "click ResetCar",
+            "hold W 2",
+            "key Escape",
+            "click Quit_Panel/Quit_Yes",
+        ]);
+        var drove = SkyrowanProcess.Run(dir.Path, "--headless", "--script", script, "--ads", "fill=0");
+        Assert.True(drove.ExitCode == 0, drove.ToString());
+        var kept = Directory.GetFiles(Path.Combine(dir.Path, "data", "replays"), "run-*-offroad.skyrun");
+        Assert.True(kept.Length == 1, $"quitting mid-drive should keep the drive as a run\n{drove}");
+
+        using var watch = new TempDir();
+        var replayed = SkyrowanProcess.Run(watch.Path, "replay", kept[0], "--headless");
+        Assert.True(replayed.ExitCode == 0, replayed.ToString());
+    }
+
     [Theory]
     [InlineData("SKYRUN\u0001not deflated", "its contents are damaged")]
     [InlineData("hello", "it is not a replay file")]

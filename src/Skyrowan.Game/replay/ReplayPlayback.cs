@@ -198,6 +198,7 @@ public sealed class ReplayPlayback : Component, IRunObserver
         c.levelFailObject?.SetActive(false);
         c.waterRespawn?.SetActive(false);
         c.respawnButton?.SetActive(false);
+        c.fuelEndPanel?.SetActive(false);
     }
 
     // ---- The viewer's operations (keys and buttons) ----

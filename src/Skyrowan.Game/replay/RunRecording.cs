@@ -41,16 +41,20 @@ public sealed class RunRecording : Component, IRunObserver
     {
         Instance = this;
         Controller?.RunObservers.Add(this);
+        Runtime.Quitting += KeepRunSoFar;
     }
 
     protected override void OnDestroy()
     {
-        // Leaving the scene mid-run (home, restart, quit) still keeps the run as driven so far.
-        EndRun(RunOutcome.Unfinished, 0);
+        KeepRunSoFar();
+        Runtime.Quitting -= KeepRunSoFar;
         Controller?.RunObservers.Remove(this);
         if (Instance == this)
             Instance = null;
     }
+
+    /// <summary>Leaving mid-run (home, restart, quitting the game) still keeps the run as driven so far.</summary>
+    private void KeepRunSoFar() => EndRun(RunOutcome.Unfinished, 0);
 
     public void TruckSpawned(Skyrowan.Vehicles.VehicleController truck, int truckIndex)
     {
