@@ -77,7 +77,7 @@ public sealed class GhostCar : Component, IRunObserver
         track = new GhostTrack(best);
         var start = track.PoseAt(0f);
         ghost = Instantiate(TruckRoster.DisplayTemplate(best.Truck), start.Position, start.Rotation);
-        ghost.Name = "Ghost";
+        ghost.Name = "GhostTruck";
         MakeSeeThrough(ghost);
         GapPanel?.SetActive(true);
         shownTenths = int.MinValue;

@@ -93,6 +93,29 @@ public sealed class ReplayDeterminismTests : IDisposable
         Assert.True(session.Verdict == ReplayVerdict.Matched, $"after the scrubbing the run should still match, not {session.Verdict} ({again.Driver!.MaxDeviation:0.000} m off)");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_ghost_drives_the_best_run_when_the_level_is_played_again_unless_the_player_turned_it_off(bool ghostOn)
+    {
+        var (run, _) = WinWithAutopilot(LevelMode.Levels, 4);
+        Skyrowan.Game.Frontend.PlayerSettings.Install(world.Runtime, null).Change(Skyrowan.Game.Platform.PlayerOptions.Default with { Ghost = ghostOn });
+        world.Controller.Restart();
+        world.Frames(3);
+        Assert.Equal(ghostOn, world.Runtime.Find("GhostTruck") is { IsDestroyed: false });
+        // Under the HUD, which shows when the loading screen goes.
+        Assert.Equal(ghostOn, world.Find("GhostGapPanel").ActiveSelf);
+        if (!ghostOn)
+            return;
+        // Its model only: it drives the run's poses and touches nothing.
+        var ghost = world.Runtime.Find("GhostTruck")!;
+        Assert.Empty(ghost.GetComponentsInChildren<Skyrowan.Engine.Physics.Collider>(includeInactive: true));
+        world.AdvanceSeconds(6f);
+        var recorded = new GhostTrack(run).PoseAt(world.Runtime.FindComponent<RunRecording>()!.Current!.StepCount).Position;
+        Assert.True(Vector3.Distance(recorded, ghost.Transform.Position) < 0.01f, "the ghost should stand where the best run stood at the player's step");
+        Assert.StartsWith("GHOST +", world.Text("GhostGap"), StringComparison.Ordinal);
+    }
+
     /// <summary>A run of level 1 of level mode with the free truck, as driven on this game's level and truck, but for one change.</summary>
     [Theory]
     [InlineData("level", "level 1 has changed since it was recorded")]
