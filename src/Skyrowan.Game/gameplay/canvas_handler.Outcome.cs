@@ -23,6 +23,12 @@ public partial class canvas_handler
     /// <summary>Result latch: false while the level is undecided.</summary>
     public bool fail;
 
+    /// <summary>True when the latched result of the level on now is a win (false while undecided and after a loss).</summary>
+    public bool LevelWon { get; private set; }
+
+    /// <summary>Stars the latched win earned (1 to 3); 0 while undecided and after a loss.</summary>
+    public int StarsEarned { get; private set; }
+
     /// <summary>The level-complete overlay.</summary>
     public GameObject? levelComplete;
 
@@ -65,6 +71,7 @@ public partial class canvas_handler
         if (fail)
             return;
         stars();
+        LevelWon = true;
         PlayOnCamera(winSound);
         Log.Info("complete");
         if (InterstitialReady)
@@ -98,6 +105,7 @@ public partial class canvas_handler
             Show(At(Stars, 1));
             Show(At(Stars, 2));
             cash = ThreeStarCash;
+            StarsEarned = 3;
             if (t <= 50)
                 Log.Info("this sissi");
         }
@@ -106,6 +114,7 @@ public partial class canvas_handler
             Show(At(Stars, 1));
             Hide(At(Stars, 2));
             cash = TwoStarCash;
+            StarsEarned = 2;
             Log.Info("or sissi");
         }
         else
@@ -113,6 +122,7 @@ public partial class canvas_handler
             Hide(At(Stars, 1));
             Hide(At(Stars, 2));
             cash = OneStarCash;
+            StarsEarned = 1;
         }
         preferences.Write(ProgressKeys.Cash, preferences.Read(ProgressKeys.Cash) + cash);
     }
@@ -277,6 +287,8 @@ public partial class canvas_handler
     {
         Show(LoadingPanel);
         fail = false;
+        LevelWon = false;
+        StarsEarned = 0;
         Hide(levelComplete);
     }
 

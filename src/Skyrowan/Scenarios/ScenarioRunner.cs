@@ -205,7 +205,10 @@ public sealed class ScenarioRunner : IFrameDriver
                 }
                 var finished = pilot.Finished;
                 var progress = pilot.Progress;
+                var lost = pilot.LossReason(Runtime);
                 pilot.Stop(Runtime);
+                if (lost is not null)
+                    throw new ScenarioFailure(AssertionFailed, a.Line, $"autopilot: the level was lost: {lost}");
                 if (!finished)
                     throw new ScenarioFailure(AssertionFailed, a.Line, $"autopilot did not reach the end of the route within {limit.ToString(CultureInfo.InvariantCulture)} s: {progress}");
                 break;
