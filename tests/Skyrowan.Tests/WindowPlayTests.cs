@@ -13,7 +13,7 @@ public sealed class WindowPlayTests : IDisposable
     [SkippableFact]
     public void A_scenario_runs_in_a_window_and_its_screenshot_shows_the_drawn_frame()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs an X display (CI runs these under Xvfb)");
+        Display.Require();
         var shot = dir.File("menu.png");
         var script = dir.File("window.scn");
         File.WriteAllText(script, $"wait 0.5\nassert scene MainMenu\nassert visible startpanel\nscreenshot {shot}\nquit\n");
