@@ -52,6 +52,14 @@ internal static partial class StartupBench
                 return new BenchResult("memory.peak", figures, $"bench --scenario {scenario} failed");
             using var json = JsonDocument.Parse(output);
             figures[key] = json.RootElement.GetProperty("peakWorkingSetMiB").GetDouble();
+            // Where it was at the end of the measured frames, by kind (the first case that says).
+            var prefix = key.Replace("PeakMiB", ".", StringComparison.Ordinal);
+            foreach (var figure in json.RootElement.GetProperty("results")[0].GetProperty("Figures").EnumerateObject())
+            {
+                var at = figure.Name.IndexOf("mem.", StringComparison.Ordinal);
+                if (at >= 0 && !figures.ContainsKey(prefix + figure.Name[(at + 4)..]))
+                    figures[prefix + figure.Name[(at + 4)..]] = figure.Value.GetDouble();
+            }
         }
         return new BenchResult("memory.peak", figures, "peak resident memory of a process that shows the menu (render.menu), and of one that drives the real world (render.world)");
     }

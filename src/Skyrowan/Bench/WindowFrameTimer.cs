@@ -29,6 +29,8 @@ internal sealed class WindowFrameTimer(int warmup, int frames, WindowHost host, 
     /// <summary>The process's CPU time over wall time while measuring, in per cent of one core.</summary>
     public double CpuPercent { get; private set; }
 
+    private readonly Dictionary<string, double> memory = [];
+
     public bool OwnsInput => ownsInput;
 
     public int? ExitCode { get; private set; }
@@ -58,6 +60,7 @@ internal sealed class WindowFrameTimer(int warmup, int frames, WindowHost host, 
                 AllocatedBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)Times.Count;
                 var wall = Stopwatch.GetElapsedTime(wallStart, now).TotalSeconds;
                 CpuPercent = wall <= 0 ? 0 : (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds / wall * 100.0;
+                MemoryCategories.Add(memory);
                 ExitCode = 0;
             }
         }
@@ -78,6 +81,8 @@ internal sealed class WindowFrameTimer(int warmup, int frames, WindowHost host, 
         figures["drawnMean"] = Math.Round(Drawn / (double)Math.Max(1, Times.Count));
         figures["cpuPercent"] = Math.Round(CpuPercent, 0);
         BenchContext.AddPhases(figures, runtime.Phases);
+        foreach (var (name, value) in memory)
+            figures[name] = value;
         return figures;
     }
 }
