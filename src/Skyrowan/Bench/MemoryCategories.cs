@@ -18,6 +18,10 @@ internal static class MemoryCategories
         var gcCommitted = info.TotalCommittedBytes / 1048576.0;
         figures["mem.gcHeapMiB"] = Math.Round(info.HeapSizeBytes / 1048576.0, 1);
         figures["mem.gcCommittedMiB"] = Math.Round(gcCommitted, 1);
+        // The heap by generation after the last collection: small objects (0-2), large (3), pinned (4).
+        string[] names = ["gen0", "gen1", "gen2", "largeObjects", "pinned"];
+        for (var i = 0; i < Math.Min(names.Length, info.GenerationInfo.Length); i++)
+            figures[$"mem.{names[i]}MiB"] = Math.Round(info.GenerationInfo[i].SizeAfterBytes / 1048576.0, 1);
         if (status.TryGetValue("RssAnon", out var anon) && status.TryGetValue("RssFile", out var file))
         {
             figures["mem.rssFileMiB"] = Math.Round(file, 1);
