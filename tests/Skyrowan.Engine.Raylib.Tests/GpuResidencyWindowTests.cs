@@ -117,10 +117,7 @@ public class GpuResidencyWindowTests
         var red = runtime.CreateObject("red");
         red.AddComponent(new MeshRenderer { Mesh = box, Material = new Material("red", new Color(1f, 0f, 0f)) { Kind = MaterialKind.Unlit } });
         host.Run(new StepDriver((f, _) => f < 3));
-        var path = Path.Combine(Path.GetTempPath(), $"skyrowan-test-{Environment.ProcessId}-freed.png");
-        Assert.True(host.TryScreenshot(path, out var error), error);
-        var shot = Screenshot.Load(path);
-        File.Delete(path);
+        var shot = Screenshot.Take(host, "freed");
         var centre = shot.At(shot.Width / 2, shot.Height / 2);
         var corner = shot.At(4, 4);
         Assert.True(centre.R > 200 && centre.G < 60, $"the box covers the middle of the window in red ({centre})");

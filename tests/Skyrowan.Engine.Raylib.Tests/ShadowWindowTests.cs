@@ -61,10 +61,6 @@ public class ShadowWindowTests
     private static Screenshot Shot(WindowHost host, string name)
     {
         host.Run(new StepDriver((f, _) => f < 3));
-        var path = Path.Combine(Path.GetTempPath(), $"skyrowan-test-{Environment.ProcessId}-shadow-{name}.png");
-        Assert.True(host.TryScreenshot(path, out var error), error);
-        var shot = Screenshot.Load(path);
-        File.Delete(path);
-        return shot;
+        return Screenshot.Take(host, $"shadow-{name}");
     }
 }

@@ -33,17 +33,17 @@ public class UiLayerCacheWindowTests
         var label = UiFactory.Label(panel.GameObject, "Caption", "STILL", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 80f), 56f, TextAlign.Center);
 
         host.Run(new StepDriver((f, _) => f < 1));
-        var direct = Shot(host, "direct");
+        var direct = Screenshot.Take(host, "ui-layer-direct");
         Assert.False(host.InterfaceFromCache, "the first frames draw the panels themselves");
         host.Run(new StepDriver((f, _) => f < UiLayerCache.StillFrames + 2));
-        var cached = Shot(host, "cached");
+        var cached = Screenshot.Take(host, "ui-layer-cached");
         Assert.True(host.InterfaceFromCache, "an interface unchanged for a few frames comes from its picture");
         Assert.True(Differing(direct, cached, 6) < direct.Width * direct.Height / 500,
             $"the picture looks as the panels drawn directly ({Differing(direct, cached, 6)} pixels differ)");
 
         label.Text = "MOVED";
         host.Run(new StepDriver((f, _) => f < 1));
-        var changed = Shot(host, "changed");
+        var changed = Screenshot.Take(host, "ui-layer-changed");
         Assert.False(host.InterfaceFromCache, "a change is drawn directly");
         Assert.True(Differing(cached, changed, 60) > 200, "the new caption shows at once");
     }
@@ -62,14 +62,5 @@ public class UiLayerCacheWindowTests
             }
         }
         return n;
-    }
-
-    private static Screenshot Shot(WindowHost host, string name)
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"skyrowan-test-{Environment.ProcessId}-ui-layer-{name}.png");
-        Assert.True(host.TryScreenshot(path, out var error), error);
-        var shot = Screenshot.Load(path);
-        File.Delete(path);
-        return shot;
     }
 }

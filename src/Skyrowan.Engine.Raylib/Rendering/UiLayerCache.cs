@@ -54,6 +54,8 @@ public sealed class UiLayerCache : IDisposable
         }
         if (!valid || target.Texture.Width != width || target.Texture.Height != height)
             Render(ui, list, width, height);
+        else
+            ui.KeepShown(list);
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Render textures are upside down: read the source rectangle flipped.
         Rl.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
