@@ -83,7 +83,7 @@ public static class Program
 
         root.Subcommands.Add(PrefsCommand.Build(dataDir));
         root.Subcommands.Add(SettingsCommand.Build(dataDir, sets, ads));
-        root.Subcommands.Add(BenchCommand.Build());
+        root.Subcommands.Add(Bench.BenchCommand.Build());
         root.Subcommands.Add(Levels.LevelsCommand.Build());
         root.Subcommands.Add(DesktopEntryCommand.Build());
         VersionOutput.Use(root);
