@@ -36,6 +36,22 @@ public class LevelCheckTests
     }
 
     [Fact]
+    public void Every_shipped_level_is_won_by_the_autopilot_with_the_starter_truck()
+    {
+        using var dir = new TempDir();
+        var json = dir.File("check.json");
+
+        var run = SkyrowanProcess.Run(dir.Path, null, TimeSpan.FromMinutes(8), "levels", "check", "--json", json);
+
+        var lost = run.Stdout.Split('\n').Where(l => l.Contains(": LOST", StringComparison.Ordinal));
+        Assert.True(run.ExitCode == 0, "every level should be won:\n" + string.Join("\n", lost) + "\n" + run.Stderr);
+        Assert.Equal("won 110 of 110 levels", run.Stdout.Trim().Split('\n')[^1]);
+        using var doc = JsonDocument.Parse(File.ReadAllText(json));
+        var runs = doc.RootElement.EnumerateArray().Select(r => (r.GetProperty("mode").GetString(), r.GetProperty("level").GetInt32())).ToList();
+        Assert.Equal(110, runs.Distinct().Count());
+    }
+
+    [Fact]
     public void Levels_shared_out_to_worker_processes_give_what_one_process_gives()
     {
         using var dir = new TempDir();

@@ -9,7 +9,10 @@ internal static class SkyrowanProcess
 
     public static Result Run(string dataDir, params string[] args) => Run(dataDir, null, args);
 
-    public static Result Run(string dataDir, IDictionary<string, string?>? environment, params string[] args)
+    public static Result Run(string dataDir, IDictionary<string, string?>? environment, params string[] args) =>
+        Run(dataDir, environment, TimeSpan.FromMinutes(2), args);
+
+    public static Result Run(string dataDir, IDictionary<string, string?>? environment, TimeSpan limit, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -30,10 +33,10 @@ internal static class SkyrowanProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"skyrowan {string.Join(' ', args)} did not finish within 2 minutes");
+            throw new TimeoutException($"skyrowan {string.Join(' ', args)} did not finish within {limit.TotalMinutes:0} minutes");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
