@@ -122,11 +122,15 @@ public static class Program
             ? null
             : new ScenarioRunner(commands, new AppScenarioWorld(app), Console.Error, Path.GetDirectoryName(options.ScriptFile!)!);
         if (!options.Headless)
-            return WindowRunner.Run(app, driver, Content(options));
+        {
+            var shown = WindowRunner.Run(app, driver, Content(options));
+            return driver?.Conclude(shown) ?? shown;
+        }
         var host = new HeadlessHost(app.Runtime);
         app.InstallHeadlessSystems();
         Content(options)(app);
-        return host.Run(driver);
+        var ran = host.Run(driver);
+        return driver?.Conclude(ran) ?? ran;
     }
 
     /// <summary>What the run shows: the game, the gallery, or a test drive.</summary>

@@ -1,6 +1,6 @@
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
-using Skyrowan.Game.Content.Levels;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.Progress;

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
-using Skyrowan.Game.Content.Levels;
+using Skyrowan.Game.Levels;
 using Skyrowan.Vehicles.Trucks;
 
 namespace Skyrowan.Levels;
@@ -123,7 +123,7 @@ internal static class LevelsCommand
     /// Shares the runs out in small batches to <paramref name="workers"/> processes of this program at a
     /// time; a batch whose process fails is reported as lost with what the process said.
     /// </summary>
-    private static List<LevelCheckResult> RunInWorkers(IReadOnlyList<Run> runs, int workers)
+    private static List<LevelCheckResult> RunInWorkers(List<Run> runs, int workers)
     {
         var batchSize = Math.Max(1, (int)Math.Ceiling(runs.Count / (workers * 4.0)));
         var batches = runs.Chunk(batchSize).ToList();

@@ -1,5 +1,5 @@
 using Skyrowan.Engine.Core;
-using Skyrowan.Game.Content.Levels;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.Tests.Gameplay;
 using Skyrowan.Vehicles.Autopilot;
 using Skyrowan.Vehicles.Trucks;
