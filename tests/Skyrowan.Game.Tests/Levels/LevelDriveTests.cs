@@ -1,7 +1,6 @@
 using Skyrowan.Engine.Core;
 using Skyrowan.Game.Levels;
 using Skyrowan.Game.Tests.Gameplay;
-using Skyrowan.Vehicles.Autopilot;
 using Skyrowan.Vehicles.Trucks;
 
 namespace Skyrowan.Game.Tests.Levels;
@@ -40,14 +39,12 @@ public sealed class LevelDriveTests
             levelsnewpark: number,
             truck: truckIndex);
         Assert.True(world.RunUntil(() => world.Active("GamePlay"), 5f), "the loading screen should give way to the HUD");
+        Assert.True(world.Find($"{Root(mode)}/Level_{number}").ActiveInHierarchy, "the level's object is the live one");
         var truck = world.Truck!;
-        var levelObject = world.Find($"{Root(mode)}/Level_{number}");
-        var follower = new RouteFollower(truck, levelObject.GetComponent<ReferenceRoute>()!.Points);
-        follower.Engage();
         var heard = truck.GameObject.AddComponent<ZoneRecorder>();
         var countdown = world.Controller.timeOfGamePlay;
 
-        world.RunUntil(() => world.Controller.fail, countdown + 5f);
+        var follower = world.DriveLiveLevel(countdown + 5f);
 
         var where = $"{TruckRoster.Definition(truckIndex).Name} stopped at {truck.Transform.Position}, {follower.Progress:0} of {follower.Length:0} m along, touching [{string.Join(", ", heard.Tags)}]";
         Assert.False(heard.Crashed, $"it should touch no obstacle tagged Parking on the way ({heard.CrashedInto}); {where}");
