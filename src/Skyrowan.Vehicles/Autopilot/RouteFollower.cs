@@ -101,13 +101,26 @@ public sealed class RouteFollower : IVehicleDriver
             var half = MathF.Acos(cos) * 0.5f;
             bend[i] = 1f / MathF.Max(MathF.Cos(half), 0.05f) - 1f;
         }
-        var front = float.MinValue;
-        var rear = float.MaxValue;
+        // The wheelbase the steering works with: from the steered axle to the middle of the fixed ones
+        // (a six-wheeler's rear bogie turns about its middle, not about its last axle).
+        var steered = 0f;
+        var fixedAxle = 0f;
+        int steeredCount = 0, fixedCount = 0;
         foreach (var w in vehicle.Setup?.Wheels ?? [])
         {
-            front = MathF.Max(front, w.Mount.Z);
-            rear = MathF.Min(rear, w.Mount.Z);
+            if (w.Steered)
+            {
+                steered += w.Mount.Z;
+                steeredCount++;
+            }
+            else
+            {
+                fixedAxle += w.Mount.Z;
+                fixedCount++;
+            }
         }
+        var front = steeredCount > 0 ? steered / steeredCount : 1.5f;
+        var rear = fixedCount > 0 ? fixedAxle / fixedCount : -1.5f;
         wheelbase = front > rear ? front - rear : 3f;
         tightestTurn = wheelbase / MathF.Tan(Math.Clamp(vehicle.Setup?.MaxSteerAngle ?? 34f, 5f, 60f) * (MathF.PI / 180f));
         progress = 0f;

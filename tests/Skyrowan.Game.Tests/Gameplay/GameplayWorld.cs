@@ -159,6 +159,21 @@ internal sealed class GameplayWorld : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Puts the game's route follower at the wheel of the truck on the live level's route (the first
+    /// active one) and runs frames until the controller decides the level or <paramref name="maxSeconds"/> pass.
+    /// </summary>
+    public RouteFollower DriveLiveLevel(float maxSeconds)
+    {
+        var truck = Truck ?? throw new InvalidOperationException("no truck yet");
+        var route = Runtime.AllObjects().Select(o => o.GetComponent<ReferenceRoute>()).FirstOrDefault(r => r is { IsActiveAndEnabled: true, Points.Count: > 0 })
+            ?? throw new InvalidOperationException("no live reference route");
+        var follower = new RouteFollower(truck, route.Points);
+        follower.Engage();
+        RunUntil(() => Controller.fail, maxSeconds);
+        return follower;
+    }
+
     /// <summary>Runs frames until game time reaches <paramref name="time"/>.</summary>
     public void AdvanceTo(double time)
     {
