@@ -186,10 +186,21 @@ internal sealed class PreferencesDatabase : IDisposable
                 return StoreOpenFailure.Damaged;
             }
 
-            if (File.Exists(path))
+            // A FIFO or a device in place of the file would hang or feed SQLite without end: not a store.
+            if (!Skyrowan.Engine.Settings.RegularFile.IsRegular(path, out string notRegular))
             {
-                // Permission to read is the file system's business, not a sign of damage.
-                using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                reason = notRegular;
+                return StoreOpenFailure.Damaged;
+            }
+
+            // Permission to read is the file system's business, not a sign of damage.
+            using (var probe = Skyrowan.Engine.Settings.RegularFile.TryOpenRead(path, out string unreadable))
+            {
+                if (probe is null)
+                {
+                    reason = unreadable;
+                    return StoreOpenFailure.Unavailable;
+                }
             }
 
             using var check = ConnectForReading(path);
