@@ -10,14 +10,14 @@ using Skyrowan.Engine.Settings;
 using Skyrowan.Engine.Storage;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Ads;
-using Skyrowan.Game.Content;
-using Skyrowan.Game.Content.Levels;
-using Skyrowan.Game.Content.World;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Tests.Support;
 using Skyrowan.Vehicles;
 using Skyrowan.Vehicles.Autopilot;
+using Skyrowan.Game.Frontend;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Game.Tests.Gameplay;
 
@@ -63,6 +63,17 @@ internal sealed class GameplayWorld : IDisposable
         BuildWorld,
         _ => new object(),
         BuildLevels);
+
+    private static readonly Lazy<object> PreparedWorld = new(() => GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
+
+    private static readonly Lazy<LevelSet> ShippedLevels = new(() => LevelLibrary.Load(GameAssets.Levels, e => throw new InvalidOperationException(e)));
+
+    /// <summary>The real world and the shipped level files, each prepared once for the test run.</summary>
+    public static GamePlayContent Shipped { get; } = new(
+        _ => PreparedWorld.Value,
+        GamePlayWorld.Build,
+        _ => ShippedLevels.Value,
+        (scene, root, mode, levels) => LevelBuilder.Build(scene, root, mode, (LevelSet)levels));
 
     public GameRuntime Runtime { get; }
 
