@@ -113,7 +113,7 @@ public partial class canvas_handler
             Hide(At(Stars, 2));
             cash = OneStarCash;
         }
-        preferences.Write(ProgressKeys.Cash, preferences.Read(ProgressKeys.Cash) + cash);
+        preferences.Add(ProgressKeys.Cash, cash);
     }
 
     /// <summary>Unlocks the next level of level mode.</summary>
