@@ -411,7 +411,7 @@ public sealed class WindowHost : IHostServices, IDisposable
     private int pendingFrames;
     private readonly List<string> padNames = [];
 
-    private bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    private static bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Applies what the game asked of the window (size, full screen, vsync, frame cap) since the last frame.</summary>
     private void ApplyWindowRequest()
