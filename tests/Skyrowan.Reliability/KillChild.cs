@@ -7,7 +7,6 @@ using Skyrowan.Engine.Storage;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.Progress;
-using Skyrowan.Levels;
 
 namespace Skyrowan.Reliability;
 
@@ -55,8 +54,8 @@ public static class KillChild
         var next = Stopwatch.GetTimestamp();
         long lastBeat = next;
         long frames = 0;
-        LevelDrive? drive = null;
-        var decidedAt = -1.0;
+        var player = new LevelPlayer(random);
+        player.Won += () => Emit("V");
         while (!app.Runtime.QuitRequested)
         {
             if (Stopwatch.GetTimestamp() >= quitAt)
@@ -67,13 +66,13 @@ public static class KillChild
             var level = canvas_handler.instance is { IsDestroyed: false } live ? live : null;
             if (level is null)
             {
-                drive = null;
+                player.Left();
                 if (random.Next(6) == 0 && app.Runtime.FindComponent<MainMenu_handler>(includeInactive: true) is { } menu)
                     Act(random, menu, app.Runtime.FindComponent<LevelselectionNew>(includeInactive: true), store);
             }
             else
             {
-                Play(random, app, level, ref drive, ref decidedAt);
+                player.Frame(app.Runtime, level);
             }
 
             // The menu at real-time pace, as a window at 60 Hz: the background writer's delays are real seconds.
@@ -94,55 +93,6 @@ public static class KillChild
         }
 
         return 0;
-    }
-
-    /// <summary>
-    /// A frame of a level: the autopilot drives once the countdown has let the truck go; once the controller has
-    /// decided the level, a second and a half later the player takes the result screen's next level (after a win),
-    /// a restart, or the way home. Now and then the back key leaves halfway.
-    /// </summary>
-    private static void Play(Random random, GameApp app, canvas_handler level, ref LevelDrive? drive, ref double decidedAt)
-    {
-        var now = app.Runtime.Clock.UnscaledTime;
-        if (drive is null && !level.fail)
-        {
-            var vehicle = level.Player is { IsDestroyed: false } player ? player.GetComponent<Vehicles.VehicleController>() : null;
-            drive = LevelDrive.Start(app.Runtime, vehicle, out _);
-            decidedAt = -1;
-            return;
-        }
-        if (drive is null)
-            return;
-        if (!drive.Decided)
-        {
-            drive.Observe(app.Runtime);
-            if (random.Next(3000) == 0)
-                app.Runtime.Input.SetKey(Key.Escape, true);
-            return;
-        }
-        if (decidedAt < 0)
-        {
-            decidedAt = now;
-            drive.Stop();
-            if (drive.Won)
-                Emit("V");
-            return;
-        }
-        if (now - decidedAt < 1.5)
-            return;
-        switch (random.Next(4))
-        {
-            case 0 or 1 when drive.Won:
-                level.NextFunc();
-                break;
-            case 2:
-                level.Restart();
-                break;
-            default:
-                level.Home();
-                break;
-        }
-        drive = null;
     }
 
     /// <summary>One thing a player does in the menu.</summary>
