@@ -1,2 +1,2 @@
-// The game keeps its singletons (the ad manager, the gameplay controller, ...) in statics, and the kill and soak runs load the machine: one at a time.
+// The game's ad manager keeps its static instance across scene loads, and the kill and soak runs load the machine: one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -5,6 +5,7 @@ using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scheduling;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Ads;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.Progress;
 using Skyrowan.Game.SceneUtils;
 using Skyrowan.Game.Frontend;
@@ -99,7 +100,7 @@ public partial class canvas_handler
         var t = timeOfGamePlay;
         Show(At(Stars, 0));
         int cash;
-        if (t > 30)
+        if (t >= LevelRules.ThreeStarSeconds)
         {
             Show(At(Stars, 1));
             Show(At(Stars, 2));
@@ -108,7 +109,7 @@ public partial class canvas_handler
             if (t <= 50)
                 Log.Info("this sissi");
         }
-        else if (t > 20)
+        else if (t >= LevelRules.TwoStarSeconds)
         {
             Show(At(Stars, 1));
             Hide(At(Stars, 2));
