@@ -208,6 +208,23 @@ public sealed class OutcomeTests : IDisposable
         Assert.True(world.RunUntil(() => c.levelComplete.ActiveSelf, 4f), "standing still again wins at once: the dial stays done");
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 60, int.MaxValue)]
+    [InlineData(int.MaxValue - 100, 60, int.MaxValue)]
+    [InlineData(-5000, 60, 300)]
+    [InlineData(5000, 10, 5100)]
+    public void Star_cash_is_added_to_the_cash_read_within_its_bounds_and_saturates_instead_of_wrapping(int stored, int secondsLeft, int after)
+    {
+        world.Prefs.SetInt("GameScore", stored);
+        world.Start(levels: 1);
+        var c = world.Controller;
+        c.timeOfGamePlay = secondsLeft;
+
+        c.stars();
+
+        Assert.Equal(after, world.Prefs.GetInt("GameScore"));
+    }
+
     public static TheoryData<int, int, int, int> UnlockCases() => new()
     {
         // mode (0 level, 1 impossible, 2 parking), level finished, unlocked before, unlocked after
