@@ -126,6 +126,12 @@ public sealed class RouteFollower : IVehicleDriver
     /// <summary>Sideways acceleration the speed is kept under in a turn, m/s².</summary>
     public float CorneringLimit { get; set; } = 4f;
 
+    /// <summary>
+    /// Whether the follower presses the gear control itself when the vehicle waits in neutral (true); a
+    /// driver that works the controls by key does it through the gear key instead.
+    /// </summary>
+    public bool ShiftsGear { get; set; } = true;
+
     /// <summary>True once the route is driven to its end.</summary>
     public bool Finished { get; private set; }
 
@@ -163,7 +169,7 @@ public sealed class RouteFollower : IVehicleDriver
             return kmh > 2f ? new VehicleInput(0f, 1f, 0f) : new VehicleInput(0f, 0f, 0f, Handbrake: true);
 
         // A truck left waiting in neutral needs its gear control pressed, as a player would.
-        if (vehicle.Neutral)
+        if (vehicle.Neutral && ShiftsGear)
             vehicle.ShiftGearControl();
 
         var lookAhead = Math.Clamp(MinLookAhead + speed * LookAheadSeconds, MinLookAhead, MaxLookAhead);

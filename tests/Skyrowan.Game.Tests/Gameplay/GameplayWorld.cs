@@ -58,6 +58,19 @@ internal sealed class GameplayWorld : IDisposable
         Runtime.Scenes.Register(new GamePlayScene(Ports, content ?? Fixture));
     }
 
+    /// <summary>The shipped world, prepared once per test run and shared.</summary>
+    public static readonly Lazy<object> PreparedWorld = new(() => GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
+
+    /// <summary>The shipped level files, read once per test run.</summary>
+    public static readonly Lazy<LevelSet> ShippedLevels = new(() => LevelLibrary.Load(GameAssets.Levels, e => throw new InvalidOperationException(e)));
+
+    /// <summary>The game's own world and levels, for tests that drive the shipped levels.</summary>
+    public static GamePlayContent Shipped { get; } = new(
+        _ => PreparedWorld.Value,
+        GamePlayWorld.Build,
+        _ => ShippedLevels.Value,
+        (scene, root, mode, levels) => LevelBuilder.Build(scene, root, mode, (LevelSet)levels));
+
     public static GamePlayContent Fixture { get; } = new(
         _ => new object(),
         BuildWorld,
