@@ -1,5 +1,5 @@
 using Skyrowan.Engine.Physics;
-using Skyrowan.Game.Content.Levels;
+using Skyrowan.Game.Levels;
 using Skyrowan.Vehicles.Autopilot;
 using Timer = Skyrowan.Game.Gameplay.Timer;
 

@@ -1,4 +1,4 @@
-using Skyrowan.Game.Content.Levels;
+using Skyrowan.Game.Levels;
 using Skyrowan.Vehicles.Autopilot;
 
 namespace Skyrowan.Game.Tests.Gameplay;
