@@ -46,6 +46,9 @@ public class DrivingCamera : Component
     private float releaseTimer;
     private float hullRear;
     private float hullRoof;
+    private float shakeLeft;
+    private float shakeStrength;
+    private float shakeClock;
 
     /// <summary>The vehicle followed, or null.</summary>
     public VehicleController? Target { get; private set; }
@@ -70,6 +73,14 @@ public class DrivingCamera : Component
 
     public float SpeedFieldOfView { get; set; } = 12f;
 
+    /// <summary>How far the view shakes in the hardest crash, m, and for how long, seconds.</summary>
+    public float ShakeDistance { get; set; } = 0.22f;
+
+    public float ShakeSeconds { get; set; } = 0.55f;
+
+    /// <summary>How far the view is shaken off its place this frame, m (0 when still).</summary>
+    public float ShakeOffset { get; private set; }
+
     /// <summary>Camera sits this far in front of any surface it would otherwise pass through, m.</summary>
     public float CollisionMargin { get; set; } = 0.35f;
 
@@ -85,7 +96,12 @@ public class DrivingCamera : Component
     public void SetTarget(VehicleController? vehicle)
     {
         var previous = Target;
+        if (previous is not null)
+            previous.Crashed -= OnTargetCrashed;
         Target = vehicle;
+        if (vehicle is not null)
+            vehicle.Crashed += OnTargetCrashed;
+        shakeLeft = 0f;
         if (vehicle?.Setup is { } setup)
         {
             FollowDistance = setup.CameraDistance;
@@ -134,6 +150,27 @@ public class DrivingCamera : Component
         }
     }
 
+    /// <summary>
+    /// Shakes the view for a moment: <paramref name="strength"/> 0..1 of <see cref="ShakeDistance"/>,
+    /// dying away over <see cref="ShakeSeconds"/>. A crash of the followed truck shakes it by itself.
+    /// </summary>
+    public void Shake(float strength)
+    {
+        strength = float.IsFinite(strength) ? Math.Clamp(strength, 0f, 1f) : 0f;
+        if (strength <= 0f)
+            return;
+        // A second knock while still shaking adds to what is left of the first, never beyond the hardest.
+        var left = shakeLeft > 0f ? shakeStrength * (shakeLeft / ShakeSeconds) : 0f;
+        shakeStrength = MathF.Min(1f, MathF.Max(strength, left + strength * 0.5f));
+        shakeLeft = MathF.Max(0.05f, ShakeSeconds);
+    }
+
+    private void OnTargetCrashed(VehicleCrash crash)
+    {
+        var crashSpeed = Target?.Setup?.CrashSpeed ?? 3f;
+        Shake(Math.Clamp((crash.ImpactSpeed - crashSpeed) / 12f + 0.15f, 0f, 1f));
+    }
+
     /// <summary>Called after the followed vehicle changed.</summary>
     protected virtual void OnTargetChanged(VehicleController? previous, VehicleController? current)
     {
@@ -175,6 +212,25 @@ public class DrivingCamera : Component
         }
         if (Camera is { } cam)
             cam.FieldOfView = BaseFieldOfView + SpeedFieldOfView * Math.Clamp(target.Speed / 140f, 0f, 1f);
+        ApplyShake(dt);
+    }
+
+    /// <summary>Moves the view off its place by the shake left, a quick jitter on all three axes that dies away.</summary>
+    private void ApplyShake(float dt)
+    {
+        if (shakeLeft <= 0f)
+        {
+            ShakeOffset = 0f;
+            return;
+        }
+        shakeLeft = MathF.Max(0f, shakeLeft - dt);
+        shakeClock += dt;
+        var fade = shakeLeft / MathF.Max(0.05f, ShakeSeconds);
+        var amount = ShakeDistance * shakeStrength * fade * fade;
+        var t = shakeClock * MathF.Tau;
+        var offset = new Vector3(MathF.Sin(t * 23f) * 0.8f, MathF.Sin(t * 31f + 1.3f), MathF.Sin(t * 17f + 2.1f) * 0.5f) * amount;
+        ShakeOffset = offset.Length();
+        Transform.Position += offset;
     }
 
     private void PlaceBehind(VehicleController target, Vector3 position, float truckHeading, float dt)
