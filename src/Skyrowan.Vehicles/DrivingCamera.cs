@@ -46,6 +46,8 @@ public class DrivingCamera : Component
     private float releaseTimer;
     private float hullRear;
     private float hullRoof;
+    private CameraMode modeBeforeOverhead;
+    private bool orbitedByPlayer;
     private float shakeLeft;
     private float shakeStrength;
     private float shakeClock;
@@ -132,7 +134,28 @@ public class DrivingCamera : Component
         var previous = Mode;
         Mode = mode;
         snapped = false;
+        orbitedByPlayer = false;
         OnModeChanged(previous, mode);
+    }
+
+    /// <summary>Steepness of the view from above that <see cref="ToggleOverhead"/> goes to, degrees below the horizon.</summary>
+    public float OverheadPitch { get; set; } = 78f;
+
+    /// <summary>
+    /// Goes up to the view from above (<see cref="CameraMode.TopDownOrbit"/>, steep, the truck's nose up
+    /// the screen), or, when there already, back to the view it came from with its follow distance and
+    /// height as they were.
+    /// </summary>
+    public void ToggleOverhead()
+    {
+        if (Mode == CameraMode.TopDownOrbit)
+        {
+            SetMode(modeBeforeOverhead == CameraMode.TopDownOrbit ? CameraMode.ThirdPerson : modeBeforeOverhead);
+            return;
+        }
+        modeBeforeOverhead = Mode;
+        SetMode(CameraMode.TopDownOrbit);
+        orbitPitch = Math.Clamp(OverheadPitch, 25f, 88f);
     }
 
     /// <summary>Turns the view about the truck by degrees (pointer drag, right stick): orbit in top-down, a look-around behind.</summary>
@@ -140,6 +163,7 @@ public class DrivingCamera : Component
     {
         if (Mode == CameraMode.TopDownOrbit)
         {
+            orbitedByPlayer = true;
             orbitYaw += yawDegrees;
             orbitPitch = Math.Clamp(orbitPitch + pitchDegrees, 25f, 88f);
         }
@@ -279,8 +303,11 @@ public class DrivingCamera : Component
 
     private void PlaceTopDown(Vector3 position, float truckHeading, float dt)
     {
+        // Until the player turns it, the view from above keeps the truck's nose up the screen.
         if (!snapped)
             orbitYaw = truckHeading * MathUtil.Rad2Deg;
+        else if (!orbitedByPlayer)
+            orbitYaw += WrapAngle((truckHeading * MathUtil.Rad2Deg - orbitYaw) * MathUtil.Deg2Rad) * MathUtil.Rad2Deg * Ease(HeadingStiffness, dt);
         var yaw = orbitYaw * MathUtil.Deg2Rad;
         var pitch = orbitPitch * MathUtil.Deg2Rad;
         var distance = TopDownHeight / MathF.Sin(pitch);

@@ -182,6 +182,9 @@ public class TouchControls : Component
         camera?.NextMode();
     }
 
+    /// <summary>The overhead key and the pad's right shoulder: the driving camera goes up above the truck, or back to the view it left.</summary>
+    public virtual void ToggleOverhead() => FindCamera()?.ToggleOverhead();
+
     protected override void Update()
     {
         if (Settings.SteeringWheel != lastWheel || Settings.TiltSteering != lastTilt || !schemeApplied)
@@ -195,6 +198,8 @@ public class TouchControls : Component
             ChangeCamera();
         if ((keys.WasPressed(input, DrivingAction.Gear) || input.GetButtonDown(GamepadButton.LeftShoulder)) && GearControlShown)
             OnGearButton();
+        if (keys.WasPressed(input, DrivingAction.Overhead) || input.GetButtonDown(GamepadButton.RightShoulder))
+            ToggleOverhead();
         var camera = FindCamera();
         if (camera is not null)
         {
