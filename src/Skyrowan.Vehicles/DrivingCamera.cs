@@ -45,8 +45,12 @@ public class DrivingCamera : Component
     private float lookOffset;
     private float releaseTimer;
     private float hullRear;
+    private float hullFront;
     private float hullRoof;
+    private float reverseBlend;
+    private float reverseHold;
     private CameraMode modeBeforeOverhead;
+    private MeshRenderer? hiddenGlass;
     private bool orbitedByPlayer;
     private float shakeLeft;
     private float shakeStrength;
@@ -62,10 +66,33 @@ public class DrivingCamera : Component
     public float FollowHeight { get; set; } = 1.7f;
 
     /// <summary>How quickly the camera catches up with where it should be (1/s; higher is stiffer).</summary>
-    public float PositionStiffness { get; set; } = 6f;
+    public float PositionStiffness { get; set; } = 8f;
 
     /// <summary>How quickly it swings round behind the truck's heading (1/s).</summary>
-    public float HeadingStiffness { get; set; } = 3.5f;
+    public float HeadingStiffness { get; set; } = 5f;
+
+    /// <summary>
+    /// Metres ahead of the truck the chase view looks at a standstill, and the seconds of travel added
+    /// at speed (up to <see cref="MaxLookAhead"/>): the truck sits low in the frame and the road ahead
+    /// shows over it.
+    /// </summary>
+    public float LookAhead { get; set; } = 3f;
+
+    public float LookAheadSeconds { get; set; } = 0.25f;
+
+    public float MaxLookAhead { get; set; } = 9f;
+
+    /// <summary>
+    /// When the truck backs up, the chase view swings round above its nose and looks down past its
+    /// tail at the ground it backs onto; it comes back behind as soon as the truck goes forwards.
+    /// </summary>
+    public bool LookBackWhenReversing { get; set; } = true;
+
+    /// <summary>Metres the reversing view rises above the chase view's height.</summary>
+    public float ReverseExtraHeight { get; set; } = 1.6f;
+
+    /// <summary>How far along the view has swung round to look behind, 0 (chase) .. 1 (looking back).</summary>
+    public float ReverseBlend => reverseBlend;
 
     /// <summary>Height above the followed truck for the top-down view, m.</summary>
     public float TopDownHeight { get; set; } = 26f;
@@ -100,6 +127,7 @@ public class DrivingCamera : Component
         var previous = Target;
         if (previous is not null)
             previous.Crashed -= OnTargetCrashed;
+        ShowGlass();
         Target = vehicle;
         if (vehicle is not null)
             vehicle.Crashed += OnTargetCrashed;
@@ -109,13 +137,17 @@ public class DrivingCamera : Component
             FollowDistance = setup.CameraDistance;
             FollowHeight = setup.CameraHeight;
             hullRear = setup.HullRear;
+            hullFront = setup.HullFront;
             hullRoof = setup.HullRoof;
         }
         else
         {
             hullRear = 0f;
+            hullFront = 0f;
             hullRoof = 0f;
         }
+        reverseBlend = 0f;
+        reverseHold = 0f;
         snapped = false;
         OnTargetChanged(previous, vehicle);
     }
@@ -135,8 +167,13 @@ public class DrivingCamera : Component
         Mode = mode;
         snapped = false;
         orbitedByPlayer = false;
+        if (mode != CameraMode.Cab)
+            ShowGlass();
         OnModeChanged(previous, mode);
     }
+
+    /// <summary>Metres ahead of the truck the view from above is centred on.</summary>
+    public float OverheadLead { get; set; } = 4f;
 
     /// <summary>Steepness of the view from above that <see cref="ToggleOverhead"/> goes to, degrees below the horizon.</summary>
     public float OverheadPitch { get; set; } = 78f;
@@ -257,11 +294,31 @@ public class DrivingCamera : Component
         Transform.Position += offset;
     }
 
+    /// <summary>
+    /// Whether the truck is backing up: in reverse and rolling back (or held on the reverse pedal), kept
+    /// for a moment after so a pause at the end of a manoeuvre does not swing the view to and fro.
+    /// </summary>
+    private bool IsReversing(VehicleController target, float dt)
+    {
+        if (!LookBackWhenReversing)
+            return false;
+        var kmh = target.ForwardSpeed;
+        var backing = target.Gear < 0 && !target.Neutral && (kmh < -1.5f || target.Input.Brake > 0.1f && kmh < 0.5f);
+        if (backing)
+            reverseHold = 0.6f;
+        else if (kmh > 1f || target.Gear > 0)
+            reverseHold = 0f;
+        else
+            reverseHold = MathF.Max(0f, reverseHold - dt);
+        return reverseHold > 0f;
+    }
+
     private void PlaceBehind(VehicleController target, Vector3 position, float truckHeading, float dt)
     {
-        // Follow the direction of travel when going backwards fast, the heading otherwise.
+        var reversing = IsReversing(target, dt);
+        reverseBlend = MathUtil.MoveTowards(reverseBlend, reversing ? 1f : 0f, dt * 2.5f);
         var wanted = truckHeading;
-        if (target.ForwardSpeed < -15f)
+        if (reversing)
             wanted += MathF.PI;
         if (releaseTimer > 0f)
             releaseTimer -= dt;
@@ -278,19 +335,52 @@ public class DrivingCamera : Component
         }
         var yaw = heading + lookOffset * MathUtil.Deg2Rad;
         var back = new Vector3(-MathF.Sin(yaw), 0f, -MathF.Cos(yaw));
-        var height = hullRoof + FollowHeight;
-        var pivot = position + new Vector3(0f, height * 0.45f, 0f);
-        var desired = position + back * (hullRear + FollowDistance) + new Vector3(0f, height, 0f);
+        // Which end of the truck the camera is behind: its tail in the chase, its nose when looking back.
+        var behindTruck = MathF.Cos(WrapAngle(heading - truckHeading)) >= 0f;
+        var height = hullRoof + FollowHeight + ReverseExtraHeight * reverseBlend;
+        var pivot = position + new Vector3(0f, (hullRoof + FollowHeight) * 0.45f, 0f);
+        var desired = position + back * ((behindTruck ? hullRear : hullFront) + FollowDistance) + new Vector3(0f, height, 0f);
         desired = KeepClear(target, pivot, desired);
         smoothedPosition = snapped ? Vector3.Lerp(smoothedPosition, desired, Ease(PositionStiffness, dt)) : desired;
         smoothedPosition = KeepClear(target, pivot, smoothedPosition);
-        lookPoint = snapped ? Vector3.Lerp(lookPoint, pivot, Ease(PositionStiffness * 1.5f, dt)) : pivot;
+        // Look past the truck: down the road ahead, or, backing up, at the ground behind its tail.
+        var ahead = Math.Clamp(LookAhead + MathF.Abs(target.ForwardSpeed) / 3.6f * LookAheadSeconds, 0f, MathF.Max(LookAhead, MaxLookAhead));
+        ahead += (hullRear + 2f - ahead) * reverseBlend;
+        var look = pivot - back * ahead - new Vector3(0f, (hullRoof + FollowHeight) * 0.3f * reverseBlend, 0f);
+        lookPoint = snapped ? Vector3.Lerp(lookPoint, look, Ease(PositionStiffness * 1.5f, dt)) : look;
         snapped = true;
         Face(smoothedPosition, lookPoint);
     }
 
+    /// <summary>
+    /// From the driver's seat the truck's own windows are left out (they are tinted panels, drawn
+    /// opaque): the view goes out through the windscreen over the dashboard and the bonnet.
+    /// </summary>
+    private void HideGlass(VehicleController target)
+    {
+        if (hiddenGlass is { IsDestroyed: false } && hiddenGlass.GameObject.Transform.Parent == target.Transform)
+            return;
+        ShowGlass();
+        if (target.Transform.Find(Trucks.TruckBuilder.GlassName)?.GameObject.GetComponent<MeshRenderer>() is { Enabled: true } glass)
+        {
+            glass.Enabled = false;
+            hiddenGlass = glass;
+        }
+    }
+
+    private void ShowGlass()
+    {
+        if (hiddenGlass is { IsDestroyed: false } glass)
+            glass.Enabled = true;
+        hiddenGlass = null;
+    }
+
+    protected override void OnDisable() => ShowGlass();
+
     private void PlaceOnBoard(VehicleController target, Vector3 position, Quaternion rotation)
     {
+        if (Mode == CameraMode.Cab)
+            HideGlass(target);
         var setup = target.Setup;
         var local = Mode == CameraMode.Cab ? setup?.DriverEye ?? new Vector3(0, 1.5f, 0) : setup?.HoodCamera ?? new Vector3(0, 1.4f, 1.5f);
         var eye = position + Vector3.Transform(local, rotation);
@@ -312,9 +402,11 @@ public class DrivingCamera : Component
         var pitch = orbitPitch * MathUtil.Deg2Rad;
         var distance = TopDownHeight / MathF.Sin(pitch);
         var offset = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch)) * distance;
-        var desired = position + offset;
+        // Centred a little ahead of the truck, where it is going, until the player turns the view.
+        var lead = orbitedByPlayer ? Vector3.Zero : new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * OverheadLead;
+        var desired = position + lead + offset;
         smoothedPosition = snapped ? Vector3.Lerp(smoothedPosition, desired, Ease(PositionStiffness, dt)) : desired;
-        lookPoint = position;
+        lookPoint = position + lead;
         snapped = true;
         Face(smoothedPosition, lookPoint);
     }

@@ -184,6 +184,9 @@ public sealed record VehicleSetup
     /// <summary>How far the hull reaches behind the body origin, m (positive).</summary>
     public float HullRear => Hull.Count == 0 ? 0f : MathF.Max(0f, -Hull.Min(h => h.Center.Z - h.Size.Z * 0.5f));
 
+    /// <summary>How far the hull reaches ahead of the body origin, m (positive).</summary>
+    public float HullFront => Hull.Count == 0 ? 0f : MathF.Max(0f, Hull.Max(h => h.Center.Z + h.Size.Z * 0.5f));
+
     /// <summary>Height of the hull's highest point above the body origin, m.</summary>
     public float HullRoof => Hull.Count == 0 ? 0f : MathF.Max(0f, Hull.Max(h => h.Center.Y + h.Size.Y * 0.5f));
 

@@ -38,7 +38,7 @@ public sealed class GearLever : Component
     public Label? KeyLabel { get; set; }
 
     /// <summary>How bright an unlit letter is, as a fraction of its own colour's alpha.</summary>
-    public const float UnlitAlpha = 0.3f;
+    public const float UnlitAlpha = 0.35f;
 
     private Scrollbar? subscribed;
     private int shownKeysVersion = -1;

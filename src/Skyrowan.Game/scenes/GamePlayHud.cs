@@ -233,8 +233,9 @@ internal static partial class GamePlayHud
         // The lever stands in for the controls' own gear button; their gear key and pad button work while it shows.
         controls.GearButton?.GameObject.SetActive(false);
         var key = Text(panel.GameObject, "Key", "G", Bottom, new Vector2(0, 18), new Vector2(100, 18), 13, TextAlign.Center, MenuPalette.TextDim, shadow: false);
-        // Beside the lever while the truck waits in neutral: which key picks drive.
-        var prompt = UiFactory.Panel(panel.GameObject, "GearPrompt", TopRight, new Vector2(14, 66), new Vector2(250, 60), Glass with { A = 0.92f });
+        // Beside the lever's lower half (clear of the messages across the top) while the truck waits
+        // in neutral: which key picks drive.
+        var prompt = UiFactory.Panel(panel.GameObject, "GearPrompt", TopRight, new Vector2(14, 150), new Vector2(250, 60), Glass with { A = 0.92f });
         prompt.RectTransform.Pivot = Vector2.Zero;
         prompt.RaycastTarget = false;
         prompt.OutlineColor = MenuPalette.Gold with { A = 0.8f };
