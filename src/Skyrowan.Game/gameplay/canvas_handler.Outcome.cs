@@ -22,6 +22,12 @@ public partial class canvas_handler
     /// <summary>Result latch: false while the level is undecided.</summary>
     public bool fail;
 
+    /// <summary>True when the latched result of the level on now is a win (false while undecided and after a loss).</summary>
+    public bool LevelWon { get; private set; }
+
+    /// <summary>Stars the latched win earned (1 to 3); 0 while undecided and after a loss.</summary>
+    public int StarsEarned { get; private set; }
+
     /// <summary>The level-complete overlay.</summary>
     public GameObject? levelComplete;
 
@@ -64,6 +70,7 @@ public partial class canvas_handler
         if (fail)
             return;
         stars();
+        LevelWon = true;
         PlayOnCamera(winSound);
         Log.Info("complete");
         if (InterstitialReady)
@@ -97,6 +104,7 @@ public partial class canvas_handler
             Show(At(Stars, 1));
             Show(At(Stars, 2));
             cash = ThreeStarCash;
+            StarsEarned = 3;
             if (t <= 50)
                 Log.Info("this sissi");
         }
@@ -105,6 +113,7 @@ public partial class canvas_handler
             Show(At(Stars, 1));
             Hide(At(Stars, 2));
             cash = TwoStarCash;
+            StarsEarned = 2;
             Log.Info("or sissi");
         }
         else
@@ -112,6 +121,7 @@ public partial class canvas_handler
             Hide(At(Stars, 1));
             Hide(At(Stars, 2));
             cash = OneStarCash;
+            StarsEarned = 1;
         }
         preferences.Write(ProgressKeys.Cash, preferences.Read(ProgressKeys.Cash) + cash);
     }
@@ -276,6 +286,8 @@ public partial class canvas_handler
     {
         Show(LoadingPanel);
         fail = false;
+        LevelWon = false;
+        StarsEarned = 0;
         Hide(levelComplete);
     }
 

@@ -59,14 +59,14 @@ internal sealed class GameplayWorld : IDisposable
     }
 
     /// <summary>The shipped world, prepared once per test run and shared.</summary>
-    public static readonly Lazy<object> PreparedWorld = new(() => GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
+    public static readonly Lazy<object> ShippedWorld = new(() => GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
 
     /// <summary>The shipped level files, read once per test run.</summary>
     public static readonly Lazy<LevelSet> ShippedLevels = new(() => LevelLibrary.Load(GameAssets.Levels, e => throw new InvalidOperationException(e)));
 
-    /// <summary>The game's own world and levels, for tests that drive the shipped levels.</summary>
+    /// <summary>The game's own world and the shipped level files (prepared once for every test that asks).</summary>
     public static GamePlayContent Shipped { get; } = new(
-        _ => PreparedWorld.Value,
+        _ => ShippedWorld.Value,
         GamePlayWorld.Build,
         _ => ShippedLevels.Value,
         (scene, root, mode, levels) => LevelBuilder.Build(scene, root, mode, (LevelSet)levels));

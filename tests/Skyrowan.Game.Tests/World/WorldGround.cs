@@ -21,7 +21,7 @@ internal sealed class WorldGround
         Host = new HeadlessHost(Runtime);
         Physics = PhysicsWorld.Install(Runtime);
         WorldObjects? built = null;
-        Runtime.Scenes.Register(new DelegateSceneDefinition("GamePlay", (scene, prepared) => built = GamePlayWorld.Build(scene, prepared!), _ => Gameplay.GameplayWorld.PreparedWorld.Value));
+        Runtime.Scenes.Register(new DelegateSceneDefinition("GamePlay", (scene, prepared) => built = GamePlayWorld.Build(scene, prepared!), _ => Gameplay.GameplayWorld.ShippedWorld.Value));
         Runtime.Scenes.LoadInitialScene(0);
         Objects = built!;
         Host.Step();
