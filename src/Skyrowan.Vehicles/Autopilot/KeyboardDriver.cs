@@ -5,7 +5,8 @@ namespace Skyrowan.Vehicles.Autopilot;
 
 /// <summary>
 /// A driver with a person's hands on the keyboard: it knows the route as the autopilot does, but it can
-/// only press the driving keys. The pedal keys are on or off; steering goes through the key ramp of the
+/// only press the driving keys. The pedal keys are on or off (a part pedal is feathered: the key held
+/// for that share of every <see cref="PedalCycleSeconds"/>); steering goes through the key ramp of the
 /// driving controls (the same <see cref="KeySteering"/> a player has), tapped and held, never less than
 /// <see cref="TapSeconds"/> at a time; the gear is the gear key. What it sees of the road reaches its
 /// hands <see cref="ReactionSeconds"/> late.
@@ -28,6 +29,7 @@ public sealed class KeyboardDriver : Component
     private int historyNext;
     private RouteFollower? follower;
     private int steerHeld;
+    private float pedalClock;
     private float steerHeldFor;
     private bool throttleHeld;
     private bool brakeHeld;
@@ -46,6 +48,9 @@ public sealed class KeyboardDriver : Component
 
     /// <summary>The shortest press or release of a steering key, seconds.</summary>
     public float TapSeconds { get; set; } = 0.1f;
+
+    /// <summary>Seconds of one press-and-release of a pedal key that a foot feathers.</summary>
+    public float PedalCycleSeconds { get; set; } = 0.4f;
 
     /// <summary>The route follower that reads the road for it (null until it starts).</summary>
     public RouteFollower? Follower => follower;
@@ -75,10 +80,12 @@ public sealed class KeyboardDriver : Component
         if (!TryRecall(now - ReactionSeconds, out var wish, out var neutral, out var stopping))
             return;
 
-        // Pedals on or off, with a little hysteresis as a foot has. At the end of the route it stops
-        // on the handbrake: the brake key held at a standstill would select reverse.
-        throttleHeld = !stopping && (throttleHeld ? wish.Throttle > 0.15f : wish.Throttle > 0.4f);
-        brakeHeld = !stopping && (brakeHeld ? wish.Brake > 0.15f : wish.Brake > 0.4f);
+        // Pedals on or off, feathered for a part pedal. At the end of the route it stops on the
+        // handbrake: the brake key held at a standstill would select reverse.
+        pedalClock = (pedalClock + dt) % PedalCycleSeconds;
+        var phase = pedalClock / PedalCycleSeconds;
+        throttleHeld = !stopping && Feather(wish.Throttle, phase);
+        brakeHeld = !stopping && Feather(wish.Brake, phase);
         handbrakeHeld = stopping || wish.Handbrake;
         Press(DrivingAction.Accelerate, throttleHeld);
         Press(DrivingAction.Brake, brakeHeld);
@@ -133,6 +140,20 @@ public sealed class KeyboardDriver : Component
             Press(action, false);
         steerHeld = 0;
         throttleHeld = brakeHeld = handbrakeHeld = gearTapped = false;
+    }
+
+    /// <summary>
+    /// A foot on a key asked for part of a pedal: held for that share of each cycle (never shorter than
+    /// a tap), all the time from 0.85 on, not at all under 0.1.
+    /// </summary>
+    private bool Feather(float wish, float phase)
+    {
+        if (wish >= 0.85f)
+            return true;
+        if (wish < 0.1f)
+            return false;
+        var share = MathF.Max(wish, TapSeconds / PedalCycleSeconds);
+        return phase < share;
     }
 
     private void Press(DrivingAction action, bool down)
