@@ -13,6 +13,8 @@ public enum DrivingAction
     Boost,
     Camera,
     Gear,
+    /// <summary>Switches to the view from above the truck and back (lining up in a bay).</summary>
+    Overhead,
 }
 
 /// <summary>
@@ -50,6 +52,7 @@ public sealed class DrivingKeys
         DrivingAction.Boost => [Key.LeftShift, Key.RightShift],
         DrivingAction.Camera => [Key.C],
         DrivingAction.Gear => [Key.G],
+        DrivingAction.Overhead => [Key.O],
         _ => throw new ArgumentOutOfRangeException(nameof(action), action, "not a driving action"),
     };
 

@@ -375,6 +375,7 @@ public sealed class SettingsScreen : Component
         DrivingAction.Boost => "Boost",
         DrivingAction.Camera => "Next camera",
         DrivingAction.Gear => "Gear",
+        DrivingAction.Overhead => "View from above",
         _ => action.ToString(),
     };
 

@@ -63,6 +63,8 @@ public sealed class OutcomeTests : IDisposable
         Assert.True(world.Logged("PaRKING"), "the truck should hit the barrier 25 m ahead");
         var c = world.Controller;
         Assert.False(c.levelFailObject!.ActiveSelf);
+        Assert.True(c.barriersText!.ActiveSelf, "the crash is named the moment it happens");
+        Assert.Equal(("CRASHED", "You hit a barrier."), (world.Text("barriersText/Title"), world.Text("barriersText/Body")));
         world.AdvanceSeconds(2.1f);
         Assert.True(c.barriersText!.ActiveSelf);
         Assert.True(c.levelFailObject.ActiveSelf);
