@@ -35,6 +35,8 @@ public sealed class ReplayPreferences : IPreferences
 
     public string? SaveProblem => saved.SaveProblem;
 
+    public string? MovedAsideNotice => saved.MovedAsideNotice;
+
     public int GetInt(string key)
     {
         lock (ints)
