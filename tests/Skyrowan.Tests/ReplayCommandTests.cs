@@ -58,7 +58,8 @@ public class ReplayCommandTests
     }
 
     [Theory]
-    [InlineData("SKYRUN\u0001not deflated", "its contents are damaged")]
+    [InlineData("SKYRUN\u0002not deflated", "its contents are damaged")]
+    [InlineData("SKYRUN\u0001from before", "replay format 1")]
     [InlineData("hello", "it is not a replay file")]
     [InlineData(null, "it is a folder, not a file")]
     public void A_file_that_is_not_a_replay_is_refused_with_exit_2_and_the_reason(string? content, string reason)

@@ -7,8 +7,8 @@ namespace Skyrowan.Game.Replay;
 
 /// <summary>
 /// The replay file: "SKYRUN" and a version byte, then the run deflated — its header, each input channel
-/// as differences from the step before (long runs of equal input shrink to almost nothing), and the
-/// poses. A file is outside input: <see cref="TryRead"/> checks every count against a cap and every
+/// exactly, as its change from the step before (long runs of equal input shrink to almost nothing), and
+/// the poses. A file is outside input: <see cref="TryRead"/> checks every count against a cap and every
 /// value against its range, and never throws for bad bytes.
 /// </summary>
 public static class ReplayCodec
@@ -22,7 +22,7 @@ public static class ReplayCodec
     /// <summary>A replay file larger than this is refused unread (an hour's run is far smaller).</summary>
     public const int MaxFileBytes = 4 * 1024 * 1024;
 
-    private const int Version = 1;
+    private const int Version = 2;
     private const int MaxHashChars = 64;
     private static readonly byte[] Magic = "SKYRUN"u8.ToArray();
 
@@ -53,9 +53,9 @@ public static class ReplayCodec
             w.Write(steps.Count);
             w.Write(run.PoseInterval);
             w.Write(run.Poses.Count);
-            WriteChannel(w, steps, static s => (byte)s.Steer);
-            WriteChannel(w, steps, static s => s.Throttle);
-            WriteChannel(w, steps, static s => s.Brake);
+            WriteFloats(w, steps, static s => s.Steer);
+            WriteFloats(w, steps, static s => s.Throttle);
+            WriteFloats(w, steps, static s => s.Brake);
             WriteChannel(w, steps, static s => (byte)s.Flags);
             foreach (var p in run.Poses)
             {
@@ -150,16 +150,18 @@ public static class ReplayCodec
         if (poseInterval is < 1 or > 600 || poseCount < 0 || poseCount > stepCount / poseInterval + 1)
             return "its poses do not fit its steps";
 
-        var steer = ReadChannel(r, stepCount);
-        var throttle = ReadChannel(r, stepCount);
-        var brake = ReadChannel(r, stepCount);
+        var steer = ReadFloats(r, stepCount);
+        var throttle = ReadFloats(r, stepCount);
+        var brake = ReadFloats(r, stepCount);
         var flags = ReadChannel(r, stepCount);
         var steps = new StepInput[stepCount];
         for (var i = 0; i < stepCount; i++)
         {
             if ((flags[i] & ~0b111111) != 0)
                 return $"step {i} carries unknown flags";
-            steps[i] = new StepInput((sbyte)steer[i], throttle[i], brake[i], (StepBits)flags[i]);
+            if (!(steer[i] is >= -1f and <= 1f) || !(throttle[i] is >= 0f and <= 1f) || !(brake[i] is >= 0f and <= 1f))
+                return $"step {i} asks for more than the controls give";
+            steps[i] = new StepInput(steer[i], throttle[i], brake[i], (StepBits)flags[i]);
         }
         var poses = new RunPose[poseCount];
         for (var i = 0; i < poseCount; i++)
@@ -201,6 +203,48 @@ public static class ReplayCodec
         }
     }
 
+    /// <summary>
+    /// A float channel kept exactly: each value's bits XOR the step before's, as four planes of bytes
+    /// (all the lowest bytes, then the next...). A held key is all zeros; a ramp changes the low bytes only.
+    /// </summary>
+    private static void WriteFloats(BinaryWriter w, IReadOnlyList<StepInput> steps, Func<StepInput, float> channel)
+    {
+        var bits = new uint[steps.Count];
+        uint last = 0;
+        for (var i = 0; i < bits.Length; i++)
+        {
+            var b = BitConverter.SingleToUInt32Bits(channel(steps[i]));
+            bits[i] = b ^ last;
+            last = b;
+        }
+        for (var plane = 0; plane < 4; plane++)
+        {
+            for (var i = 0; i < bits.Length; i++)
+                w.Write((byte)(bits[i] >> (plane * 8)));
+        }
+    }
+
+    private static float[] ReadFloats(BinaryReader r, int count)
+    {
+        var bits = new uint[count];
+        for (var plane = 0; plane < 4; plane++)
+        {
+            var bytes = r.ReadBytes(count);
+            if (bytes.Length != count)
+                throw new EndOfStreamException();
+            for (var i = 0; i < count; i++)
+                bits[i] |= (uint)bytes[i] << (plane * 8);
+        }
+        var values = new float[count];
+        uint last = 0;
+        for (var i = 0; i < count; i++)
+        {
+            last ^= bits[i];
+            values[i] = BitConverter.UInt32BitsToSingle(last);
+        }
+        return values;
+    }
+
     private static byte[] ReadChannel(BinaryReader r, int count)
     {
         var values = r.ReadBytes(count);
@@ -221,7 +265,7 @@ public static class ReplayCodec
     /// <summary>Inflates at most what the largest legal run takes, so a small file cannot unpack into gigabytes.</summary>
     private static bool TryInflate(ReadOnlySpan<byte> compressed, out byte[] body)
     {
-        const int cap = 1024 + (MaxSteps * 4) + ((MaxSteps + 1) * 28);
+        const int cap = 1024 + (MaxSteps * 13) + ((MaxSteps + 1) * 28);
         body = [];
         try
         {

@@ -25,12 +25,12 @@ public enum RunOutcome : byte
 public readonly record struct RunPreset(DrivingBehavior Behavior, DriveLayout Layout, float EngineTorque);
 
 /// <summary>
-/// What the driver asked of the truck in one physics step, as the run keeps it: pedals in 1/255,
-/// steering in 1/127, and the hand-picked gear and the game's recovery actions that count from this step.
+/// What the driver asked of the truck in one physics step, exactly as the truck drove with it (pedals
+/// 0..1, steering −1..1), and the hand-picked gear and the game's recovery actions that count from this step.
 /// </summary>
-public readonly record struct StepInput(sbyte Steer, byte Throttle, byte Brake, StepBits Flags)
+public readonly record struct StepInput(float Steer, float Throttle, float Brake, StepBits Flags)
 {
-    /// <summary>The input rounded to what a run keeps.</summary>
+    /// <summary>The input as a run keeps it: clamped to its ranges, as the truck uses it.</summary>
     public static StepInput From(in VehicleInput input, GearSelection? gear = null, StepBits actions = StepBits.None)
     {
         var clamped = input.Clamped();
@@ -41,15 +41,11 @@ public readonly record struct StepInput(sbyte Steer, byte Throttle, byte Brake, 
             flags |= StepBits.Boost;
         if (gear is { } g)
             flags |= (StepBits)((int)g << GearShift);
-        return new StepInput(
-            (sbyte)MathF.Round(clamped.Steer * 127f),
-            (byte)MathF.Round(clamped.Throttle * 255f),
-            (byte)MathF.Round(clamped.Brake * 255f),
-            flags);
+        return new StepInput(clamped.Steer, clamped.Throttle, clamped.Brake, flags);
     }
 
     /// <summary>The vehicle input this step drives with.</summary>
-    public VehicleInput Input => new(Throttle / 255f, Brake / 255f, Math.Max(-127, (int)Steer) / 127f, (Flags & StepBits.Handbrake) != 0, (Flags & StepBits.Boost) != 0);
+    public VehicleInput Input => new(Throttle, Brake, Steer, (Flags & StepBits.Handbrake) != 0, (Flags & StepBits.Boost) != 0);
 
     /// <summary>The gear picked by hand before this step, if any.</summary>
     public GearSelection? Gear => ((int)Flags >> GearShift & 3) is var g and > 0 ? (GearSelection)g : null;

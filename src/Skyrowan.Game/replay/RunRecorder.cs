@@ -6,8 +6,8 @@ namespace Skyrowan.Game.Replay;
 
 /// <summary>
 /// Keeps one run as it is driven: set as a truck's <see cref="VehicleController.Recorder"/>, it hears the
-/// input of every physics step (and rounds it to what the replay keeps, so that the run and its replay
-/// drive with the same numbers), the gears picked by hand and the game's recovery actions, and keeps
+/// input of every physics step (kept exactly, so the run and its replay drive with the same numbers and
+/// recording changes nothing of the drive), the gears picked by hand and the game's recovery actions, and keeps
 /// the truck's pose every <see cref="ReplayRun.DefaultPoseInterval"/> steps. Nothing is allocated per
 /// step beyond the lists' growth.
 /// </summary>

@@ -39,14 +39,15 @@ public sealed class ReplayFileTests
     [InlineData(1f, 1f, 1f)]
     [InlineData(0.3337f, 0.5f, -0.77f)]
     [InlineData(0.004f, 0.996f, 0.0041f)]
-    public void An_input_kept_by_a_run_is_kept_again_unchanged_so_a_replay_drives_with_the_very_numbers_of_the_run(float steer, float throttle, float brake)
+    public void A_run_keeps_the_very_input_the_truck_drove_with(float steer, float throttle, float brake)
     {
-        var kept = StepInput.From(new VehicleInput(throttle, brake, steer, Handbrake: true), GearSelection.Reverse, StepBits.Respawn);
-        Assert.Equal(kept, StepInput.From(kept.Input, kept.Gear, kept.Flags));
-        var clamped = new VehicleInput(throttle, brake, steer).Clamped();
-        Assert.InRange(kept.Input.Steer - clamped.Steer, -0.51f / 127f, 0.51f / 127f);
-        Assert.InRange(kept.Input.Throttle - clamped.Throttle, -0.51f / 255f, 0.51f / 255f);
-        Assert.Equal((true, GearSelection.Reverse, StepBits.Respawn), (kept.Input.Handbrake, kept.Gear, kept.Flags & StepBits.Respawn));
+        var asked = new VehicleInput(throttle, brake, steer, Handbrake: true);
+        var kept = StepInput.From(asked, GearSelection.Reverse, StepBits.Respawn);
+        Assert.Equal(asked.Clamped(), kept.Input);
+        Assert.Equal((GearSelection.Reverse, StepBits.Respawn), (kept.Gear, kept.Flags & StepBits.Respawn));
+        var run = Run(steps: 1) with { Steps = [kept], Poses = [new RunPose(Vector3.Zero, Quaternion.Identity)] };
+        Assert.True(ReplayCodec.TryRead(ReplayCodec.Write(run), out var back, out var problem), problem);
+        Assert.Equal(kept, back.Steps[0]);
     }
 
     public static TheoryData<string, byte[]> Damaged()
@@ -59,6 +60,7 @@ public sealed class ReplayFileTests
         {
             { "not a replay file", [1, 2, 3, 4, 5, 6, 7, 8] },
             { "replay format 9", version },
+            { "asks for more than the controls give", ReplayCodec.Write(Run(steps: 10) with { Steps = [.. Enumerable.Repeat(new StepInput(3f, 0f, 0f, StepBits.None), 10)] }) },
             { "damaged", [.. good[..7], .. new byte[64]] },
             { "cut short", cut },
             { "damaged", Deflated(new byte[40 * 1024 * 1024]) },
@@ -116,7 +118,7 @@ public sealed class ReplayFileTests
     {
         using var file = new MemoryStream();
         file.Write("SKYRUN"u8);
-        file.WriteByte(1);
+        file.WriteByte(2);
         using (var deflate = new DeflateStream(file, CompressionLevel.Optimal, leaveOpen: true))
             deflate.Write(body);
         return file.ToArray();
