@@ -5,12 +5,14 @@ namespace Skyrowan.Tests;
 /// <summary>Runs the real `skyrowan` program (built next to the tests) as a separate process.</summary>
 internal static class SkyrowanProcess
 {
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
+
     private static string AppDll => Path.Combine(AppContext.BaseDirectory, "skyrowan.dll");
 
     public static Result Run(string dataDir, params string[] args) => Run(dataDir, null, args);
 
     public static Result Run(string dataDir, IDictionary<string, string?>? environment, params string[] args) =>
-        Run(dataDir, environment, TimeSpan.FromMinutes(2), args);
+        Run(dataDir, environment, Patience, args);
 
     public static Result Run(string dataDir, IDictionary<string, string?>? environment, TimeSpan limit, params string[] args)
     {
@@ -33,6 +35,7 @@ internal static class SkyrowanProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        // Generous by default: on a machine that many builds share, a windowed script that drives a level runs slowly.
         if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);

@@ -100,7 +100,7 @@ public partial class canvas_handler
         var t = timeOfGamePlay;
         Show(At(Stars, 0));
         int cash;
-        if (t > 30)
+        if (t >= LevelRules.ThreeStarSeconds)
         {
             Show(At(Stars, 1));
             Show(At(Stars, 2));
@@ -109,7 +109,7 @@ public partial class canvas_handler
             if (t <= 50)
                 Log.Info("this sissi");
         }
-        else if (t > 20)
+        else if (t >= LevelRules.TwoStarSeconds)
         {
             Show(At(Stars, 1));
             Hide(At(Stars, 2));

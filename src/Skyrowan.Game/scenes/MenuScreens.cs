@@ -126,23 +126,23 @@ internal static class MenuScreens
         Badge(offroadCard, "FreeDrive", "FREE DRIVE", null, null);
         offroadCard.AddComponent(new FocusHints { IsDefault = true });
         var levelCard = ModeCard(list, nameof(MainMenu_handler.Levels), menu, -150, "LEVEL MODE", "Reach the finish before the clock runs out.", MenuPalette.LevelMode, LevelArt);
-        menu.offroadTotal = Badge(levelCard, "Unlocked", "UNLOCKED", nameof(MainMenu_handler.offroadTotal), "/ 50");
+        menu.offroadTotal = Badge(levelCard, "Unlocked", "UNLOCKED", nameof(MainMenu_handler.offroadTotal), $"/ {LevelRules.LevelModeCount}");
         var impossibleCard = ModeCard(list, nameof(MainMenu_handler.Impossible), menu, 150, "IMPOSSIBLE", "Stunt tracks over deep water. One slip and you swim.", MenuPalette.Impossible, ImpossibleArt);
-        menu.impossibleTotal = Badge(impossibleCard, "Unlocked", "UNLOCKED", nameof(MainMenu_handler.impossibleTotal), "/ 30");
+        menu.impossibleTotal = Badge(impossibleCard, "Unlocked", "UNLOCKED", nameof(MainMenu_handler.impossibleTotal), $"/ {LevelRules.ImpossibleCount}");
         var parkingCard = ModeCard(list, nameof(MainMenu_handler.Parking), menu, 450, "PARKING", "Stop in the marked bay and hold it steady.", MenuPalette.Parking, ParkingArt);
-        menu.parkTotal = Badge(parkingCard, "Unlocked", "UNLOCKED", nameof(MainMenu_handler.parkTotal), "/ 30");
+        menu.parkTotal = Badge(parkingCard, "Unlocked", "UNLOCKED", nameof(MainMenu_handler.parkTotal), $"/ {LevelRules.ParkingCount}");
         menu.rate_to_unlock = RateCover(list, menu, 150);
 
         // Each level screen's component sits on the screen itself: its start step runs the first time the player opens it.
         var levels = new LevelselectionNew(preferences);
         menu.levelsPanel = LevelScreen(panel, nameof(MainMenu_handler.levelsPanel), menu, levels, LevelselectionNew.Levels, levels.Goto_Level_X,
-            "LEVEL MODE", "50 timed levels. Finish fast for three stars.", MenuPalette.LevelMode, For(LevelMode.Levels));
+            "LEVEL MODE", $"{LevelRules.LevelModeCount} timed levels. Finish fast for three stars.", MenuPalette.LevelMode, For(LevelMode.Levels));
         var impossible = new Impossibleselection(preferences);
         menu.ImpossibleSelection = LevelScreen(panel, nameof(MainMenu_handler.ImpossibleSelection), menu, impossible, Impossibleselection.Levels, impossible.Goto_Level_X_new,
-            "IMPOSSIBLE", "30 stunt tracks. Water ends the run.", MenuPalette.Impossible, For(LevelMode.Impossible));
+            "IMPOSSIBLE", $"{LevelRules.ImpossibleCount} stunt tracks. Water ends the run.", MenuPalette.Impossible, For(LevelMode.Impossible));
         var parking = new ParkingLevelselection(preferences);
         menu.parkingPanel = LevelScreen(panel, nameof(MainMenu_handler.parkingPanel), menu, parking, ParkingLevelselection.Levels, parking.Goto_Level_X_new,
-            "PARKING", "30 bays. Park it and hold it until the dial fills.", MenuPalette.Parking, For(LevelMode.Parking));
+            "PARKING", $"{LevelRules.ParkingCount} bays. Park it and hold it until the dial fills.", MenuPalette.Parking, For(LevelMode.Parking));
 
         panel.SetActive(false);
     }

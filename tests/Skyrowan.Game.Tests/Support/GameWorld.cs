@@ -30,7 +30,8 @@ internal sealed class GameWorld : IDisposable
 
     private GameWorld(PreferencesStore? store, string? playerLevels, string[] settings)
     {
-        // The ad manager's instance is the game's one static: each world starts without one.
+        // The ad manager keeps the process's first manager in its static instance across scene loads,
+        // where a new one would give way to it: each world starts without an earlier world's.
         AdmobManager.instance = null;
         Runtime = new GameRuntime { RethrowComponentExceptions = true };
         Host = new HeadlessHost(Runtime);
