@@ -37,22 +37,22 @@ internal static class LevelGrid
     public const int ThumbnailWidth = 168, ThumbnailHeight = 136;
 
     /// <summary>What a level screen shows of its levels: the cards and their pictures (either may be shorter than the grid, or empty).</summary>
-    public sealed record Levels(IReadOnlyList<LevelCard> Cards, IReadOnlyList<TextureImage?> Thumbnails)
+    public sealed record LevelButtons(IReadOnlyList<LevelCard> Cards, IReadOnlyList<TextureImage?> Thumbnails)
     {
-        public static Levels None { get; } = new([], []);
+        public static LevelButtons None { get; } = new([], []);
 
         /// <summary>Reads the mode's cards and draws their pictures (any thread: a scene's preparation).</summary>
-        public static Levels Read(LevelMode mode, string shipped, string? player)
+        public static LevelButtons Read(LevelMode mode, string shipped, string? player)
         {
             var cards = LevelCatalog.Read(mode, shipped, player);
-            return new Levels(cards, [.. cards.Select(c => c.Data is { } data ? LevelThumbnail.Draw(data, mode, ThumbnailWidth, ThumbnailHeight) : null)]);
+            return new LevelButtons(cards, [.. cards.Select(c => c.Data is { } data ? LevelThumbnail.Draw(data, mode, ThumbnailWidth, ThumbnailHeight) : null)]);
         }
     }
 
     /// <summary>Builds the grid on <paramref name="screen"/> and wires it into <paramref name="selection"/>; <paramref name="choose"/> is the screen's choice operation.</summary>
-    public static void Build(GameObject screen, LevelSelection selection, int levels, Action<int> choose, Color color, Levels? content = null)
+    public static void Build(GameObject screen, LevelSelection selection, int levels, Action<int> choose, Color color, LevelButtons? content = null)
     {
-        content ??= Levels.None;
+        content ??= LevelButtons.None;
         var rows = (levels + Columns - 1) / Columns;
         var gridSize = new Vector2(Columns * Pitch.X - (Pitch.X - ButtonSize.X), rows * Pitch.Y - (Pitch.Y - ButtonSize.Y));
         var panelSize = gridSize + new Vector2(Padding * 2f);
