@@ -26,6 +26,11 @@ public static class Program
     internal static RootCommand BuildCommandLine()
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "keep saved progress, settings, logs and the banner cache under DIR", HelpName = "DIR", Recursive = true };
+        dataDir.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+                r.AddError("--data-dir needs a folder name, not an empty one");
+        });
         var sets = new Option<string[]>("--set") { Description = "override one setting for this run (repeatable)", HelpName = "NAME=VALUE", Recursive = true, AllowMultipleArgumentsPerToken = false };
         var ads = new Option<string?>("--ads") { Description = "local ad network behaviour: fill=F,load=S,interstitial=S,video=S", HelpName = "LIST", Recursive = true };
         var headless = new Option<bool>("--headless") { Description = "no window: fixed 1/60 s frames, no audio device (needs --script)" };
@@ -93,7 +98,7 @@ public static class Program
 
         root.Subcommands.Add(PrefsCommand.Build(dataDir));
         root.Subcommands.Add(SettingsCommand.Build(dataDir, sets, ads));
-        root.Subcommands.Add(BenchCommand.Build());
+        root.Subcommands.Add(Bench.BenchCommand.Build());
         root.Subcommands.Add(Levels.LevelsCommand.Build());
         root.Subcommands.Add(DesktopEntryCommand.Build());
         VersionOutput.Use(root);
@@ -127,7 +132,22 @@ public static class Program
             return 3;
         }
 
-        using var app = GameApp.Create(options);
+        GameApp created;
+        try
+        {
+            created = GameApp.Create(options);
+        }
+        catch (GameAlreadyRunningException ex)
+        {
+            // The player started the game twice: say so where they look, touch nothing, and leave quietly.
+            var message = $"Skyrowan is already running with the data folder {ex.DataFolder}. Switch to its window, or quit it first.";
+            Console.Error.WriteLine($"skyrowan: {message}");
+            if (!options.Headless)
+                AlreadyRunningWindow.Show(message);
+            return 0;
+        }
+        using var app = created;
+        using var signals = ExitSignals.Install(app.Runtime);
         var driver = commands is null
             ? null
             : new ScenarioRunner(commands, new AppScenarioWorld(app), Console.Error, Path.GetDirectoryName(options.ScriptFile!)!);

@@ -124,7 +124,7 @@ public partial class canvas_handler
             cash = OneStarCash;
             StarsEarned = 1;
         }
-        preferences.Write(ProgressKeys.Cash, preferences.Read(ProgressKeys.Cash) + cash);
+        preferences.Add(ProgressKeys.Cash, cash);
     }
 
     /// <summary>Unlocks the next level of level mode.</summary>

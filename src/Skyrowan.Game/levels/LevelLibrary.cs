@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Skyrowan.Engine.Settings;
 using Skyrowan.Game.World;
 using Skyrowan.Vehicles.Autopilot;
 
@@ -210,41 +211,22 @@ public static class LevelLibrary
         _ => "parking mode",
     };
 
+    /// <summary>
+    /// The file's bytes through the common capped reader (regular files only: a FIFO or a device in place of a
+    /// level is refused without waiting; the cap holds on the bytes read), a UTF-8 byte-order mark dropped; null,
+    /// or the problem in words.
+    /// </summary>
     private static string? TryRead(string path, out byte[] bytes)
     {
         bytes = [];
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
-                return $"it is {stream.Length} bytes, more than the {MaxFileBytes} bytes a level file may have";
-            // Read at most one byte past the cap, in case the file grows while it is read.
-            var buffer = new byte[MaxFileBytes + 1];
-            var total = 0;
-            int read;
-            while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
-                total += read;
-            if (total > MaxFileBytes)
-                return $"it is more than the {MaxFileBytes} bytes a level file may have";
-            bytes = buffer[..total];
-            return null;
-        }
-        catch (FileNotFoundException)
-        {
+        if (!File.Exists(path) && !Directory.Exists(path))
             return "the file is missing";
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return "the file is missing";
-        }
-        catch (IOException e)
-        {
-            return $"it cannot be read ({e.Message})";
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return "it may not be read";
-        }
+        if (!InputLimits.TryReadFile(path, MaxFileBytes, out var read, out var problem))
+            return problem.StartsWith("it is larger than", StringComparison.Ordinal)
+                ? $"it is more than the {MaxFileBytes} bytes a level file may have"
+                : $"it cannot be read ({problem})";
+        bytes = read.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? read[3..] : read;
+        return null;
     }
 
     /// <summary>The parser's message, with its line, without the type names it adds.</summary>

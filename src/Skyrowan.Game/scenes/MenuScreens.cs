@@ -87,6 +87,8 @@ internal static class MenuScreens
         var strip = Shape(holder, "Strip", TopLeft, Vector2.Zero, Vector2.Zero, MenuPalette.Alert);
         strip.RectTransform.Stretch();
         var message = Text(strip.GameObject, "Sentence", string.Empty, Centre, Vector2.Zero, new Vector2(1200, 24), 15, TextAlign.Center, MenuPalette.Text, FontWeight.Bold, shadow: false);
+        // Hidden until the store has something to say: never an empty strip on the first frame.
+        strip.GameObject.SetActive(false);
         holder.AddComponent(new SaveProblemNotice(preferences, strip.GameObject, message));
     }
 

@@ -162,6 +162,12 @@ public sealed class RouteFollower : IVehicleDriver
     /// <summary>Sideways acceleration the speed is kept under in a turn, m/s².</summary>
     public float CorneringLimit { get; set; } = 4f;
 
+    /// <summary>
+    /// Whether the follower presses the gear control itself when the vehicle waits in neutral (true); a
+    /// driver that works the controls by key does it through the gear key instead.
+    /// </summary>
+    public bool ShiftsGear { get; set; } = true;
+
     /// <summary>True once the route is driven to its end.</summary>
     public bool Finished { get; private set; }
 
@@ -203,7 +209,7 @@ public sealed class RouteFollower : IVehicleDriver
             return Hold(vehicle, kmh);
 
         // A truck left waiting in neutral needs its gear control pressed, as a player would.
-        if (vehicle.Neutral)
+        if (vehicle.Neutral && ShiftsGear)
             vehicle.ShiftGearControl();
 
         // Where the route turns back: arrived at the end of this stretch, go on with the next one.

@@ -58,9 +58,11 @@ internal sealed class GameplayWorld : IDisposable
         Runtime.Scenes.Register(new GamePlayScene(Ports, content ?? Fixture));
     }
 
-    private static readonly Lazy<object> ShippedWorld = new(() => GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
+    /// <summary>The shipped world, prepared once per test run and shared.</summary>
+    public static readonly Lazy<object> ShippedWorld = new(() => GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
 
-    private static readonly Lazy<LevelSet> ShippedLevels = new(() => LevelLibrary.Load(GameAssets.Levels, e => throw new InvalidOperationException(e)));
+    /// <summary>The shipped level files, read once per test run.</summary>
+    public static readonly Lazy<LevelSet> ShippedLevels = new(() => LevelLibrary.Load(GameAssets.Levels, e => throw new InvalidOperationException(e)));
 
     /// <summary>The game's own world and the shipped level files (prepared once for every test that asks).</summary>
     public static GamePlayContent Shipped { get; } = new(
