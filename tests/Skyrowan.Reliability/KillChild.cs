@@ -54,6 +54,7 @@ public static class KillChild
         var next = Stopwatch.GetTimestamp();
         long lastBeat = next;
         long frames = 0;
+        var beats = 0;
         var player = new LevelPlayer(random);
         player.Won += () => Emit("V");
         while (!app.Runtime.QuitRequested)
@@ -86,8 +87,10 @@ public static class KillChild
             if (Stopwatch.GetTimestamp() - lastBeat > Stopwatch.Frequency)
             {
                 lastBeat = Stopwatch.GetTimestamp();
+                beats++;
+                // 64 KiB more each real second (levels run faster than real time, so frames would not say how long).
                 if (bigWrites)
-                    store.SetString("reliability.blob", new string((char)('a' + random.Next(26)), (int)(64 * 1024 * (frames / 60 + 1))));
+                    store.SetString("reliability.blob", new string((char)('a' + random.Next(26)), 64 * 1024 * beats));
                 Emit("F " + frames.ToString(CultureInfo.InvariantCulture));
             }
         }
