@@ -11,7 +11,9 @@ using Skyrowan.Vehicles;
 using Skyrowan.Tools.TestDrive;
 using Skyrowan.Vehicles.Trucks;
 using Skyrowan.Game.Frontend;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.Platform;
+using Skyrowan.Game.Progress;
 using Skyrowan.Platform;
 using Skyrowan.Platform.LocalAds;
 using Skyrowan.Game.Scenes;
@@ -28,6 +30,7 @@ public sealed class GameApp : IDisposable
     private readonly InstanceLock? instanceLock;
     private readonly Task<PreferencesStore> preferences;
     private SceneLoadOperation? menuPreparation;
+    private bool loadingBegun;
     private DesktopWebRequests? webRequests;
     private bool disposed;
 
@@ -109,7 +112,28 @@ public sealed class GameApp : IDisposable
     public void LoadGame()
     {
         BeginLoadingGame();
+        if (Options.LevelFile is { } level)
+            StartLevel(level.Mode, level.Number);
         Runtime.Scenes.LoadInitialScene(menuPreparation!);
+    }
+
+    /// <summary>The player's own levels: <c>levels/</c> in the saved progress's folder, one folder per mode as shipped.</summary>
+    public static string PlayerLevelsFolder(DataPaths paths) => Path.Combine(paths.Data, "levels");
+
+    /// <summary>Stores the choice a level screen stores for level <paramref name="number"/> of <paramref name="mode"/> (the level and the mode flags).</summary>
+    private void StartLevel(LevelMode mode, int number)
+    {
+        var store = Preferences;
+        var level = mode switch
+        {
+            LevelMode.Levels => ProgressKeys.Level,
+            LevelMode.Impossible => ProgressKeys.ImpossibleLevel,
+            _ => ProgressKeys.ParkingLevel,
+        };
+        store.SetInt(level.Name, number);
+        store.SetInt(ProgressKeys.OffroadMode.Name, 0);
+        store.SetInt(ProgressKeys.ImpossibleMode.Name, mode == LevelMode.Impossible ? 1 : 0);
+        store.SetInt(ProgressKeys.ParkingMode.Name, mode == LevelMode.Parking ? 1 : 0);
     }
 
     /// <summary>
@@ -118,8 +142,9 @@ public sealed class GameApp : IDisposable
     /// </summary>
     public void BeginLoadingGame()
     {
-        if (menuPreparation is not null)
+        if (loadingBegun)
             return;
+        loadingBegun = true;
         UiSystem.Install(Runtime);
         PlayerSettings.Install(Runtime, PlayerOptions);
         AdNetwork = new LocalAdNetwork(Runtime, AdNetworkOptions.From(Settings), settleEventsEachFrame: Options.Headless);
@@ -137,9 +162,13 @@ public sealed class GameApp : IDisposable
             new DesktopFileSystem(Paths.BannerCache),
             new DesktopPackageLister(Runtime),
             Paths.Photos,
-            PlayerOptions);
+            PlayerOptions,
+            PlayerLevelsFolder(Paths),
+            Options.LevelFile);
         GameScenes.Register(Runtime.Scenes, ports);
-        menuPreparation = Runtime.Scenes.LoadSceneAsync(SceneNames.MainMenuIndex);
+        // A level file goes straight into play: the menu comes only when the player goes home.
+        var first = Options.LevelFile is null ? SceneNames.MainMenuIndex : SceneNames.GamePlayIndex;
+        menuPreparation = Runtime.Scenes.LoadSceneAsync(first);
         menuPreparation.AllowActivation = false;
     }
 

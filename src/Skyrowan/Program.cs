@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Skyrowan.Engine.Hosting;
+using Skyrowan.Game.Levels;
 using Skyrowan.Scenarios;
 using Skyrowan.Vehicles.Trucks;
 
@@ -37,6 +38,7 @@ public static class Program
         var windowed = new Option<bool>("--windowed") { Description = "play in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "play full screen" };
         var size = new Option<string?>("--size") { Description = "window size, e.g. 1600x900", HelpName = "WxH" };
+        var levelFile = new Option<FileInfo?>("--level-file") { Description = "play this level file straight away, in its mode (a level of your own, or one you are making)", HelpName = "F" };
         var gallery = new Option<bool>("--gallery") { Description = "show every widget, material and effect (visual checks)" };
         var testDrive = new Option<int?>("--testdrive")
         {
@@ -54,7 +56,7 @@ public static class Program
 
         var root = new RootCommand("Skyrowan: heavy off-road trucks.")
         {
-            dataDir, sets, ads, headless, script, windowed, fullscreen, size, gallery, testDrive,
+            dataDir, sets, ads, headless, script, windowed, fullscreen, size, gallery, testDrive, levelFile,
         };
         root.SetAction(parse =>
         {
@@ -67,8 +69,16 @@ public static class Program
                     return Fail($"--size '{sz}' is not WIDTHxHEIGHT (e.g. 1280x720)");
                 windowSize = parsed;
             }
+            PlayerLevelFile? level = null;
+            if (parse.GetValue(levelFile) is { } file)
+            {
+                level = PlayerLevelFile.Identify(file.FullName, out var problem);
+                if (level is null)
+                    return Fail($"{file.FullName} is not a level this game can play: {problem} (docs/LEVELS.md describes the format)");
+            }
             var options = new AppOptions
             {
+                LevelFile = level,
                 DataDirectory = parse.GetValue(dataDir),
                 Headless = parse.GetValue(headless),
                 ScriptFile = parse.GetValue(script)?.FullName,
@@ -88,7 +98,7 @@ public static class Program
 
         root.Subcommands.Add(PrefsCommand.Build(dataDir));
         root.Subcommands.Add(SettingsCommand.Build(dataDir, sets, ads));
-        root.Subcommands.Add(BenchCommand.Build());
+        root.Subcommands.Add(Bench.BenchCommand.Build());
         root.Subcommands.Add(Levels.LevelsCommand.Build());
         root.Subcommands.Add(DesktopEntryCommand.Build());
         VersionOutput.Use(root);

@@ -51,6 +51,16 @@ internal sealed class Screenshot
     public static Screenshot Load(string path) =>
         new(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha));
 
+    /// <summary>What the window shows now (the frame drawn again), read back through a temporary PNG.</summary>
+    public static Screenshot Take(Skyrowan.Engine.Raylib.Hosting.WindowHost host, string name)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"skyrowan-test-{Environment.ProcessId}-{name}.png");
+        Xunit.Assert.True(host.TryScreenshot(path, out var error), error);
+        var shot = Load(path);
+        File.Delete(path);
+        return shot;
+    }
+
     public (byte R, byte G, byte B) At(int x, int y)
     {
         var i = (y * Image.Width + x) * 4;

@@ -292,12 +292,23 @@ public partial class canvas_handler
         Hide(levelComplete);
     }
 
+    /// <summary>
+    /// Shows the level object of <paramref name="level"/> and hides the others. The level shown starts
+    /// afresh even when it is the one just played (NEXT at the end of a mode): it is hidden first, which
+    /// stops its checkpoint counts, and put back as built (pickups back, props at rest), so nothing of
+    /// the run before reaches the new truck.
+    /// </summary>
     private static void LevelObjectsFor(GameObject?[]? objects, int level)
     {
         if (objects is null)
             return;
         for (var i = 0; i < objects.Length; i++)
-            objects[i]?.SetActive(level == i + 1);
+            objects[i]?.SetActive(false);
+        if ((uint)(level - 1) < (uint)objects.Length && objects[level - 1] is { } shown)
+        {
+            shown.GetComponent<LevelObject>()?.Rewind();
+            shown.SetActive(true);
+        }
     }
 
     /// <summary>A one-shot at full volume on the driving camera's audio source.</summary>
