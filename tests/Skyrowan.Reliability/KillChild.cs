@@ -103,9 +103,6 @@ public static class KillChild
     {
         switch (random.Next(11))
         {
-            case 2 or 3:
-                WaitInTheMenu(store);
-                break;
             case 10:
                 // The level screen's own choice: the level saved and flushed, the mode flags, the gameplay scene.
                 levels?.Goto_Level_X(random.Next(1, Math.Max(1, store.GetInt(ProgressKeys.UnlockedLevels.Name)) + 1));
@@ -138,9 +135,6 @@ public static class KillChild
                 break;
         }
     }
-
-    /// <summary>Reads what the menu shows from the store, as the frame loop does: writes nothing.</summary>
-    private static void WaitInTheMenu(PreferencesStore store) => _ = store.GetInt(ProgressKeys.Cash.Name, ProgressKeys.Cash.Absent);
 
     private static void Emit(string line)
     {
