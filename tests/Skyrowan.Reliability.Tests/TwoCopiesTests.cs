@@ -54,7 +54,7 @@ public sealed class TwoCopiesTests : IDisposable
     [InlineData("INT")]
     [InlineData("TERM")]
     [InlineData("HUP")]
-    public async Task A_signal_ends_the_game_like_its_quit_button_flushed_closed_and_with_exit_0(string signal)
+    public async Task A_signal_ends_the_game_like_its_quit_button_flushed_and_closed(string signal)
     {
         string script = Path.Combine(dir, "long.scn");
         File.WriteAllText(script, "await inactive startpanel within 8\nwait 100000\nquit\n");
@@ -82,7 +82,10 @@ public sealed class TwoCopiesTests : IDisposable
         lock (stdout)
             lines = [.. stdout];
         string errors = await stderr;
-        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {string.Join('\n', lines.TakeLast(5))}\n{errors}");
+        // The process ends by itself, not by the signal (128 + its number): a script cut short by the quit is the
+        // runner's "the game quit by itself" (exit 1); a player's game exits 0.
+        Assert.True(game.ExitCode == 1, $"exit {game.ExitCode}: {string.Join('\n', lines.TakeLast(5))}\n{errors}");
+        Assert.Contains("the game quit by itself", errors, StringComparison.Ordinal);
         Assert.Contains($"SIG{signal} received: quitting", lines);
         Assert.Equal("saved progress flushed", lines[^1]);
         Assert.False(File.Exists(wal), "a closed store leaves no WAL behind (a killed one does)");
