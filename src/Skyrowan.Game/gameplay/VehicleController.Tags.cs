@@ -143,6 +143,8 @@ public partial class VehicleController
     private void Finish(canvas_handler c)
     {
         Log.Info("working complete");
+        foreach (var observer in c.RunObservers)
+            observer.TruckFinished();
         StopEngine();
         c.stopTimer();
         c.GamePlay?.SetActive(false);

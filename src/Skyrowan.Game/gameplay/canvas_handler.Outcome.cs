@@ -72,6 +72,8 @@ public partial class canvas_handler
             return;
         stars();
         LevelWon = true;
+        foreach (var observer in RunObservers)
+            observer.RunDecided(true, timeOfGamePlay);
         PlayOnCamera(winSound);
         Log.Info("complete");
         if (InterstitialReady)
@@ -87,6 +89,8 @@ public partial class canvas_handler
         if (fail)
             return;
         Log.Info("Fail");
+        foreach (var observer in RunObservers)
+            observer.RunDecided(false, timeOfGamePlay);
         if (InterstitialReady)
             StartCoroutine(wait_advert_fail());
         else

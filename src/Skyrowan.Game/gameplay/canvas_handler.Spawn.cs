@@ -181,6 +181,11 @@ public partial class canvas_handler
         }
         var at = spawnPoint is { IsDestroyed: false } point ? point.Transform.Position : Vector3.Zero;
         Player = Instantiate(template, at, Quaternion.Identity);
+        if (PlayerVehicle is { } spawned)
+        {
+            foreach (var observer in RunObservers)
+                observer.TruckSpawned(spawned, index);
+        }
     }
 
     private static GameObject? At(GameObject?[] array, int index) => (uint)index < (uint)array.Length ? array[index] : null;

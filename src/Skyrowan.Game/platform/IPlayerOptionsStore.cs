@@ -27,6 +27,9 @@ public sealed record PlayerOptions
     /// <summary>Show the on-screen driving buttons (keyboard and pad always drive).</summary>
     public bool OnScreenControls { get; init; } = true;
 
+    /// <summary>In a level won before, a see-through ghost drives the best run alongside.</summary>
+    public bool Ghost { get; init; } = true;
+
     /// <summary>The driving keys; null is the defaults.</summary>
     public IReadOnlyDictionary<DrivingAction, IReadOnlyList<Key>>? Keys { get; init; }
 

@@ -127,7 +127,7 @@ internal static partial class GamePlayHud
 
     private static GameObject LevelComplete(GameObject root, canvas_handler c)
     {
-        var (layer, card) = Dialog(root, nameof(canvas_handler.levelComplete), new Vector2(640, 430), MenuPalette.Gold);
+        var (layer, card) = Dialog(root, nameof(canvas_handler.levelComplete), new Vector2(640, 500), MenuPalette.Gold);
         Text(card, "Title", "LEVEL COMPLETE", Top, new Vector2(0, 34), new Vector2(600, 56), 44, TextAlign.Center, weight: FontWeight.Bold);
         var stars = new GameObject?[3];
         StarRow(card, "StarRow", Top, new Vector2(0, 108), 70, stars);

@@ -36,7 +36,7 @@ public sealed class SettingsScreen : Component
     private readonly Dictionary<(DrivingAction Action, int Slot), Label> keyCaptions = [];
     private readonly Dictionary<(DrivingAction Action, int Slot), Button> keyButtons = [];
     private Label? sizeValue, capValue, qualityValue, masterValue, effectsValue, steeringValue, padsValue;
-    private Label? fullscreenValue, vsyncValue, soundValue, onScreenValue, keysNote;
+    private Label? fullscreenValue, vsyncValue, soundValue, onScreenValue, ghostValue, keysNote;
     private (DrivingAction Action, int Slot)? capturing;
     private bool captureArmed;
     private IReadOnlyList<string>? shownPads;
@@ -249,6 +249,7 @@ public sealed class SettingsScreen : Component
         SetText(masterValue, Percent(o.MasterVolume));
         SetText(effectsValue, Percent(o.EffectsVolume));
         SetText(onScreenValue, o.OnScreenControls ? "ON" : "OFF");
+        SetText(ghostValue, o.Ghost ? "ON" : "OFF");
         if (Preferences is { } p)
         {
             SetText(qualityValue, p.Read(ProgressKeys.Quality) == "Low" ? "LOW" : "HIGH");
@@ -333,6 +334,7 @@ public sealed class SettingsScreen : Component
         Heading(card, "ControlsHeading", "CONTROLS", x, y);
         steeringValue = Stepper(card, "Steering", "Steering", x, y += 36, () => StepSteering(-1), () => StepSteering(1));
         onScreenValue = Toggle(card, "OnScreenControls", "On-screen controls", x, y += RowHeight, () => Change(o => o with { OnScreenControls = !o.OnScreenControls }));
+        ghostValue = Toggle(card, "Ghost", "Ghost", x, y += RowHeight, () => Change(o => o with { Ghost = !o.Ghost }));
         y += RowHeight + 22;
         Heading(card, "GamepadHeading", "GAMEPADS", x, y);
         padsValue = Text(card, "Gamepads", "No gamepad connected", TopLeft, new Vector2(x, y + 36), new Vector2(LabelWidth + ControlWidth, 110), 17, TextAlign.TopLeft, MenuPalette.Text, shadow: false);
