@@ -18,9 +18,6 @@ internal sealed class ExitSignals : IFrameSystem, IDisposable
 
     private ExitSignals(GameRuntime runtime) => this.runtime = runtime;
 
-    /// <summary>The signal that ended the game ("SIGTERM"), once the frame loop has acted on it; null before.</summary>
-    public string? Handled => handled ? received : null;
-
     public static ExitSignals Install(GameRuntime runtime)
     {
         var signals = new ExitSignals(runtime);

@@ -108,13 +108,6 @@ public sealed class ScenarioRunner : IFrameDriver
             Runtime.Log.Info($"scenario: the script quit the game (line {current.Line}: {current.Text})");
             return;
         }
-        // Ctrl+C, logout or kill: whoever ran the script asked the game to end, as its quit button would.
-        if (Runtime.GetSystem<ExitSignals>()?.Handled is { } signal)
-        {
-            ExitCode = Passed;
-            Runtime.Log.Info($"scenario: {signal} ended the run {Where()}");
-            return;
-        }
         Finish(AssertionFailed, current?.Line ?? 0, $"the game quit by itself {Where()}");
     }
 
