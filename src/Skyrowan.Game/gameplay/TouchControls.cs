@@ -106,6 +106,8 @@ public class TouchControls : Skyrowan.Vehicles.TouchControls
             ControlInStart();
     }
 
+    protected override void OnWidgetsCreated() => ControlInStart();
+
     protected override void OnStarted()
     {
         if (Settings.UseTouchControls)
@@ -117,6 +119,16 @@ public class TouchControls : Skyrowan.Vehicles.TouchControls
         WidgetRoot?.SetActive(false);
         Acc_Parent?.SetActive(false);
         LR_parent?.SetActive(false);
+    }
+
+    /// <summary>The on-screen controls turned on mid-drive bring the pedals and the stored scheme back; turned off they all go.</summary>
+    protected override void OnTouchControlsSwitched(bool shown)
+    {
+        Acc_Parent?.SetActive(shown);
+        if (shown)
+            ControlInStart();
+        else
+            LR_parent?.SetActive(false);
     }
 
     private static void Tint(GameObject? icon, bool chosen)

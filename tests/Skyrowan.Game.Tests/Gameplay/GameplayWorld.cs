@@ -214,6 +214,15 @@ internal sealed class GameplayWorld : IDisposable
         Host.Step();
     }
 
+    /// <summary>A key pressed for one frame and let go the next.</summary>
+    public void Tap(Key key)
+    {
+        Runtime.Input.SetKey(key, true);
+        Host.Step();
+        Runtime.Input.SetKey(key, false);
+        Host.Step();
+    }
+
     public void PressBack()
     {
         Runtime.Input.SetKey(Key.Escape, true);

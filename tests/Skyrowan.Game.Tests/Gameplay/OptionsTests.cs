@@ -30,6 +30,13 @@ public sealed class OptionsTests : IDisposable
 
     private Camera RenderingCamera => world.Camera.GameObject.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<Camera>()!;
 
+    /// <summary>The player's option, as the settings screen sets it (the run's options keep the vehicle settings in line).</summary>
+    private void OnScreenControls(bool shown)
+    {
+        var options = PlayerSettings.Install(world.Runtime, null);
+        options.Change(options.Current with { OnScreenControls = shown });
+    }
+
     private void Play(int parking = 0)
     {
         world.Start(parking: parking);
@@ -191,6 +198,7 @@ public sealed class OptionsTests : IDisposable
     {
         if (stored is { } s)
             world.Prefs.SetInt("ControlsType", s);
+        OnScreenControls(true);
         Play();
         var controls = Controls;
         Assert.Equal((scheme == 1, scheme == 2), (world.VehicleSettings.TiltSteering, world.VehicleSettings.SteeringWheel));
@@ -202,9 +210,7 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void Without_touch_controls_the_widgets_are_hidden_and_the_keys_still_drive()
     {
-        // The player's option, as the settings screen sets it (the run's options keep the vehicle settings in line).
-        var options = PlayerSettings.Install(world.Runtime, null);
-        options.Change(options.Current with { OnScreenControls = false });
+        OnScreenControls(false);
         Play();
         var controls = Controls;
         Assert.True(controls.IsActiveAndEnabled, "the controls stay on for the keyboard and the pad");
@@ -220,6 +226,7 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void The_controls_camera_button_clicks_on_the_rig_and_moves_to_the_next_view()
     {
+        OnScreenControls(true);
         Play();
         var before = world.Camera.Mode;
         world.Click($"TouchControlsCanvas/{Skyrowan.Vehicles.TouchControls.CameraButtonName}");
