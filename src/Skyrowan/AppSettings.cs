@@ -1,7 +1,7 @@
 using Skyrowan.Engine.Settings;
-using Skyrowan.Game.Content;
 using Skyrowan.Platform;
 using Skyrowan.Platform.LocalAds;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan;
 

@@ -111,7 +111,7 @@ internal static class BenchCommand
         using var app = GameApp.Create(new AppOptions { DataDirectory = dir.Path, Headless = true }, echoLog: false);
         app.LoadGame();
         app.Preferences.SetInt("levels", 2);
-        app.Runtime.Scenes.LoadScene(Game.Content.SceneNames.GamePlay);
+        app.Runtime.Scenes.LoadScene(Game.Frontend.SceneNames.GamePlay);
         // Past the loading screen: the camera follows the truck and the countdown runs.
         for (var i = 0; i < 200; i++)
             app.Runtime.RunFrame(1f / 60f);
@@ -134,7 +134,7 @@ internal static class BenchCommand
         using var app = GameApp.Create(new AppOptions { DataDirectory = dir.Path }, echoLog: false);
         app.LoadGame();
         var sw = Stopwatch.StartNew();
-        var op = app.Runtime.Scenes.LoadSceneAsync(Game.Content.SceneNames.GamePlay);
+        var op = app.Runtime.Scenes.LoadSceneAsync(Game.Frontend.SceneNames.GamePlay);
         op.AllowActivation = false;
         // The menu's frames while the gameplay scene is prepared on a worker thread (their allocations on the frame thread).
         var frames = 0;

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Skyrowan.Game.Content;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan;
 

@@ -10,11 +10,11 @@ using Skyrowan.Engine.UI;
 using Skyrowan.Vehicles;
 using Skyrowan.Tools.TestDrive;
 using Skyrowan.Vehicles.Trucks;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Platform;
 using Skyrowan.Platform;
 using Skyrowan.Platform.LocalAds;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan;
 

@@ -1,9 +1,9 @@
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Input;
-using Skyrowan.Game.Content;
 using Skyrowan.Vehicles;
 using Skyrowan.Tools.TestDrive;
+using Skyrowan.Game.Ui;
 
 namespace Skyrowan.Tests;
 

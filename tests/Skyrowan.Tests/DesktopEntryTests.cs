@@ -1,5 +1,5 @@
 using System.Text;
-using Skyrowan.Game.Content;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Tests;
 

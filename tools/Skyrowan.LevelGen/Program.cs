@@ -1,5 +1,5 @@
 using System.Globalization;
-using Skyrowan.Game.Content.Levels;
+using Skyrowan.Game.Levels;
 using Skyrowan.LevelGen;
 
 // Writes the first version of every level file: level mode, impossible mode and parking mode.

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Skyrowan.Game.Content.Levels;
-using Skyrowan.Game.Content.World;
+using Skyrowan.Game.Levels;
+using Skyrowan.Game.World;
 using Skyrowan.Vehicles.Autopilot;
 
 namespace Skyrowan.LevelGen;

@@ -6,7 +6,6 @@ using Skyrowan.Engine.Scenes;
 using Skyrowan.Engine.Scheduling;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Ads;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Progress;
 

@@ -5,9 +5,9 @@ using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scheduling;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Ads;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Progress;
 using Skyrowan.Game.SceneUtils;
+using Skyrowan.Game.Frontend;
 
 namespace Skyrowan.Game.Gameplay;
 

@@ -1,6 +1,7 @@
 using Skyrowan.Engine.Core;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Progress;
+using Skyrowan.Game.Frontend;
 
 namespace Skyrowan.Game.Gameplay;
 
@@ -41,7 +42,7 @@ public sealed class canvascontro(IPreferences preferences) : Component
             preferences.Write(ProgressKeys.Level, CurrentLevels);
             preferences.Flush();
         }
-        Runtime.Scenes.LoadScene(Content.SceneNames.GamePlayIndex);
+        Runtime.Scenes.LoadScene(SceneNames.GamePlayIndex);
     }
 }
 #pragma warning restore CS8981

@@ -129,7 +129,7 @@ public static class SceneRoundTrips
             var gpuTextures = residency.Textures + host.UiRenderer.ResidentTextures;
             if (scene != lastScene)
             {
-                if (scene == Game.Content.SceneNames.GamePlay)
+                if (scene == Game.Frontend.SceneNames.GamePlay)
                 {
                     peak = 0;
                     visits.Add(new SceneVisit(visits.Count + 1, 0, residency.Meshes, gpuTextures, -1, -1, host.Renderer.LastPreload.Milliseconds));

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Skyrowan.Engine.Diagnostics;
 using Skyrowan.Game.Ads;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Tests.Support;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Game.Tests.Ads;
 

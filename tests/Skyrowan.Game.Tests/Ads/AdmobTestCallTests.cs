@@ -1,7 +1,7 @@
 using Skyrowan.Engine.Diagnostics;
 using Skyrowan.Game.Ads;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Tests.Support;
+using Skyrowan.Game.Frontend;
 
 namespace Skyrowan.Game.Tests.Ads;
 

@@ -1,5 +1,4 @@
 using Skyrowan.Engine.UI;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Tests.Support;
 

@@ -1,8 +1,8 @@
 using Skyrowan.Engine.Storage;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Tests.Support;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Game.Tests.Frontend;
 

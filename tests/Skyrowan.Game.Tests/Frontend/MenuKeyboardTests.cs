@@ -2,10 +2,10 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Input;
 using Skyrowan.Engine.UI;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Tests.Support;
 using Skyrowan.Vehicles;
+using Skyrowan.Game.Ui;
 
 namespace Skyrowan.Game.Tests.Frontend;
 

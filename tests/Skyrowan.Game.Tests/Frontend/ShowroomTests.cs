@@ -1,8 +1,8 @@
 using System.Numerics;
 using Skyrowan.Engine.Rendering;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Tests.Support;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Game.Tests.Frontend;
 

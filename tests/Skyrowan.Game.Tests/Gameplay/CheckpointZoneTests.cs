@@ -1,10 +1,9 @@
 using Skyrowan.Engine.Physics;
 using Skyrowan.Engine.Scenes;
-using Skyrowan.Game.Content;
-using Skyrowan.Game.Content.Levels;
-using Skyrowan.Game.Content.World;
+using Skyrowan.Game.Levels;
 using Skyrowan.Vehicles.Autopilot;
 using Timer = Skyrowan.Game.Gameplay.Timer;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Game.Tests.Gameplay;
 

@@ -1,6 +1,6 @@
 using Skyrowan.Engine.Hosting;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Gameplay;
+using Skyrowan.Game.Ui;
 
 namespace Skyrowan.Game.Tests.Gameplay;
 

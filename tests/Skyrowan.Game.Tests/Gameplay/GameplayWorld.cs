@@ -10,14 +10,14 @@ using Skyrowan.Engine.Settings;
 using Skyrowan.Engine.Storage;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Ads;
-using Skyrowan.Game.Content;
-using Skyrowan.Game.Content.Levels;
-using Skyrowan.Game.Content.World;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Tests.Support;
 using Skyrowan.Vehicles;
 using Skyrowan.Vehicles.Autopilot;
+using Skyrowan.Game.Frontend;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Game.Tests.Gameplay;
 

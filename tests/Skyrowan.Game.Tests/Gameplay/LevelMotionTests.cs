@@ -2,9 +2,9 @@ using System.Numerics;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Scenes;
-using Skyrowan.Game.Content;
-using Skyrowan.Game.Content.Levels;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.SceneUtils;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Game.Tests.Gameplay;
 

@@ -1,4 +1,5 @@
 using Skyrowan.Engine.Input;
+using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.SceneUtils;
 
@@ -89,7 +90,7 @@ public sealed class OutcomeTests : IDisposable
         var pickup = world.Find("levels/Level_3/PickUpZone");
         var gem = pickup.CreateChild("Gem");
         gem.AddComponent(new Engine.Rendering.MeshRenderer { Mesh = Engine.Rendering.MeshFactory.Box(1f, 1f, 1f), Material = new Engine.Rendering.Material("gem", Engine.Rendering.Color.White) });
-        pickup.AddComponent(new Content.Levels.PickupGlint());
+        pickup.AddComponent(new Skyrowan.Game.Levels.PickupGlint());
 
         world.Teleport(pickup.Transform.Position);
         world.Frames(2);
@@ -139,7 +140,7 @@ public sealed class OutcomeTests : IDisposable
         Assert.Equal($"{(int)dial.currentAmount}%", world.Text("Radials/textIndicator"));
         Assert.True(world.Active("Radials/textLoading"));
         Assert.True(world.RunUntil(() => world.Logged("asad"), 4f), "the bay held to the end wins");
-        var win = at + (100f - from) / Content.GamePlayHud.ParkingDialSpeed + 0.5f;
+        var win = at + (100f - from) / Scenes.GamePlayHud.ParkingDialSpeed + 0.5f;
         Assert.InRange(world.Time, win - 0.05, win + 0.1);
         Assert.True(c.levelComplete!.ActiveSelf);
         Assert.False(c.Radials.ActiveSelf);
@@ -378,7 +379,7 @@ public sealed class OutcomeTests : IDisposable
         Assert.Contains(world.Ads.TakeCalls(), call => call.EndsWith(".Show", StringComparison.Ordinal));
         world.AdvanceSeconds(0.1f);
         Assert.NotSame(scene, world.Runtime.Scenes.Active);
-        Assert.Equal(Content.SceneNames.GamePlay, world.Scene);
+        Assert.Equal(SceneNames.GamePlay, world.Scene);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Gameplay;
+using Skyrowan.Game.Frontend;
 
 namespace Skyrowan.Game.Tests.Gameplay;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Physics;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Gameplay;
+using Skyrowan.Game.Frontend;
 
 namespace Skyrowan.Game.Tests.Gameplay;
 

@@ -3,12 +3,12 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Physics;
 using Skyrowan.Engine.Settings;
 using Skyrowan.Engine.Storage;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Tests.SceneUtils;
 using Skyrowan.Game.Tests.Support;
 using Timer = Skyrowan.Game.Gameplay.Timer;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Game.Tests.Gameplay;
 

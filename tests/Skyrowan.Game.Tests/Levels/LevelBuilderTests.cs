@@ -4,9 +4,9 @@ using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Physics;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
-using Skyrowan.Game.Content;
-using Skyrowan.Game.Content.Levels;
+using Skyrowan.Game.Levels;
 using Skyrowan.Vehicles.Autopilot;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Game.Tests.Levels;
 

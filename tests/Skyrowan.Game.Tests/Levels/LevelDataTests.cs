@@ -1,7 +1,7 @@
 using System.Numerics;
-using Skyrowan.Game.Content;
-using Skyrowan.Game.Content.Levels;
-using Skyrowan.Game.Content.World;
+using Skyrowan.Game.Levels;
+using Skyrowan.Game.World;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Game.Tests.Levels;
 
@@ -87,7 +87,7 @@ public sealed class LevelDataTests
         {
             foreach (var piece in level.Data.Pieces.Where(p => p.Kind is "barrier" or "cone" or "block"))
             {
-                var rotation = Content.Levels.LevelBuilder.PieceRotation(piece.Yaw, piece.Pitch);
+                var rotation = LevelValidator.PieceRotation(piece.Yaw, piece.Pitch);
                 var half = piece.Size * 0.5f;
                 foreach (var p in level.Route)
                 {

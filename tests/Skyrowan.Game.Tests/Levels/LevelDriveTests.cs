@@ -3,12 +3,12 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Physics;
 using Skyrowan.Engine.Scenes;
-using Skyrowan.Game.Content;
-using Skyrowan.Game.Content.Levels;
-using Skyrowan.Game.Content.World;
+using Skyrowan.Game.Levels;
+using Skyrowan.Game.World;
 using Skyrowan.Vehicles;
 using Skyrowan.Vehicles.Autopilot;
 using Skyrowan.Vehicles.Trucks;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Game.Tests.Levels;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Skyrowan.Game.Content;
-using Skyrowan.Game.Content.Levels;
+using Skyrowan.Game.Levels;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Game.Tests.Levels;
 

@@ -6,9 +6,9 @@ using Skyrowan.Engine.Settings;
 using Skyrowan.Engine.Storage;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Ads;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Platform;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Game.Tests.Support;
 

@@ -3,7 +3,7 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Physics;
 using Skyrowan.Engine.Scenes;
-using Skyrowan.Game.Content.World;
+using Skyrowan.Game.Scenes;
 using Skyrowan.Vehicles;
 using Skyrowan.Vehicles.Trucks;
 

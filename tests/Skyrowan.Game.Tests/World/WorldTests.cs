@@ -1,7 +1,8 @@
 using System.Numerics;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Physics;
-using Skyrowan.Game.Content.World;
+using Skyrowan.Game.Scenes;
+using Skyrowan.Game.World;
 using Skyrowan.Vehicles;
 using Skyrowan.Vehicles.Trucks;
 

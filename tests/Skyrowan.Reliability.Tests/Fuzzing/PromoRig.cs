@@ -5,10 +5,10 @@ using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
 using Skyrowan.Engine.Settings;
 using Skyrowan.Engine.Storage;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Promo;
 using Skyrowan.Platform;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Reliability.Tests.Fuzzing;
 

@@ -6,9 +6,9 @@ using Skyrowan.Engine.Scenes;
 using Skyrowan.Engine.Settings;
 using Skyrowan.Engine.Storage;
 using Skyrowan.Engine.UI;
-using Skyrowan.Game.Content;
 using Skyrowan.Game.Promo;
 using Skyrowan.Platform;
+using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Tests.Promo;
 

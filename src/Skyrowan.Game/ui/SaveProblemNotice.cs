@@ -1,0 +1,26 @@
+using Skyrowan.Engine.Core;
+using Skyrowan.Engine.UI;
+using Skyrowan.Game.Platform;
+
+namespace Skyrowan.Game.Ui;
+
+/// <summary>
+/// Keeps the main panel's save notice in step with the store: the strip shows the store's own sentence
+/// while progress cannot be saved (a read-only or newer save file, a full disk) and goes once saving
+/// works again. It sits on an object that stays shown, so it keeps watching while the strip is hidden.
+/// </summary>
+internal sealed class SaveProblemNotice(IPreferences preferences, GameObject strip, Label message) : Component
+{
+    protected override void Start() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        var problem = preferences.SaveProblem;
+        if (problem is not null && message.Text != problem)
+            message.Text = problem;
+        if (strip.ActiveSelf != problem is not null)
+            strip.SetActive(problem is not null);
+    }
+}
