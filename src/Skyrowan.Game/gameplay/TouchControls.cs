@@ -106,7 +106,13 @@ public class TouchControls : Skyrowan.Vehicles.TouchControls
             ControlInStart();
     }
 
-    protected override void OnWidgetsCreated() => ControlInStart();
+    protected override void OnWidgetsCreated()
+    {
+        // Scaled as the HUD around them is, so the camera button keeps its place beside the HUD's row.
+        if (WidgetRoot?.GetComponent<Canvas>() is { } canvas)
+            canvas.ScaleMode = CanvasScaleMode.Expand;
+        ControlInStart();
+    }
 
     protected override void OnStarted()
     {

@@ -52,6 +52,12 @@ public partial class canvas_handler
     /// <summary>Seconds of game time the photo message stays.</summary>
     public const float PhotoMessageSeconds = 4f;
 
+    /// <summary>Colour of the quality label on "High".</summary>
+    public static readonly Color HighQualityColor = new(0.35f, 0.95f, 0.45f, 1f);
+
+    /// <summary>Colour of the quality label on "Low".</summary>
+    public static readonly Color LowQualityColor = new(1f, 0.7f, 0.25f, 1f);
+
     /// <summary>The master volume from the sound switch ("AudioVolume").</summary>
     public void Sound()
     {
@@ -171,7 +177,8 @@ public partial class canvas_handler
         if (camera_status is not null)
         {
             camera_status.Text = quality;
-            camera_status.Color = path == RenderingPath.VertexLit ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0f, 0f, 1f);
+            // The better picture reads as the good one: High green, Low amber.
+            camera_status.Color = path == RenderingPath.Forward ? HighQualityColor : LowQualityColor;
         }
     }
 

@@ -10,6 +10,7 @@ using Skyrowan.Game.Platform;
 using Skyrowan.Vehicles;
 using Skyrowan.Vehicles.Trucks;
 using Skyrowan.Game.SceneUtils;
+using Skyrowan.Game.World;
 using GameDrivingCamera = Skyrowan.Game.Gameplay.DrivingCamera;
 using GameTouchControls = Skyrowan.Game.Gameplay.TouchControls;
 using GameVehicleController = Skyrowan.Game.Gameplay.VehicleController;
@@ -89,8 +90,11 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         // The photo button's pictures: the window host captures them, headless runs only log.
         ScreenCapture.Install(scene.Runtime);
 
-        // Ahead of the controller, so that while it is open it takes the back key first.
+        // Ahead of the controller, so that while they are open they take the back key first (the help
+        // over everything, then the settings, then the map).
+        var help = ControlsHelp.Place(scene);
         var settings = SettingsScreen.Place(scene, ports.Preferences, PlayerSettings.Install(scene.Runtime, ports.PlayerOptions));
+        var map = WorldMap.Place(scene, null, WorldMapImage.Places);
         // First of the gameplay objects, so that its start step runs first.
         var controllerObject = scene.CreateObject(nameof(canvas_handler));
         controllerObject.AddComponent(new AudioSource());
@@ -105,11 +109,21 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         LimitDrawingDistances(camera);
         var controller = new canvas_handler(ports);
         var controls = new GameTouchControls(ports.Preferences) { DrivingCamera = camera, click = Clips.Value.Click };
-        var checkpointPanels = GamePlayHud.Build(scene.CreateObject("GamePlayCanvas"), controller, controls, settings);
+        var checkpointPanels = GamePlayHud.Build(scene.CreateObject("GamePlayCanvas"), controller, controls, settings, map);
+        map.Picture = world.Map;
+        map.Controller = controller;
+        map.Settings = settings;
+        // The help over a drive pauses it first, so closing the help finds the pause panel, not a truck that drove on.
+        help.Opening = () =>
+        {
+            if (DrivingState.Driving(controller, scene.Runtime, settings))
+                controller.Pause_Resume();
+        };
         settings.ApplyQuality = controller.Quality;
         settings.ApplySteering = controls.ChangeController;
         settings.ApplySound = controller.Sound;
         controllerObject.AddComponent(new FocusPause { Controller = controller, Settings = settings });
+        controllerObject.AddComponent(new PlayKeys { Controller = controller, Settings = settings, Map = map, PhotoCamera = scene.Find(GamePlayHud.PhotoCameraName) });
         controller.GamePlay?.SetActive(false);
         PlaceCheckpointTimers(levelObjects, checkpointPanels);
 

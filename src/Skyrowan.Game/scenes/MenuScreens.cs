@@ -362,7 +362,7 @@ internal static class MenuScreens
         Text(panel, "Title", "SKYROWAN", Centre, new Vector2(0, -150), new Vector2(1100, 150), 128, TextAlign.Center, weight: FontWeight.Bold);
         Text(panel, "Tagline", "HEAVY OFF-ROAD TRUCKS", Centre, new Vector2(0, -56), new Vector2(900, 40), 26, TextAlign.Center, Color.FromHex("#FFD9A8"), FontWeight.Bold);
         ProgressView(panel, menu, new Vector2(0, 70), "Loading the trails", "Trails ready");
-        var hint = Text(panel, "ControlsHint", ControlsHint.Text, Centre, new Vector2(0, -2), new Vector2(1100, 30), 18, TextAlign.Center, Color.FromHex("#FFE6C4"));
+        var hint = Text(panel, "ControlsHint", ControlsHint.Text, Centre, new Vector2(0, 4), new Vector2(1180, 56), 18, TextAlign.Center, Color.FromHex("#FFE6C4"));
         hint.GameObject.AddComponent(new BoundKeysHint { Label = hint });
         return panel;
     }

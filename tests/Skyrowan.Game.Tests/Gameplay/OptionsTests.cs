@@ -112,7 +112,9 @@ public sealed class OptionsTests : IDisposable
         Play();
         world.Click(nameof(canvas_handler.Change_Quality));
         Assert.Equal((storedAfter, path, shown), (world.Prefs.GetString("Quality", "?"), RenderingCamera.RenderingPath, world.Text(nameof(canvas_handler.camera_status))));
-        Assert.Equal(shown == "Low" ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0f, 0f, 1f), world.Controller.camera_status!.Color);
+        // High reads green, Low amber: the better picture is the one drawn as good.
+        Assert.Equal(shown == "Low" ? canvas_handler.LowQualityColor : canvas_handler.HighQualityColor, world.Controller.camera_status!.Color);
+        Assert.True(world.Controller.camera_status.Color.G > world.Controller.camera_status.Color.R == (shown == "High"), "green leads on High only");
     }
 
     [Theory]
