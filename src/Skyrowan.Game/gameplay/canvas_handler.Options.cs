@@ -119,6 +119,23 @@ public partial class canvas_handler
         });
     }
 
+    /// <summary>The message that a checkpoint's clock ran out.</summary>
+    public GameObject? CheckpointMissedMessage;
+
+    /// <summary>Seconds of game time the checkpoint message stays.</summary>
+    public const float CheckpointMessageSeconds = 4f;
+
+    /// <summary>A checkpoint's clock ran out before the truck got there: said on screen for a few seconds, and logged.</summary>
+    public void CheckpointMissed()
+    {
+        Log.Info("Checkpoint missed");
+        Show(CheckpointMissedMessage);
+        CancelInvoke(nameof(HideCheckpointMissed));
+        Invoke(nameof(HideCheckpointMissed), CheckpointMessageSeconds);
+    }
+
+    public void HideCheckpointMissed() => Hide(CheckpointMissedMessage);
+
     /// <summary>Hides the message that named the last photo.</summary>
     public void HidePhotoMessage() => Hide(PhotoMessage);
 

@@ -92,11 +92,13 @@ public partial class canvas_handler
         var t = timeOfGamePlay;
         Show(At(Stars, 0));
         int cash;
+        int won;
         if (t > 30)
         {
             Show(At(Stars, 1));
             Show(At(Stars, 2));
             cash = ThreeStarCash;
+            won = 3;
             if (t <= 50)
                 Log.Info("this sissi");
         }
@@ -105,6 +107,7 @@ public partial class canvas_handler
             Show(At(Stars, 1));
             Hide(At(Stars, 2));
             cash = TwoStarCash;
+            won = 2;
             Log.Info("or sissi");
         }
         else
@@ -112,8 +115,20 @@ public partial class canvas_handler
             Hide(At(Stars, 1));
             Hide(At(Stars, 2));
             cash = OneStarCash;
+            won = 1;
         }
         preferences.Write(ProgressKeys.Cash, preferences.Read(ProgressKeys.Cash) + cash);
+        KeepBestStars(won);
+    }
+
+    /// <summary>The level's best stars, kept for the level screens' grid: a slower win never lowers them.</summary>
+    private void KeepBestStars(int won)
+    {
+        var key = preferences.IsSet(ProgressKeys.ImpossibleMode) ? ProgressKeys.StarsOf(ProgressKeys.ImpossibleStars, CurrentLevelsnew)
+            : preferences.IsSet(ProgressKeys.ParkingMode) ? ProgressKeys.StarsOf(ProgressKeys.ParkingStars, CurrentParking)
+            : ProgressKeys.StarsOf(ProgressKeys.LevelsStars, CurrentLevels);
+        if (won > preferences.Read(key))
+            preferences.Write(key, won);
     }
 
     /// <summary>Unlocks the next level of level mode.</summary>

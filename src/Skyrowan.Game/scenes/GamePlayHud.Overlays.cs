@@ -23,6 +23,7 @@ internal static partial class GamePlayHud
         c.upAnimation = Toast(root, nameof(canvas_handler.upAnimation), "PARK IT", "Drive into the marked bay. The lever (or G) picks drive and reverse.", MenuPalette.Parking);
         c.downAnimation = Toast(root, nameof(canvas_handler.downAnimation), "HOLD STILL", "Stop inside the bay and wait until the dial fills.", MenuPalette.Parking);
         c.Radials = RadialDial(root);
+        c.CheckpointMissedMessage = Toast(root, nameof(canvas_handler.CheckpointMissedMessage), "CHECKPOINT MISSED", "Its clock ran out first: the truck is held back from here on.", UiTheme.Secondary);
     }
 
     /// <summary>

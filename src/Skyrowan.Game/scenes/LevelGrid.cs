@@ -4,6 +4,7 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Frontend;
+using Skyrowan.Game.Platform;
 using Skyrowan.Game.Ui;
 using static Skyrowan.Game.Ui.MenuUi;
 
@@ -30,7 +31,7 @@ internal static class LevelGrid
     private const float GridTop = 150f;
 
     /// <summary>Builds the grid on <paramref name="screen"/> and wires it into <paramref name="selection"/>; <paramref name="choose"/> is the screen's choice operation.</summary>
-    public static void Build(GameObject screen, LevelSelection selection, int levels, Action<int> choose, Color color)
+    public static void Build(GameObject screen, LevelSelection selection, int levels, Action<int> choose, Color color, IPreferences? preferences = null, string? starsMode = null)
     {
         var rows = (levels + Columns - 1) / Columns;
         var gridSize = new Vector2(Columns * Pitch.X - (Pitch.X - ButtonSize.X), rows * Pitch.Y - (Pitch.Y - ButtonSize.Y));
@@ -56,6 +57,8 @@ internal static class LevelGrid
         }
         selection.Locks = locks;
         selection.ButtonsAll = buttons;
+        if (preferences is not null && starsMode is not null)
+            screen.AddComponent(new LevelStars(preferences, starsMode, buttons));
         NextUpMarker(screen, buttons);
         LockedHint(screen, buttons);
     }
@@ -92,9 +95,9 @@ internal static class LevelGrid
         var button = (Button)o.AddComponent(new Button { Interactable = false });
         button.Click += () => choose(level);
         Text(o, "Number", number, Centre, new Vector2(0, -4), new Vector2(ButtonSize.X, 44), 34, TextAlign.Center, weight: FontWeight.Bold);
-        // Three little road studs along the foot: the look of a track marker.
+        // Three stars along the foot, dim until the level is won (the screen's LevelStars lights them).
         for (var s = 0; s < 3; s++)
-            Shape(o, $"Stud{s}", Bottom, new Vector2((s - 1) * 16, -10), new Vector2(10, 4), new Color(1, 1, 1, 0.55f), 2);
+            Text(o, $"Star{s}", "★", Bottom, new Vector2((s - 1) * 18, -2), new Vector2(18, 18), 15, TextAlign.Center, LevelStars.Unlit, FontWeight.Bold, shadow: false);
         return button;
     }
 

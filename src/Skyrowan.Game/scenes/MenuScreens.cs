@@ -5,6 +5,7 @@ using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Platform;
+using Skyrowan.Game.Progress;
 using Skyrowan.Game.Ui;
 using static Skyrowan.Game.Ui.MenuUi;
 
@@ -133,13 +134,13 @@ internal static class MenuScreens
         // Each level screen's component sits on the screen itself: its start step runs the first time the player opens it.
         var levels = new LevelselectionNew(preferences);
         menu.levelsPanel = LevelScreen(panel, nameof(MainMenu_handler.levelsPanel), menu, levels, LevelselectionNew.Levels, levels.Goto_Level_X,
-            "LEVEL MODE", "50 timed levels. Finish fast for three stars.", MenuPalette.LevelMode);
+            "LEVEL MODE", "50 timed levels. Finish fast for three stars.", MenuPalette.LevelMode, preferences, ProgressKeys.LevelsStars);
         var impossible = new Impossibleselection(preferences);
         menu.ImpossibleSelection = LevelScreen(panel, nameof(MainMenu_handler.ImpossibleSelection), menu, impossible, Impossibleselection.Levels, impossible.Goto_Level_X_new,
-            "IMPOSSIBLE", "30 stunt tracks. Water ends the run.", MenuPalette.Impossible);
+            "IMPOSSIBLE", "30 stunt tracks. Water ends the run.", MenuPalette.Impossible, preferences, ProgressKeys.ImpossibleStars);
         var parking = new ParkingLevelselection(preferences);
         menu.parkingPanel = LevelScreen(panel, nameof(MainMenu_handler.parkingPanel), menu, parking, ParkingLevelselection.Levels, parking.Goto_Level_X_new,
-            "PARKING", "30 bays. Park it and hold it until the dial fills.", MenuPalette.Parking);
+            "PARKING", "30 bays. Park it and hold it until the dial fills.", MenuPalette.Parking, preferences, ProgressKeys.ParkingStars);
 
         panel.SetActive(false);
     }
@@ -226,13 +227,13 @@ internal static class MenuScreens
     /// component on it. Choosing a level hides the whole selection panel on the way to the loading overlay.
     /// </summary>
     private static GameObject LevelScreen(GameObject parent, string name, MainMenu_handler menu, LevelSelection selection, int levels,
-        Action<int> choose, string title, string subtitle, Color color)
+        Action<int> choose, string title, string subtitle, Color color, IPreferences preferences, string starsMode)
     {
         var screen = Layer(parent, name);
         Action(screen, nameof(MainMenu_handler.BackToMain), menu, "◀  BACK", TopLeft, new Vector2(36, 34), new Vector2(150, 56), MenuPalette.Neutral, 22);
         Text(screen, "Title", title, Top, new Vector2(0, 30), new Vector2(700, 64), 46, TextAlign.Center, weight: FontWeight.Bold);
         Text(screen, "Subtitle", subtitle, Top, new Vector2(0, 92), new Vector2(800, 30), 19, TextAlign.Center, MenuPalette.TextDim);
-        LevelGrid.Build(screen, selection, levels, choose, color);
+        LevelGrid.Build(screen, selection, levels, choose, color, preferences, starsMode);
         selection.selection = parent;
         selection.m_h = menu;
         screen.AddComponent(selection);

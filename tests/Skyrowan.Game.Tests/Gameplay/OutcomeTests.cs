@@ -97,9 +97,14 @@ public sealed class OutcomeTests : IDisposable
         Assert.False(pickup.ActiveSelf, "the pickup is collected");
         var glint = world.Find("PickUpZone glint");
         Assert.Equal(gem.Transform.Position, glint.Transform.Position);
-        world.AdvanceSeconds(1f);
-        Assert.True(glint.Transform.LocalScale.X > 1.5f, "the glint swells");
-        world.AdvanceSeconds(1.1f);
+        var largest = 0f;
+        for (var t = 0f; t < 1.9f; t += 1f / 60f)
+        {
+            world.Frames(1);
+            largest = MathF.Max(largest, glint.Transform.LocalScale.X);
+        }
+        Assert.InRange(largest, 1.15f, 1.5f); // a sparkle a little larger than the gem, never a cover over the view
+        world.AdvanceSeconds(0.3f);
         Assert.True(glint.IsDestroyed);
         Assert.True(world.Logged("Destroyed"));
     }
@@ -407,5 +412,24 @@ public sealed class OutcomeTests : IDisposable
         Assert.Equal(0.05f, truck.Rigidbody.Drag);
         world.AdvanceSeconds(2.8f + Skyrowan.Vehicles.VehicleController.DefaultEngineStartDelay);
         Assert.True(truck.EngineRunning, "the engine runs again after the respawn");
+    }
+
+    [Theory]
+    [InlineData(0, "Stars_levels_2")]
+    [InlineData(1, "Stars_parking_2")]
+    public void A_win_keeps_the_levels_best_stars_and_a_slower_win_never_lowers_them(int parking, string key)
+    {
+        world.Start(parking: parking, levels: 2, levelsnewpark: 2);
+        world.AdvanceSeconds(2.5f);
+        var c = world.Controller;
+        c.timeOfGamePlay = 25;
+        c.stars();
+        Assert.Equal(2, world.Prefs.GetInt(key));
+        c.timeOfGamePlay = 45;
+        c.stars();
+        Assert.Equal(3, world.Prefs.GetInt(key));
+        c.timeOfGamePlay = 5;
+        c.stars();
+        Assert.Equal(3, world.Prefs.GetInt(key));
     }
 }
