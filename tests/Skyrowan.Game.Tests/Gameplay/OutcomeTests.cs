@@ -192,6 +192,37 @@ public sealed class OutcomeTests : IDisposable
     }
 
     [Fact]
+    public void A_truck_settling_in_the_bay_keeps_the_dial_steady_and_a_slow_creep_still_hides_it()
+    {
+        world.Start(parking: 1, levelsnewpark: 3);
+        var c = world.Controller;
+        var truck = world.Truck!;
+        Assert.True(world.RunUntil(() => c.Radials!.ActiveSelf, 3f));
+        // Settling: a few centimetres a second either way, the speed reading hovering round the line
+        // (the upward part only offsets what one step of gravity adds before the reading).
+        var flickers = 0;
+        var lift = 9.81f / 60f;
+        for (var frame = 0; frame < 90; frame++)
+        {
+            truck.Rigidbody.Velocity = new System.Numerics.Vector3(0f, lift, frame % 2 == 0 ? 0.06f : 0.01f);
+            world.Frames(1);
+            if (!c.Radials!.ActiveSelf || c.GamePlay!.ActiveSelf)
+                flickers++;
+        }
+        Assert.Equal(0, flickers);
+
+        // Creeping on at about 0.4 km/h is moving, after a moment's hold.
+        var end = world.Time + 0.6;
+        while (world.Time < end)
+        {
+            truck.Rigidbody.Velocity = new System.Numerics.Vector3(0f, lift, 0.11f);
+            world.Frames(1);
+        }
+        Assert.False(c.Radials!.ActiveSelf, "a truck that keeps creeping is not parked");
+        Assert.True(c.GamePlay!.ActiveSelf);
+    }
+
+    [Fact]
     public void Moving_after_the_dial_is_done_calls_the_win_off_until_the_truck_stands_still_again()
     {
         world.Start(parking: 1, levelsnewpark: 3);
