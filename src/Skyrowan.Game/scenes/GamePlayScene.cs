@@ -93,6 +93,7 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         // Ahead of the controller, so that while they are open they take the back key first (the help
         // over everything, then the settings, then the map).
         var help = ControlsHelp.Place(scene);
+        ScreenshotNotice.Place(scene);
         var settings = SettingsScreen.Place(scene, ports.Preferences, PlayerSettings.Install(scene.Runtime, ports.PlayerOptions));
         var map = WorldMap.Place(scene, null, WorldMapImage.Places);
         // First of the gameplay objects, so that its start step runs first.

@@ -148,9 +148,7 @@ public sealed class ControlsHelp : Component
     public static ControlsHelp Place(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = scene.CreateObject(nameof(ControlsHelp));
-        root.AddComponent(new Canvas { SortOrder = SortOrder, ScaleMode = CanvasScaleMode.Expand });
-        RectTransform.Of(root).Stretch();
+        var root = CanvasRoot(scene, nameof(ControlsHelp), SortOrder);
         var help = new ControlsHelp();
         help.Overlay = Build(root, help);
         help.Overlay.SetActive(false);

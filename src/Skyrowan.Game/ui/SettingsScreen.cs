@@ -80,9 +80,7 @@ public sealed class SettingsScreen : Component
     public static SettingsScreen Place(Scene scene, IPreferences preferences, PlayerSettings settings)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = scene.CreateObject(nameof(SettingsScreen));
-        root.AddComponent(new Canvas { SortOrder = SortOrder, ScaleMode = CanvasScaleMode.Expand });
-        RectTransform.Of(root).Stretch();
+        var root = CanvasRoot(scene, nameof(SettingsScreen), SortOrder);
         var screen = new SettingsScreen { Preferences = preferences, Settings = settings };
         screen.Panel = screen.Build(root);
         screen.Panel.SetActive(false);
@@ -215,7 +213,8 @@ public sealed class SettingsScreen : Component
 
     private void StepSize(int step)
     {
-        var sizes = WindowMode.Sizes;
+        // Only sizes the monitor can show: a window larger than the screen hangs off it.
+        var sizes = Runtime.GetSystem<WindowControl>()?.SizesThatFit() ?? WindowMode.Sizes;
         var current = (Options.WindowWidth, Options.WindowHeight);
         var i = sizes.ToList().FindIndex(s => s == current);
         if (i < 0)

@@ -64,9 +64,7 @@ public sealed class WorldMap : Component
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(places);
-        var root = scene.CreateObject(nameof(WorldMap));
-        root.AddComponent(new Canvas { SortOrder = SortOrder, ScaleMode = CanvasScaleMode.Expand });
-        RectTransform.Of(root).Stretch();
+        var root = CanvasRoot(scene, nameof(WorldMap), SortOrder);
         var map = new WorldMap();
         map.Overlay = map.Build(root, picture, places);
         map.Overlay.SetActive(false);

@@ -54,6 +54,39 @@ public sealed class GameplaySettingsTests : IDisposable
         Assert.Equal($"R was Reset truck's key; Reset truck now has {ControlsHelp.Caption(reset[0])}.", world.Text("KeysNote"));
     }
 
+    [Theory]
+    [InlineData(1366, 768, "1366 x 768")]
+    [InlineData(1920, 1080, "1920 x 1080")]
+    [InlineData(640, 480, "800 x 600")] // nothing fits: the smallest size is all there is
+    public void The_window_sizes_offered_stop_at_what_the_monitor_can_show(int monitorWidth, int monitorHeight, string largest)
+    {
+        OpenSettingsOverThePausePanel();
+        Engine.Hosting.WindowControl.For(world.Runtime).ReportMonitor(monitorWidth, monitorHeight);
+        for (var i = 0; i < 10; i++)
+            world.Click("WindowSize_Next");
+        Assert.Equal(largest, world.Text("Settings_Panel/Card/WindowSize"));
+    }
+
+    [Fact]
+    public void The_screenshot_key_says_what_it_saved_and_where_for_a_few_seconds()
+    {
+        world.Start();
+        world.AdvanceSeconds(2.1f);
+        var window = Engine.Hosting.WindowControl.For(world.Runtime);
+        var file = Path.Combine(Path.GetTempPath(), "skyrowan-20270102-212500-001.png");
+        window.ReportScreenshot(file, null);
+        world.Frames(1);
+        Assert.True(world.Active("ScreenshotMessage"));
+        Assert.Equal("SCREENSHOT SAVED", world.Text("ScreenshotMessage/Title"));
+        Assert.StartsWith("skyrowan-20270102-212500-001.png", world.Text("ScreenshotMessage/File"), StringComparison.Ordinal);
+        world.AdvanceSeconds(ScreenshotNotice.ShowSeconds + 0.2f);
+        Assert.False(world.Active("ScreenshotMessage"));
+
+        window.ReportScreenshot(null, "the folder is read-only");
+        world.Frames(1);
+        Assert.Equal(("SCREENSHOT NOT SAVED", "the folder is read-only"), (world.Text("ScreenshotMessage/Title"), world.Text("ScreenshotMessage/File")));
+    }
+
     private void OpenSettingsOverThePausePanel()
     {
         world.Start(offroad: 1);
