@@ -84,6 +84,7 @@ public static class Program
         root.Subcommands.Add(PrefsCommand.Build(dataDir));
         root.Subcommands.Add(SettingsCommand.Build(dataDir, sets, ads));
         root.Subcommands.Add(BenchCommand.Build());
+        root.Subcommands.Add(Levels.LevelsCommand.Build());
         root.Subcommands.Add(DesktopEntryCommand.Build());
         VersionOutput.Use(root);
         return root;
@@ -121,11 +122,15 @@ public static class Program
             ? null
             : new ScenarioRunner(commands, new AppScenarioWorld(app), Console.Error, Path.GetDirectoryName(options.ScriptFile!)!);
         if (!options.Headless)
-            return WindowRunner.Run(app, driver, Content(options));
+        {
+            var shown = WindowRunner.Run(app, driver, Content(options));
+            return driver?.Conclude(shown) ?? shown;
+        }
         var host = new HeadlessHost(app.Runtime);
         app.InstallHeadlessSystems();
         Content(options)(app);
-        return host.Run(driver);
+        var ran = host.Run(driver);
+        return driver?.Conclude(ran) ?? ran;
     }
 
     /// <summary>What the run shows: the game, the gallery, or a test drive.</summary>

@@ -7,7 +7,7 @@ using Skyrowan.Engine.UI;
 
 namespace Skyrowan.Engine.Raylib.Tests;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowTestGroup.Name)]
 public class GalleryWindowTests
 {
     private static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"skyrowan-test-{Environment.ProcessId}-{name}.png");

@@ -9,7 +9,7 @@ using Skyrowan.Engine.UI;
 namespace Skyrowan.Engine.Raylib.Tests;
 
 /// <summary>What the renderers keep on the GPU as scenes come and go.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowTestGroup.Name)]
 public class GpuResidencyWindowTests
 {
     // Kept by a static cache across visits, as a menu backdrop or a truck model is.

@@ -8,7 +8,7 @@ using StbImageSharp;
 namespace Skyrowan.Engine.Raylib.Tests;
 
 /// <summary>The window host answers the game's capture requests: with the interface, or the world alone.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowTestGroup.Name)]
 public class ScreenCaptureWindowTests
 {
     [SkippableFact]

@@ -5,7 +5,7 @@ using Skyrowan.Engine.Rendering;
 
 namespace Skyrowan.Engine.Raylib.Tests;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowTestGroup.Name)]
 public class ShadowWindowTests
 {
     [SkippableFact]

@@ -1,12 +1,16 @@
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
+using Skyrowan.TestSupport;
 using StbImageSharp;
 
 namespace Skyrowan.Engine.Raylib.Tests;
 
-/// <summary>Window tests share the one raylib window of the process, one test at a time.</summary>
+/// <summary>
+/// Window tests share the one raylib window of the process, one test at a time, and hold the display
+/// against the window tests of the other test assemblies.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
+public sealed class WindowTestGroup : ICollectionFixture<DisplayLock>
 {
     public const string Name = "window";
 }

@@ -44,7 +44,7 @@ public sealed class RewardThreadTests : IDisposable
                 var random = new Random(t);
                 for (int i = 0; i < RewardsPerThread; i++)
                 {
-                    manager.HandleRewardBasedVideoRewarded(null, new Reward("coins", 1));
+                    manager.HandleRewardBasedVideoRewarded(null, new RewardEventArgs("coins", 1));
                     if (random.Next(8) == 0)
                         Thread.Yield();
                 }

@@ -3,6 +3,7 @@ using StbImageSharp;
 namespace Skyrowan.Tests;
 
 /// <summary>The real program in a real window (Xvfb on CI): start-up, a scripted run, a screenshot.</summary>
+[Collection(WindowSuite.Name)]
 public sealed class WindowPlayTests : IDisposable
 {
     private readonly TempDir dir = new();

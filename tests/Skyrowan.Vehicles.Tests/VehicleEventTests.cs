@@ -6,7 +6,7 @@ using Skyrowan.Vehicles.Trucks;
 
 namespace Skyrowan.Vehicles.Tests;
 
-public class VehicleEventTests
+public sealed class VehicleEventTests : IDisposable
 {
     private readonly TestGround g = new();
     private readonly RecordingAudio audio = new();
@@ -16,6 +16,8 @@ public class VehicleEventTests
         AudioSystem.Install(g.Runtime, audio);
         g.Flat();
     }
+
+    public void Dispose() => audio.Dispose();
 
     /// <summary>A game's own car component: it keeps what the vehicle met, by tag.</summary>
     private sealed class GameTruck : VehicleController

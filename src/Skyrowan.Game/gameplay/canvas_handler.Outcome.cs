@@ -22,6 +22,12 @@ public partial class canvas_handler
     /// <summary>Result latch: false while the level is undecided.</summary>
     public bool fail;
 
+    /// <summary>True when the latched result of the level on now is a win (false while undecided and after a loss).</summary>
+    public bool LevelWon { get; private set; }
+
+    /// <summary>Stars the latched win earned (1 to 3); 0 while undecided and after a loss.</summary>
+    public int StarsEarned { get; private set; }
+
     /// <summary>The level-complete overlay.</summary>
     public GameObject? levelComplete;
 
@@ -64,6 +70,7 @@ public partial class canvas_handler
         if (fail)
             return;
         stars();
+        LevelWon = true;
         PlayOnCamera(winSound);
         Log.Info("complete");
         if (InterstitialReady)
@@ -92,13 +99,12 @@ public partial class canvas_handler
         var t = timeOfGamePlay;
         Show(At(Stars, 0));
         int cash;
-        int won;
         if (t > 30)
         {
             Show(At(Stars, 1));
             Show(At(Stars, 2));
             cash = ThreeStarCash;
-            won = 3;
+            StarsEarned = 3;
             if (t <= 50)
                 Log.Info("this sissi");
         }
@@ -107,7 +113,7 @@ public partial class canvas_handler
             Show(At(Stars, 1));
             Hide(At(Stars, 2));
             cash = TwoStarCash;
-            won = 2;
+            StarsEarned = 2;
             Log.Info("or sissi");
         }
         else
@@ -115,10 +121,10 @@ public partial class canvas_handler
             Hide(At(Stars, 1));
             Hide(At(Stars, 2));
             cash = OneStarCash;
-            won = 1;
+            StarsEarned = 1;
         }
         preferences.Write(ProgressKeys.Cash, preferences.Read(ProgressKeys.Cash) + cash);
-        KeepBestStars(won);
+        KeepBestStars(StarsEarned);
     }
 
     /// <summary>The level's best stars, kept for the level screens' grid: a slower win never lowers them.</summary>
@@ -291,6 +297,8 @@ public partial class canvas_handler
     {
         Show(LoadingPanel);
         fail = false;
+        LevelWon = false;
+        StarsEarned = 0;
         Hide(levelComplete);
     }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Skyrowan.Game.Progress;
 
 /// <summary>The value type a key is always written and read with.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "The kinds are named after the store's three typed reads and writes: int, float, string.")]
 public enum KeyType
 {
     Int,
@@ -32,8 +33,6 @@ public sealed record IntKey(string Name, int Absent = 0) : ProgressKey(Name)
 public sealed record FloatKey(string Name) : ProgressKey(Name)
 {
     public override KeyType Type => KeyType.Float;
-
-    public float Absent => 0f;
 
     public override string AbsentText => "0";
 }

@@ -48,7 +48,9 @@ public sealed record RenderBenchmarkCase(
 
 public sealed record RenderBenchmarkResult(int Width, int Height, string Renderer, IReadOnlyList<RenderBenchmarkCase> Cases)
 {
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true });
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Indented);
 }
 
 /// <summary>

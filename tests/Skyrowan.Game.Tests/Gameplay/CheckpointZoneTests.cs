@@ -12,7 +12,7 @@ namespace Skyrowan.Game.Tests.Gameplay;
 /// </summary>
 public sealed class CheckpointZoneTests : IDisposable
 {
-    private readonly GameplayWorld world = new(ShippedContent.Value);
+    private readonly GameplayWorld world = new(GameplayWorld.Shipped);
 
     public void Dispose() => world.Dispose();
 

@@ -58,6 +58,17 @@ internal sealed class GameplayWorld : IDisposable
         Runtime.Scenes.Register(new GamePlayScene(Ports, content ?? Fixture));
     }
 
+    private static readonly Lazy<object> ShippedWorld = new(() => GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
+
+    private static readonly Lazy<LevelSet> ShippedLevels = new(() => LevelLibrary.Load(GameAssets.Levels, e => throw new InvalidOperationException(e)));
+
+    /// <summary>The game's own world and the shipped level files (prepared once for every test that asks).</summary>
+    public static GamePlayContent Shipped { get; } = new(
+        _ => ShippedWorld.Value,
+        GamePlayWorld.Build,
+        _ => ShippedLevels.Value,
+        (scene, root, mode, levels) => LevelBuilder.Build(scene, root, mode, (LevelSet)levels));
+
     public static GamePlayContent Fixture { get; } = new(
         _ => new object(),
         BuildWorld,

@@ -250,7 +250,7 @@ internal sealed class ScriptedVideo(ScriptedAdSdk sdk) : IRewardBasedVideoAd
 
     public event EventHandler? OnAdStarted;
 
-    public event EventHandler<Reward>? OnAdRewarded;
+    public event EventHandler<RewardEventArgs>? OnAdRewarded;
 
     public event EventHandler? OnAdClosed;
 
@@ -279,7 +279,7 @@ internal sealed class ScriptedVideo(ScriptedAdSdk sdk) : IRewardBasedVideoAd
 
     public void RaiseStarted() => ScriptedAdSdk.OnWorker(() => OnAdStarted?.Invoke(this, EventArgs.Empty));
 
-    public void RaiseRewarded() => ScriptedAdSdk.OnWorker(() => OnAdRewarded?.Invoke(this, new Reward("coins", 25)));
+    public void RaiseRewarded() => ScriptedAdSdk.OnWorker(() => OnAdRewarded?.Invoke(this, new RewardEventArgs("coins", 25)));
 
     public void RaiseClosed() => ScriptedAdSdk.OnWorker(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
 
