@@ -116,12 +116,11 @@ public class TouchControls : Skyrowan.Vehicles.TouchControls
 
     protected override void OnStarted()
     {
+        // Again now that every widget exists: the icons (on the pause card whether or not the controls
+        // show) and the steering buttons follow the stored scheme.
+        ControlInStart();
         if (Settings.UseTouchControls)
-        {
-            // Again now that every widget exists: the icons and the steering buttons follow the stored scheme.
-            ControlInStart();
             return;
-        }
         WidgetRoot?.SetActive(false);
         Acc_Parent?.SetActive(false);
         LR_parent?.SetActive(false);

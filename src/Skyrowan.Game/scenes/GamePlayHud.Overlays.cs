@@ -200,7 +200,7 @@ internal static partial class GamePlayHud
         const float pitch = 60f;
         var buttons = 2 + (map is null ? 0 : 1) + (settings is null ? 0 : 1);
         var stylesTop = 96f + 66f + (buttons - 1) * pitch + 52f + 22f;
-        var height = stylesTop + 90f + (controls is null ? 0f : 100f) + 34f;
+        var height = stylesTop + 90f + (controls is null ? 0f : 100f) + 44f;
         var size = new Vector2(440, height);
         var (layer, card) = Dialog(root, nameof(canvas_handler.Pause_Panel), size, MenuPalette.Accent);
         Text(card, "Title", "PAUSED", Top, new Vector2(0, 26), new Vector2(400, 56), 44, TextAlign.Center, weight: FontWeight.Bold);

@@ -216,6 +216,7 @@ public sealed class OptionsTests : IDisposable
         Play();
         var controls = Controls;
         Assert.True(controls.IsActiveAndEnabled, "the controls stay on for the keyboard and the pad");
+        Assert.Equal(GameControls.ChosenIcon, controls.btn_ctrl!.GetComponent<Image>()!.Color); // the pause card still shows the scheme in force
         Assert.False(controls.WidgetRoot is { ActiveInHierarchy: true }, "the on-screen widgets are hidden");
         Assert.False(controls.Acc_Parent is { ActiveInHierarchy: true } || controls.LR_parent is { ActiveInHierarchy: true }, "so are the pedals and the steering buttons");
 
