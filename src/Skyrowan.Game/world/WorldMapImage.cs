@@ -37,7 +37,7 @@ public static class WorldMapImage
         (ground.X + WorldLayout.MapHalfSize) / (2f * WorldLayout.MapHalfSize),
         (WorldLayout.MapHalfSize - ground.Y) / (2f * WorldLayout.MapHalfSize));
 
-    /// <summary>Draws the picture (about 100 k terrain samples; any thread).</summary>
+    /// <summary>Draws the picture from the terrain's grids (any thread).</summary>
     public static TextureImage Draw()
     {
         var data = WorldTerrain.Data;
@@ -66,7 +66,8 @@ public static class WorldMapImage
             return Water;
         var (gx, gz) = Sample(x, z);
         var kind = (SurfaceKind)data.Surface[gx, gz];
-        var h = WorldTerrain.Height(x, z);
+        var heights = data.Visible;
+        var h = heights[gx, gz];
         Color c = kind switch
         {
             SurfaceKind.Track => Track,
@@ -77,9 +78,11 @@ public static class WorldMapImage
         };
         if (kind != SurfaceKind.Track && data.TrackDistance[gx, gz] < WorldLayout.TrackHalfWidth + 1f)
             c = Track;
-        // Light from the north-west: slopes facing it brighter, the others darker.
-        var east = WorldTerrain.Height(x + step, z) - WorldTerrain.Height(x - step, z);
-        var north = WorldTerrain.Height(x, z + step) - WorldTerrain.Height(x, z - step);
+        // Light from the north-west: slopes facing it brighter, the others darker (from the grid itself, a pixel either side).
+        var reach = Math.Max(1, (int)(step / WorldTerrain.CellSize));
+        var last = WorldTerrain.Samples - 1;
+        var east = heights[Math.Min(gx + reach, last), gz] - heights[Math.Max(gx - reach, 0), gz];
+        var north = heights[gx, Math.Min(gz + reach, last)] - heights[gx, Math.Max(gz - reach, 0)];
         var shade = Math.Clamp(1f + (north - east) * 0.06f, 0.6f, 1.25f);
         return new Color(c.R * shade, c.G * shade, c.B * shade);
     }
