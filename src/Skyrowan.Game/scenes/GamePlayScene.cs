@@ -114,17 +114,18 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         map.Picture = world.Map;
         map.Controller = controller;
         map.Settings = settings;
+        map.Help = help;
         // The help over a drive pauses it first, so closing the help finds the pause panel, not a truck that drove on.
         help.Opening = () =>
         {
-            if (DrivingState.Driving(controller, scene.Runtime, settings))
+            if (DrivingState.Driving(controller, scene.Runtime, settings, help, map))
                 controller.Pause_Resume();
         };
         settings.ApplyQuality = controller.Quality;
         settings.ApplySteering = controls.ChangeController;
         settings.ApplySound = controller.Sound;
-        controllerObject.AddComponent(new FocusPause { Controller = controller, Settings = settings });
-        controllerObject.AddComponent(new PlayKeys { Controller = controller, Settings = settings, Map = map, PhotoCamera = scene.Find(GamePlayHud.PhotoCameraName) });
+        controllerObject.AddComponent(new FocusPause { Controller = controller, Settings = settings, Help = help, Map = map });
+        controllerObject.AddComponent(new PlayKeys { Controller = controller, Settings = settings, Help = help, Map = map, PhotoCamera = scene.Find(GamePlayHud.PhotoCameraName) });
         controller.GamePlay?.SetActive(false);
         PlaceCheckpointTimers(levelObjects, checkpointPanels);
 

@@ -8,17 +8,15 @@ public static class DrivingState
 {
     /// <summary>
     /// The in-play HUD shows, the clock runs, and nothing is open over the drive: no panel of the
-    /// controller, no settings, help or map.
+    /// controller, no settings, help or map (the scene's own, passed in: asked every frame, so no search).
     /// </summary>
-    public static bool Driving(canvas_handler c, GameRuntime runtime, SettingsScreen? settings)
+    public static bool Driving(canvas_handler c, GameRuntime runtime, SettingsScreen? settings, ControlsHelp? help, WorldMap? map)
     {
         ArgumentNullException.ThrowIfNull(c);
         ArgumentNullException.ThrowIfNull(runtime);
         if (c.GamePlay is not { ActiveInHierarchy: true } || runtime.Clock.TimeScale == 0f || settings is { IsOpen: true })
             return false;
-        if (AnyOverlay(c))
-            return false;
-        return runtime.FindComponent<ControlsHelp>() is not { IsOpen: true } && runtime.FindComponent<WorldMap>() is not { IsOpen: true };
+        return !AnyOverlay(c) && help is not { IsOpen: true } && map is not { IsOpen: true };
     }
 
     /// <summary>One of the controller's panels or covers is up.</summary>

@@ -17,6 +17,10 @@ public sealed class FocusPause : Component
 
     public SettingsScreen? Settings { get; set; }
 
+    public ControlsHelp? Help { get; set; }
+
+    public WorldMap? Map { get; set; }
+
     protected override void Update()
     {
         var focused = Runtime.GetSystem<WindowControl>()?.Focused ?? true;
@@ -29,5 +33,5 @@ public sealed class FocusPause : Component
         }
     }
 
-    private bool Driving(canvas_handler c) => DrivingState.Driving(c, Runtime, Settings);
+    private bool Driving(canvas_handler c) => DrivingState.Driving(c, Runtime, Settings, Help, Map);
 }

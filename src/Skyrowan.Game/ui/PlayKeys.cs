@@ -21,6 +21,8 @@ public sealed class PlayKeys : Component
 
     public WorldMap? Map { get; set; }
 
+    public ControlsHelp? Help { get; set; }
+
     /// <summary>The photo button's holder, whose first child is the shutter flash.</summary>
     public GameObject? PhotoCamera { get; set; }
 
@@ -39,7 +41,7 @@ public sealed class PlayKeys : Component
 
     protected override void Update()
     {
-        if (Controller is not { } c || Settings is { IsOpen: true } || Runtime.FindComponent<ControlsHelp>() is { IsOpen: true })
+        if (Controller is not { } c || Settings is { IsOpen: true } || Help is { IsOpen: true })
             return;
         var keys = VehicleSettings.For(Runtime).Keys;
         var mapOpen = Map is { IsOpen: true };
@@ -47,7 +49,7 @@ public sealed class PlayKeys : Component
         {
             if (mapOpen)
                 map.CloseMap();
-            else if (c.Pause_Panel is { ActiveInHierarchy: true } || DrivingState.Driving(c, Runtime, Settings))
+            else if (c.Pause_Panel is { ActiveInHierarchy: true } || DrivingState.Driving(c, Runtime, Settings, Help, Map))
                 map.OpenMap();
             return;
         }
@@ -55,11 +57,11 @@ public sealed class PlayKeys : Component
             return;
         if (Pressed(keys, DrivingAction.Pause))
         {
-            if (c.Pause_Panel is { ActiveInHierarchy: true } || DrivingState.Driving(c, Runtime, Settings))
+            if (c.Pause_Panel is { ActiveInHierarchy: true } || DrivingState.Driving(c, Runtime, Settings, Help, Map))
                 c.Pause_Resume();
             return;
         }
-        if (!DrivingState.Driving(c, Runtime, Settings))
+        if (!DrivingState.Driving(c, Runtime, Settings, Help, Map))
             return;
         if (Pressed(keys, DrivingAction.Reset))
             c.ResetCar();

@@ -54,6 +54,8 @@ public sealed class WorldMap : Component
 
     public SettingsScreen? Settings { get; set; }
 
+    public ControlsHelp? Help { get; set; }
+
     public bool IsOpen => Overlay is { ActiveSelf: true };
 
     /// <summary>Where a ground point falls on the picture, 0..1 from its top-left corner.</summary>
@@ -78,7 +80,7 @@ public sealed class WorldMap : Component
         if (IsOpen)
             return;
         pausedByMap = false;
-        if (Controller is { } c && DrivingState.Driving(c, Runtime, Settings))
+        if (Controller is { } c && DrivingState.Driving(c, Runtime, Settings, Help, null))
         {
             c.Pause_Resume();
             pausedByMap = true;
@@ -111,7 +113,7 @@ public sealed class WorldMap : Component
         if (!IsOpen)
             return;
         var input = Runtime.Input;
-        if (input.BackPressed && Settings is not { IsOpen: true } && Runtime.FindComponent<ControlsHelp>() is not { IsOpen: true })
+        if (input.BackPressed && Settings is not { IsOpen: true } && Help is not { IsOpen: true })
         {
             // Back closes the map and nothing else: the pause panel under it, if any, stays.
             input.ConsumeBackPress();
