@@ -19,11 +19,14 @@ public sealed class WindowShots
 
     public string Folder { get; }
 
-    /// <summary>A fresh folder for one test (its name made safe for a path).</summary>
+    /// <summary>
+    /// A fresh folder for one test: its name made safe for a path, and the test process's id, so runs
+    /// side by side (other checkouts, other displays) never share or remove each other's pictures.
+    /// </summary>
     public static WindowShots For(string test)
     {
         var name = string.Concat(test.Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' ? c : '_'));
-        var folder = Path.Combine(Root, name);
+        var folder = Path.Combine(Root, $"{name}-{Environment.ProcessId}");
         if (Directory.Exists(folder))
             Directory.Delete(folder, recursive: true);
         Directory.CreateDirectory(folder);

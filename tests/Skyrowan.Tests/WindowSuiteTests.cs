@@ -1,5 +1,4 @@
 using System.Globalization;
-using Skyrowan.TestSupport;
 using StbImageSharp;
 
 namespace Skyrowan.Tests;
@@ -32,7 +31,7 @@ public sealed class WindowSuiteTests
     [MemberData(nameof(Scripts))]
     public void Scenario_plays_in_a_window_and_its_screenshots_show_the_game(string script)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs an X display (CI runs these under Xvfb)");
+        Display.Require();
         using var dir = new TempDir();
         var shots = WindowShots.For("window-suite-" + Path.GetFileNameWithoutExtension(script));
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "window-scenarios", script));

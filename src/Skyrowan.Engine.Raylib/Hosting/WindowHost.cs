@@ -95,6 +95,9 @@ public sealed class WindowHost : IHostServices, IDisposable
 
     public FontManager Fonts => fonts ?? throw new InvalidOperationException("the window is not open");
 
+    /// <summary>Whether the last frame's interface was laid over from the still picture of it (see <see cref="UiLayerCache"/>).</summary>
+    public bool InterfaceFromCache => uiLayer.LastFromCache;
+
     /// <summary>Milliseconds the last frame took from one end of drawing to the next.</summary>
     public double LastFrameMilliseconds { get; private set; }
 
@@ -368,6 +371,7 @@ public sealed class WindowHost : IHostServices, IDisposable
         if (Runtime.GetSystem<ScreenCapture>() is { } capture && capture.Handler == captureHandler)
             capture.Handler = null;
         input.Dispose();
+        uiLayer.Dispose();
         ui?.Dispose();
         scene?.Dispose();
         fonts?.Dispose();
@@ -390,8 +394,9 @@ public sealed class WindowHost : IHostServices, IDisposable
             return true;
         AfterSceneDrawn?.Invoke();
         var list = uiSystem!.BuildDrawList();
-        ui!.Draw(list, w, h);
-        var signature = HashCode.Combine(scene.LastSignature, UiSystem.Signature(list));
+        var uiSignature = UiSystem.Signature(list);
+        uiLayer.Draw(ui!, list, uiSignature, w, h);
+        var signature = HashCode.Combine(scene.LastSignature, uiSignature);
         if (overlayShown)
             overlay.Draw(Runtime, this, fonts!);
         Runtime.Phases.Add(FramePhase.Ui, Stopwatch.GetTimestamp() - t1);
@@ -402,6 +407,7 @@ public sealed class WindowHost : IHostServices, IDisposable
 
     private bool overlayShown;
     private readonly FrameOverlay overlay = new();
+    private readonly UiLayerCache uiLayer = new();
 
     private bool vsync;
     private int frameCap;

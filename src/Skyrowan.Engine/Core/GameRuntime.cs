@@ -123,16 +123,39 @@ public sealed class GameRuntime
     public GameObject? Find(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
 
     /// <summary>First active-and-enabled component of type T in the loaded scenes.</summary>
+    /// <remarks>
+    /// Searches the persistent scene, then the active one, each object before its children in the
+    /// order of <see cref="AllObjects"/>, without allocating (game code looks for things every few
+    /// frames; an iterator per object tree added up to kilobytes a search on the big map).
+    /// </remarks>
     public T? FindComponent<T>(bool includeInactive = false)
         where T : class
+        => FindIn<T>(Scenes.Persistent.Roots, includeInactive) ?? FindIn<T>(Scenes.Active.Roots, includeInactive);
+
+    private static T? FindIn<T>(IReadOnlyList<GameObject> roots, bool includeInactive)
+        where T : class
     {
-        foreach (var o in AllObjects())
+        for (var i = 0; i < roots.Count; i++)
         {
-            if (!includeInactive && !o.ActiveInHierarchy)
-                continue;
-            var c = o.GetComponent<T>();
-            if (c is not null)
-                return c;
+            if (FindIn<T>(roots[i].Transform, includeInactive) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    private static T? FindIn<T>(Transform at, bool includeInactive)
+        where T : class
+    {
+        var o = at.GameObject;
+        // An object that is not active in the hierarchy has no descendant that is.
+        if (!includeInactive && !o.ActiveInHierarchy)
+            return null;
+        if (o.GetComponent<T>() is { } c)
+            return c;
+        for (var i = 0; i < at.ChildCount; i++)
+        {
+            if (FindIn<T>(at.GetChild(i), includeInactive) is { } found)
+                return found;
         }
         return null;
     }

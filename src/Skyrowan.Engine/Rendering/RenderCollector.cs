@@ -65,6 +65,7 @@ public sealed class RenderCollector
                 hash.Add(item.Mesh);
                 hash.Add(item.Material);
                 hash.Add(item.Material.Color);
+                hash.Add(item.Material.Texture?.Version);
                 hash.Add(item.World);
             }
         }

@@ -128,7 +128,7 @@ public sealed class UiSystem : IFrameSystem
 
     /// <summary>
     /// A hash of what a draw list shows: each graphic's place, clip, opacity, colour and tint, and its
-    /// content (a label's text and size, an image's texture and fill). Two lists with the same
+    /// content (a label's text and size, an image's texture, its version and fill). Two lists with the same
     /// signature draw the same picture.
     /// </summary>
     public static int Signature(IReadOnlyList<UiDrawItem> list)
@@ -154,11 +154,13 @@ public sealed class UiSystem : IFrameSystem
                     break;
                 case Image image:
                     hash.Add(image.Texture);
+                    hash.Add(image.Texture?.Version);
                     hash.Add(image.FillAmount);
                     hash.Add(image.GradientBottom);
                     break;
                 case RawImage raw:
                     hash.Add(raw.Texture);
+                    hash.Add(raw.Texture?.Version);
                     hash.Add(raw.UvRect);
                     break;
             }

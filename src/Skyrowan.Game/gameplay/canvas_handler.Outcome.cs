@@ -5,6 +5,7 @@ using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scheduling;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Ads;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.Progress;
 using Skyrowan.Game.SceneUtils;
 using Skyrowan.Game.Frontend;
@@ -99,7 +100,7 @@ public partial class canvas_handler
         var t = timeOfGamePlay;
         Show(At(Stars, 0));
         int cash;
-        if (t > 30)
+        if (t >= LevelRules.ThreeStarSeconds)
         {
             Show(At(Stars, 1));
             Show(At(Stars, 2));
@@ -108,7 +109,7 @@ public partial class canvas_handler
             if (t <= 50)
                 Log.Info("this sissi");
         }
-        else if (t > 20)
+        else if (t >= LevelRules.TwoStarSeconds)
         {
             Show(At(Stars, 1));
             Hide(At(Stars, 2));
@@ -123,7 +124,7 @@ public partial class canvas_handler
             cash = OneStarCash;
             StarsEarned = 1;
         }
-        preferences.Write(ProgressKeys.Cash, preferences.Read(ProgressKeys.Cash) + cash);
+        preferences.Add(ProgressKeys.Cash, cash);
         KeepBestStars(StarsEarned);
     }
 
@@ -302,12 +303,23 @@ public partial class canvas_handler
         Hide(levelComplete);
     }
 
+    /// <summary>
+    /// Shows the level object of <paramref name="level"/> and hides the others. The level shown starts
+    /// afresh even when it is the one just played (NEXT at the end of a mode): it is hidden first, which
+    /// stops its checkpoint counts, and put back as built (pickups back, props at rest), so nothing of
+    /// the run before reaches the new truck.
+    /// </summary>
     private static void LevelObjectsFor(GameObject?[]? objects, int level)
     {
         if (objects is null)
             return;
         for (var i = 0; i < objects.Length; i++)
-            objects[i]?.SetActive(level == i + 1);
+            objects[i]?.SetActive(false);
+        if ((uint)(level - 1) < (uint)objects.Length && objects[level - 1] is { } shown)
+        {
+            shown.GetComponent<LevelObject>()?.Rewind();
+            shown.SetActive(true);
+        }
     }
 
     /// <summary>A one-shot at full volume on the driving camera's audio source.</summary>

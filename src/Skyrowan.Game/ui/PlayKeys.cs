@@ -8,8 +8,8 @@ namespace Skyrowan.Game.Ui;
 /// <summary>
 /// The keys and pad buttons of play, beside the driving controls: reset (the RESET button), restart,
 /// pause, the near and far view (VIEW), a photo (PHOTO), the map and the extra tank (+TANK), each with
-/// the keys bound in the driving key table and a pad button of its own. They act only while driving
-/// (nothing open over the drive), except the pause key, which also resumes from the pause panel, and
+/// the keys bound in the driving key table and a pad button of its own (RB belongs to the driving
+/// controls' view from above). They act only while driving (nothing open over the drive), except the pause key, which also resumes from the pause panel, and
 /// the map key, which also opens the map over the pause panel and closes it again. While the settings
 /// or the help are open they do nothing (a key being rebound is not a command).
 /// </summary>
@@ -30,7 +30,7 @@ public sealed class PlayKeys : Component
     public static GamepadButton? PadButton(DrivingAction action) => action switch
     {
         DrivingAction.Pause => GamepadButton.Start,
-        DrivingAction.View => GamepadButton.RightShoulder,
+        DrivingAction.View => GamepadButton.LeftStick,
         DrivingAction.Map => GamepadButton.DPadUp,
         DrivingAction.Reset => GamepadButton.DPadDown,
         DrivingAction.Restart => GamepadButton.DPadLeft,

@@ -46,8 +46,8 @@ public sealed class SettingsScreen : Component
     /// <summary>The driving keys in two pages that share the column: driving, then the keys of play.</summary>
     public static readonly IReadOnlyList<IReadOnlyList<DrivingAction>> KeyPages =
     [
-        [.. DrivingKeys.Actions.Where(a => a <= DrivingAction.Gear)],
-        [.. DrivingKeys.Actions.Where(a => a > DrivingAction.Gear)],
+        [.. DrivingKeys.Actions.Where(a => a < DrivingAction.Reset)],
+        [.. DrivingKeys.Actions.Where(a => a >= DrivingAction.Reset)],
     ];
 
     private static readonly string[] KeyPageTitles = ["DRIVING KEYS", "IN-PLAY KEYS"];
@@ -291,7 +291,7 @@ public sealed class SettingsScreen : Component
         }
         SetText(keysNote, capturing is not null
             ? "Press the new key · Delete clears it · Escape keeps the old one"
-            : keysMessage ?? "Select a key to change it. A key does one thing; Escape, Tab, Enter, F1, F11 and F12 stay the game's.");
+            : keysMessage ?? "Select a key to change it. A key does one thing; Escape, Tab, Enter, F1, F3, F11 and F12 stay the game's.");
         for (var i = 0; i < keysPages.Length; i++)
             keysPages[i]?.SetActive(i == keysPage);
         SetText(keysHeading, KeyPageTitles[keysPage]);
@@ -328,6 +328,7 @@ public sealed class SettingsScreen : Component
     // ---- Building ----
 
     private const float RowHeight = 48f;
+    private const float KeyRowPitch = 44f;
     private const float LabelWidth = 168f;
     private const float ControlWidth = 196f;
 
@@ -389,16 +390,16 @@ public sealed class SettingsScreen : Component
                 for (var slot = 0; slot < DrivingKeys.SlotsPerAction; slot++)
                 {
                     var (a, s) = (action, slot);
-                    var button = UiFactory.Button(group, $"Key_{action}_{slot}", "—", TopLeft, new Vector2(x + 146 + slot * 106, rowY), new Vector2(98, 40), Color.FromHex("#2C3442"), 15);
+                    var button = UiFactory.Button(group, $"Key_{action}_{slot}", "—", TopLeft, new Vector2(x + 146 + slot * 106, rowY), new Vector2(98, 38), Color.FromHex("#2C3442"), 15);
                     button.Click += () => StartCapture(a, s);
                     keyButtons[(a, s)] = button;
                     keyCaptions[(a, s)] = button.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
                 }
-                rowY += 46;
+                rowY += KeyRowPitch;
             }
             group.SetActive(p == 0);
         }
-        y += KeyPages.Max(p => p.Count) * 46;
+        y += KeyPages.Max(p => p.Count) * KeyRowPitch;
         Action(card, nameof(RestoreKeys), this, "RESTORE DEFAULT KEYS", TopLeft, new Vector2(x, y + 6), new Vector2(350, 46), MenuPalette.Neutral, 17);
         keysNote = Text(card, "KeysNote", string.Empty, TopLeft, new Vector2(x, y + 60), new Vector2(350, 60), 14, TextAlign.TopLeft, MenuPalette.TextDim, shadow: false);
 
@@ -417,6 +418,7 @@ public sealed class SettingsScreen : Component
         DrivingAction.Boost => "Boost",
         DrivingAction.Camera => "Next camera",
         DrivingAction.Gear => "Gear",
+        DrivingAction.Overhead => "View from above",
         DrivingAction.Reset => "Reset truck",
         DrivingAction.Restart => "Restart level",
         DrivingAction.Pause => "Pause",

@@ -101,13 +101,26 @@ public sealed class RouteFollower : IVehicleDriver
             var half = MathF.Acos(cos) * 0.5f;
             bend[i] = 1f / MathF.Max(MathF.Cos(half), 0.05f) - 1f;
         }
-        var front = float.MinValue;
-        var rear = float.MaxValue;
+        // The wheelbase the steering works with: from the steered axle to the middle of the fixed ones
+        // (a six-wheeler's rear bogie turns about its middle, not about its last axle).
+        var steered = 0f;
+        var fixedAxle = 0f;
+        int steeredCount = 0, fixedCount = 0;
         foreach (var w in vehicle.Setup?.Wheels ?? [])
         {
-            front = MathF.Max(front, w.Mount.Z);
-            rear = MathF.Min(rear, w.Mount.Z);
+            if (w.Steered)
+            {
+                steered += w.Mount.Z;
+                steeredCount++;
+            }
+            else
+            {
+                fixedAxle += w.Mount.Z;
+                fixedCount++;
+            }
         }
+        var front = steeredCount > 0 ? steered / steeredCount : 1.5f;
+        var rear = fixedCount > 0 ? fixedAxle / fixedCount : -1.5f;
         wheelbase = front > rear ? front - rear : 3f;
         tightestTurn = wheelbase / MathF.Tan(Math.Clamp(vehicle.Setup?.MaxSteerAngle ?? 34f, 5f, 60f) * (MathF.PI / 180f));
         progress = 0f;
@@ -148,6 +161,12 @@ public sealed class RouteFollower : IVehicleDriver
 
     /// <summary>Sideways acceleration the speed is kept under in a turn, m/s².</summary>
     public float CorneringLimit { get; set; } = 4f;
+
+    /// <summary>
+    /// Whether the follower presses the gear control itself when the vehicle waits in neutral (true); a
+    /// driver that works the controls by key does it through the gear key instead.
+    /// </summary>
+    public bool ShiftsGear { get; set; } = true;
 
     /// <summary>True once the route is driven to its end.</summary>
     public bool Finished { get; private set; }
@@ -190,7 +209,7 @@ public sealed class RouteFollower : IVehicleDriver
             return Hold(vehicle, kmh);
 
         // A truck left waiting in neutral needs its gear control pressed, as a player would.
-        if (vehicle.Neutral)
+        if (vehicle.Neutral && ShiftsGear)
             vehicle.ShiftGearControl();
 
         // Where the route turns back: arrived at the end of this stretch, go on with the next one.

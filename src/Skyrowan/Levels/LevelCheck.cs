@@ -21,8 +21,12 @@ public static class LevelCheck
     /// <summary>Game seconds past the countdown before a level that is still undecided counts as lost.</summary>
     private const float GraceSeconds = 30f;
 
-    /// <summary>Plays <paramref name="level"/> of <paramref name="mode"/> with truck <paramref name="truck"/> and reports how it went.</summary>
-    public static LevelCheckResult Run(LevelMode mode, int level, int truck)
+    /// <summary>
+    /// Plays <paramref name="level"/> of <paramref name="mode"/> with truck <paramref name="truck"/> and
+    /// reports how it went; with <paramref name="file"/>, that file in place of the level, started
+    /// straight away as <c>--level-file</c> does.
+    /// </summary>
+    public static LevelCheckResult Run(LevelMode mode, int level, int truck, PlayerLevelFile? file = null)
     {
         var folder = Directory.CreateTempSubdirectory("skyrowan-levels-check-").FullName;
         try
@@ -33,6 +37,7 @@ public static class LevelCheck
                 Headless = true,
                 // No adverts: an advert pause only delays the overlay, and a run must not hang on one.
                 SettingOverrides = [.. AppSettings.ExpandAdsShorthand("fill=0")],
+                LevelFile = file,
             };
             using var app = GameApp.Create(options, echoLog: false);
             var store = app.Preferences;
@@ -47,7 +52,7 @@ public static class LevelCheck
             var host = new HeadlessHost(app.Runtime);
             app.InstallHeadlessSystems();
             app.LoadGame();
-            var driver = new Driver(app.Runtime, mode, level, screen.Choose);
+            var driver = new Driver(app.Runtime, mode, level, file is null ? screen.Choose : null);
             host.Run(driver);
             var cash = store.GetInt(ProgressKeys.Cash.Name, ProgressKeys.Cash.Absent) - cashBefore;
             return driver.Result(truck, cash, app.Log);
@@ -92,7 +97,7 @@ public static class LevelCheck
     }
 
     /// <summary>The run, frame by frame: pick the level, wait for the hand-over, drive, read the result.</summary>
-    private sealed class Driver(GameRuntime runtime, LevelMode mode, int level, Func<GameRuntime, int, bool> choose) : IFrameDriver
+    private sealed class Driver(GameRuntime runtime, LevelMode mode, int level, Func<GameRuntime, int, bool>? choose) : IFrameDriver
     {
         private IEnumerator<bool>? steps;
         private LevelDrive? drive;
@@ -133,10 +138,10 @@ public static class LevelCheck
 
         private string? LevelFileProblem(Engine.Diagnostics.Log log)
         {
-            var name = $"Level file '{LevelLibrary.RelativePath(mode, level)}'";
+            var name = $"file '{LevelLibrary.RelativePath(mode, level)}'";
             foreach (var line in log.Snapshot())
             {
-                if (line.Message.StartsWith(name, StringComparison.Ordinal))
+                if (line.Message.Contains(name, StringComparison.Ordinal))
                     return line.Message;
             }
             return null;
@@ -144,9 +149,10 @@ public static class LevelCheck
 
         private IEnumerable<bool> Steps()
         {
-            // The menu's first frame, then the level button as the player presses it.
+            // The menu's first frame, then the level button as the player presses it (a level file
+            // goes straight into play).
             yield return true;
-            if (!choose(runtime, level))
+            if (choose is not null && !choose(runtime, level))
             {
                 problem = "the menu has no level screen for this mode";
                 yield break;

@@ -27,11 +27,12 @@ internal static class LevelsCommand
         var truck = new Option<int>("--truck") { Description = "the truck to drive, 0 (the starter truck, the default) to 6", HelpName = "K", DefaultValueFactory = _ => 0 };
         var json = new Option<FileInfo?>("--json") { Description = "also write the results as JSON to FILE", HelpName = "FILE" };
         var jobs = new Option<int?>("--jobs") { Description = "worker processes side by side (default: a few, by the cores)", HelpName = "J" };
+        var file = new Option<FileInfo?>("--file") { Description = "check this level file of your own instead: its format, that its route can be driven, that the autopilot wins it", HelpName = "F" };
         var runs = new Option<string?>("--runs") { Hidden = true };
 
         var check = new Command("check", "play levels with the autopilot in the real game (headless) and report each: won or lost, seconds left, stars, cash, what went wrong")
         {
-            mode, level, truck, json, jobs, runs,
+            mode, level, truck, json, jobs, file, runs,
         };
         check.SetAction(parse =>
         {
@@ -48,6 +49,12 @@ internal static class LevelsCommand
             var truckIndex = parse.GetValue(truck);
             if (truckIndex < 0 || truckIndex >= TruckRoster.Count)
                 return Refuse($"--truck {truckIndex}: there is no such truck (the trucks are 0 to {TruckRoster.Count - 1})");
+            if (parse.GetValue(file) is { } levelFile)
+            {
+                if (parse.GetValue(mode) is not null || parse.GetValue(level) is not null)
+                    return Refuse("--file checks the one file: its own mode and level fields say which level it is (leave out --mode and --level)");
+                return CheckFile(levelFile, truckIndex, parse.GetValue(json));
+            }
             var number = parse.GetValue(level);
             var chosenRuns = new List<Run>();
             foreach (var m in modes)
@@ -95,6 +102,24 @@ internal static class LevelsCommand
             run = new Run(mode, level, truck);
             return true;
         }
+    }
+
+    /// <summary>
+    /// A level file of the player's: first what is wrong with it as a file (with what to change), then
+    /// the autopilot's drive in the game, with what went wrong and where.
+    /// </summary>
+    private static int CheckFile(FileInfo file, int truck, FileInfo? json)
+    {
+        var level = PlayerLevelFile.Identify(file.FullName, out var problem);
+        if (level is null)
+        {
+            var unread = new LevelCheckResult("", 0, truck, false, 0, 0, 0, 0, $"not a level this game can play: {problem}");
+            return Report([unread], json, file.FullName, "Change that and check it again; docs/LEVELS.md describes every field and the rules a level keeps.");
+        }
+        Console.Out.WriteLine($"{file.FullName}: level {level.Number} of {LevelLibrary.Describe(level.Mode)}; the file reads and keeps the format's rules. The autopilot drives it now.");
+        var result = LevelCheck.Run(level.Mode, level.Number, truck, level);
+        return Report([result], json, file.FullName, result.Won ? null
+            : "The autopilot drives the file's route at its speeds: a route that leads through an obstacle, into water, off a deck or too slowly for the countdown loses the level. Move the route (or what is in its way), or give it more time with higher speeds, and check it again.");
     }
 
     /// <summary>A few workers: a quarter of the cores, at least one and at most six (the machine may be shared).</summary>
@@ -186,12 +211,15 @@ internal static class LevelsCommand
         return psi;
     }
 
-    private static int Report(List<LevelCheckResult> results, FileInfo? json)
+    private static int Report(List<LevelCheckResult> results, FileInfo? json, string? file = null, string? hint = null)
     {
         results.Sort((a, b) => (Order(a.Mode), a.Level, a.Truck).CompareTo((Order(b.Mode), b.Level, b.Truck)));
         foreach (var r in results)
-            Console.Out.WriteLine(r.Line());
-        Console.Out.Write(LevelCheckResult.Figures(results));
+            Console.Out.WriteLine(file is not null && r.Mode.Length == 0 ? $"{file}: LOST: {r.Reason}" : r.Line());
+        if (hint is not null)
+            Console.Out.WriteLine(hint);
+        if (file is null)
+            Console.Out.Write(LevelCheckResult.Figures(results));
         var written = true;
         if (json is not null)
         {

@@ -64,7 +64,7 @@ public sealed class LevelDataTests
             Assert.True(seconds <= LevelRules.SlackShare * countdown,
                 $"{level.Source}: {seconds:0} s at target speeds should leave a slower driver room in {countdown} s");
             Assert.True(countdown - seconds >= LevelRules.ThreeStarMargin,
-                $"{level.Source}: {seconds:0} s at target speeds should leave 31 s or more of {countdown} s for three stars");
+                $"{level.Source}: {seconds:0} s at target speeds should leave {LevelRules.ThreeStarMargin} s or more of {countdown} s for three stars");
             Assert.True(seconds >= 8f, $"{level.Source} should be more than a few metres of driving");
         }
     }

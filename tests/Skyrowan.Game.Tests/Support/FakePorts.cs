@@ -60,6 +60,8 @@ internal sealed class StorePreferences(PreferencesStore store) : IPreferences
     }
 
     public string? SaveProblem => Store.SaveProblem;
+
+    public string? MovedAsideNotice => Store.MovedAsideNotice;
 }
 
 internal sealed class RecordingLinks : ILinks
