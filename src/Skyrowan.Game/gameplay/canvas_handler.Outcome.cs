@@ -129,6 +129,17 @@ public partial class canvas_handler
             StarsEarned = 1;
         }
         preferences.Add(ProgressKeys.Cash, cash);
+        KeepBestStars(StarsEarned);
+    }
+
+    /// <summary>The level's best stars, kept for the level screens' grid: a slower win never lowers them.</summary>
+    private void KeepBestStars(int won)
+    {
+        var key = preferences.IsSet(ProgressKeys.ImpossibleMode) ? ProgressKeys.StarsOf(ProgressKeys.ImpossibleStars, CurrentLevelsnew)
+            : preferences.IsSet(ProgressKeys.ParkingMode) ? ProgressKeys.StarsOf(ProgressKeys.ParkingStars, CurrentParking)
+            : ProgressKeys.StarsOf(ProgressKeys.LevelsStars, CurrentLevels);
+        if (won > preferences.Read(key))
+            preferences.Write(key, won);
     }
 
     /// <summary>Unlocks the next level of level mode.</summary>

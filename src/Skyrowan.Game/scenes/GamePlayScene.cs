@@ -11,6 +11,7 @@ using Skyrowan.Game.Replay;
 using Skyrowan.Vehicles;
 using Skyrowan.Vehicles.Trucks;
 using Skyrowan.Game.SceneUtils;
+using Skyrowan.Game.World;
 using GameDrivingCamera = Skyrowan.Game.Gameplay.DrivingCamera;
 using GameTouchControls = Skyrowan.Game.Gameplay.TouchControls;
 using GameVehicleController = Skyrowan.Game.Gameplay.VehicleController;
@@ -94,9 +95,13 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         // The photo button's pictures: the window host captures them, headless runs only log.
         ScreenCapture.Install(scene.Runtime);
 
-        // Ahead of the controller, so that while it is open it takes the back key first.
+        // Ahead of the controller, so that while they are open they take the back key first (the help
+        // over everything, then the settings, then the map).
+        var help = ControlsHelp.Place(scene);
+        ScreenshotNotice.Place(scene);
         var options = PlayerSettings.Install(scene.Runtime, scenePorts.PlayerOptions);
         var settings = SettingsScreen.Place(scene, scenePorts.Preferences, options);
+        var map = WorldMap.Place(scene, null, WorldMapImage.Places);
         // First of the gameplay objects, so that its start step runs first.
         var controllerObject = scene.CreateObject(nameof(canvas_handler));
         controllerObject.AddComponent(new AudioSource());
@@ -111,11 +116,22 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         LimitDrawingDistances(camera);
         var controller = new canvas_handler(scenePorts);
         var controls = new GameTouchControls(scenePorts.Preferences) { DrivingCamera = camera, click = Clips.Value.Click };
-        var checkpointPanels = GamePlayHud.Build(scene.CreateObject("GamePlayCanvas"), controller, controls, settings);
+        var checkpointPanels = GamePlayHud.Build(scene.CreateObject("GamePlayCanvas"), controller, controls, settings, map);
+        map.Picture = world.Map;
+        map.Controller = controller;
+        map.Settings = settings;
+        map.Help = help;
+        // The help over a drive pauses it first, so closing the help finds the pause panel, not a truck that drove on.
+        help.Opening = () =>
+        {
+            if (DrivingState.Driving(controller, scene.Runtime, settings, help, map))
+                controller.Pause_Resume();
+        };
         settings.ApplyQuality = controller.Quality;
         settings.ApplySteering = controls.ChangeController;
         settings.ApplySound = controller.Sound;
-        controllerObject.AddComponent(new FocusPause { Controller = controller, Settings = settings });
+        controllerObject.AddComponent(new FocusPause { Controller = controller, Settings = settings, Help = help, Map = map });
+        controllerObject.AddComponent(new PlayKeys { Controller = controller, Settings = settings, Help = help, Map = map, PhotoCamera = scene.Find(GamePlayHud.PhotoCameraName) });
         // Before the controller, so that in a replay the replay's controls take the back key first.
         PlaceRunParts(scene, controllerObject, controller, camera, options, replay);
         controller.GamePlay?.SetActive(false);
