@@ -25,6 +25,9 @@ public static class WorldLayout
     /// <summary>The yard's gate, where the track north leaves it.</summary>
     public static readonly Vector2 YardGate = new(0f, -410f);
 
+    /// <summary>The yard's side gates in its west and east fences, where the trail west and the road east leave it.</summary>
+    public static readonly Vector2[] YardSideGates = [new(-90f, -480f), new(90f, -480f)];
+
     /// <summary>`position_to_creat`: the offroad drive starts at the depot's fuel stand.</summary>
     public static readonly Vector2 OffroadSpawn = new(-55f, -530f);
 
@@ -119,8 +122,8 @@ public static class WorldLayout
         [new(40f, 200f), new(-100f, 300f), new(-200f, 380f)],
         // The quarry road: from the central track west through the quarry to the western start.
         [new(-20f, -100f), new(-110f, -52f), new(-210f, -12f), new(-300f, 40f), new(-380f, 16f), new(-450f, 0f)],
-        // The east gate road: out of the yard gate, along the fence and over the plain to the south-eastern start.
-        [new(0f, -410f), new(62f, -392f), new(150f, -418f), new(232f, -468f), new(300f, -380f)],
+        // The east gate road: out of the yard's east gate and over the plain to the south-eastern start.
+        [new(90f, -480f), new(165f, -486f), new(240f, -455f), new(300f, -380f)],
         // The ridge trail: from the western start up the western heights and along the northern rim to the northern start.
         [new(-450f, 0f), new(-515f, 70f), new(-535f, 150f), new(-548f, 240f), new(-520f, 310f), new(-440f, 392f), new(-385f, 431f), new(-330f, 470f), new(-200f, 522f), new(-60f, 532f), new(80f, 522f), new(200f, 470f)],
         // The switchbacks: from the west side up the hill in tight bends to the ridge trail.
@@ -133,6 +136,8 @@ public static class WorldLayout
         [new(-300f, -350f), new(-390f, -432f), new(-492f, -410f), new(-532f, -300f), new(-420f, -200f)],
         // The ford trail: from the quarry road north through the river's shallows to the northern cross-link.
         [new(-210f, -12f), new(-172f, 55f), new(-140f, 150f), new(-122f, 215f), new(-100f, 300f)],
+        // The west gate trail: out of the yard's west gate to the south-western start.
+        [new(-90f, -480f), new(-175f, -445f), new(-300f, -350f)],
         // The north woods trail: from the central track's northern bend west through the woods to the north-western start.
         [new(120f, 330f), new(60f, 418f), new(-60f, 452f), new(-200f, 380f)],
     ];

@@ -245,7 +245,7 @@ internal static partial class WorldMeshes
 
     // ---- The depot yard ----
 
-    /// <summary>Hard standing's furniture: the fence with its gate, the sheds, the fuel stand at the offroad start.</summary>
+    /// <summary>Hard standing's furniture: the fence with its gates, the sheds, the fuel stand at the offroad start.</summary>
     public static PropMesh Yard()
     {
         var y = WorldShape.Instance.YardLevel;
@@ -270,8 +270,14 @@ internal static partial class WorldMeshes
             }
         }
         FenceRun(new Vector2(yard.MinX, yard.MinZ), new Vector2(yard.MaxX, yard.MinZ));
-        FenceRun(new Vector2(yard.MinX, yard.MinZ), new Vector2(yard.MinX, yard.MaxZ));
-        FenceRun(new Vector2(yard.MaxX, yard.MinZ), new Vector2(yard.MaxX, yard.MaxZ));
+        // The west and east sides open at the side gates.
+        foreach (var side in WorldLayout.YardSideGates)
+        {
+            FenceRun(new Vector2(side.X, yard.MinZ), new Vector2(side.X, side.Y - gateHalf));
+            FenceRun(new Vector2(side.X, side.Y + gateHalf), new Vector2(side.X, yard.MaxZ));
+            foreach (var sign in new[] { -1f, 1f })
+                p.Box(new Vector3(side.X, y + 1.6f, side.Y + sign * (gateHalf + 0.25f)), new Vector3(0.5f, 3.2f, 0.5f), new Color(0.93f, 0.55f, 0.15f) * 0.8f);
+        }
         FenceRun(new Vector2(yard.MinX, yard.MaxZ), new Vector2(WorldLayout.YardGate.X - gateHalf, yard.MaxZ));
         FenceRun(new Vector2(WorldLayout.YardGate.X + gateHalf, yard.MaxZ), new Vector2(yard.MaxX, yard.MaxZ));
 
