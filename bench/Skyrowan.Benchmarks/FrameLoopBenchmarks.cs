@@ -44,6 +44,7 @@ public class FrameLoopBenchmarks
 
     private sealed class Caller : Component
     {
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Called by name, which binds instance methods.")]
         public void Ping()
         {
         }

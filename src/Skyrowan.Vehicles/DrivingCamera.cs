@@ -45,7 +45,16 @@ public class DrivingCamera : Component
     private float lookOffset;
     private float releaseTimer;
     private float hullRear;
+    private float hullFront;
     private float hullRoof;
+    private float reverseBlend;
+    private float reverseHold;
+    private CameraMode modeBeforeOverhead;
+    private MeshRenderer? hiddenGlass;
+    private bool orbitedByPlayer;
+    private float shakeLeft;
+    private float shakeStrength;
+    private float shakeClock;
 
     /// <summary>The vehicle followed, or null.</summary>
     public VehicleController? Target { get; private set; }
@@ -57,10 +66,33 @@ public class DrivingCamera : Component
     public float FollowHeight { get; set; } = 1.7f;
 
     /// <summary>How quickly the camera catches up with where it should be (1/s; higher is stiffer).</summary>
-    public float PositionStiffness { get; set; } = 6f;
+    public float PositionStiffness { get; set; } = 8f;
 
     /// <summary>How quickly it swings round behind the truck's heading (1/s).</summary>
-    public float HeadingStiffness { get; set; } = 3.5f;
+    public float HeadingStiffness { get; set; } = 5f;
+
+    /// <summary>
+    /// Metres ahead of the truck the chase view looks at a standstill, and the seconds of travel added
+    /// at speed (up to <see cref="MaxLookAhead"/>): the truck sits low in the frame and the road ahead
+    /// shows over it.
+    /// </summary>
+    public float LookAhead { get; set; } = 3f;
+
+    public float LookAheadSeconds { get; set; } = 0.25f;
+
+    public float MaxLookAhead { get; set; } = 9f;
+
+    /// <summary>
+    /// When the truck backs up, the chase view swings round above its nose and looks down past its
+    /// tail at the ground it backs onto; it comes back behind as soon as the truck goes forwards.
+    /// </summary>
+    public bool LookBackWhenReversing { get; set; } = true;
+
+    /// <summary>Metres the reversing view rises above the chase view's height.</summary>
+    public float ReverseExtraHeight { get; set; } = 1.6f;
+
+    /// <summary>How far along the view has swung round to look behind, 0 (chase) .. 1 (looking back).</summary>
+    public float ReverseBlend => reverseBlend;
 
     /// <summary>Height above the followed truck for the top-down view, m.</summary>
     public float TopDownHeight { get; set; } = 26f;
@@ -69,6 +101,14 @@ public class DrivingCamera : Component
     public float BaseFieldOfView { get; set; } = 60f;
 
     public float SpeedFieldOfView { get; set; } = 12f;
+
+    /// <summary>How far the view shakes in the hardest crash, m, and for how long, seconds.</summary>
+    public float ShakeDistance { get; set; } = 0.22f;
+
+    public float ShakeSeconds { get; set; } = 0.55f;
+
+    /// <summary>How far the view is shaken off its place this frame, m (0 when still).</summary>
+    public float ShakeOffset { get; private set; }
 
     /// <summary>Camera sits this far in front of any surface it would otherwise pass through, m.</summary>
     public float CollisionMargin { get; set; } = 0.35f;
@@ -85,19 +125,29 @@ public class DrivingCamera : Component
     public void SetTarget(VehicleController? vehicle)
     {
         var previous = Target;
+        if (previous is not null)
+            previous.Crashed -= OnTargetCrashed;
+        ShowGlass();
         Target = vehicle;
+        if (vehicle is not null)
+            vehicle.Crashed += OnTargetCrashed;
+        shakeLeft = 0f;
         if (vehicle?.Setup is { } setup)
         {
             FollowDistance = setup.CameraDistance;
             FollowHeight = setup.CameraHeight;
             hullRear = setup.HullRear;
+            hullFront = setup.HullFront;
             hullRoof = setup.HullRoof;
         }
         else
         {
             hullRear = 0f;
+            hullFront = 0f;
             hullRoof = 0f;
         }
+        reverseBlend = 0f;
+        reverseHold = 0f;
         snapped = false;
         OnTargetChanged(previous, vehicle);
     }
@@ -116,7 +166,33 @@ public class DrivingCamera : Component
         var previous = Mode;
         Mode = mode;
         snapped = false;
+        orbitedByPlayer = false;
+        if (mode != CameraMode.Cab)
+            ShowGlass();
         OnModeChanged(previous, mode);
+    }
+
+    /// <summary>Metres ahead of the truck the view from above is centred on.</summary>
+    public float OverheadLead { get; set; } = 4f;
+
+    /// <summary>Steepness of the view from above that <see cref="ToggleOverhead"/> goes to, degrees below the horizon.</summary>
+    public float OverheadPitch { get; set; } = 78f;
+
+    /// <summary>
+    /// Goes up to the view from above (<see cref="CameraMode.TopDownOrbit"/>, steep, the truck's nose up
+    /// the screen), or, when there already, back to the view it came from with its follow distance and
+    /// height as they were.
+    /// </summary>
+    public void ToggleOverhead()
+    {
+        if (Mode == CameraMode.TopDownOrbit)
+        {
+            SetMode(modeBeforeOverhead == CameraMode.TopDownOrbit ? CameraMode.ThirdPerson : modeBeforeOverhead);
+            return;
+        }
+        modeBeforeOverhead = Mode;
+        SetMode(CameraMode.TopDownOrbit);
+        orbitPitch = Math.Clamp(OverheadPitch, 25f, 88f);
     }
 
     /// <summary>Turns the view about the truck by degrees (pointer drag, right stick): orbit in top-down, a look-around behind.</summary>
@@ -124,6 +200,7 @@ public class DrivingCamera : Component
     {
         if (Mode == CameraMode.TopDownOrbit)
         {
+            orbitedByPlayer = true;
             orbitYaw += yawDegrees;
             orbitPitch = Math.Clamp(orbitPitch + pitchDegrees, 25f, 88f);
         }
@@ -132,6 +209,27 @@ public class DrivingCamera : Component
             lookOffset = Math.Clamp(lookOffset + yawDegrees, -170f, 170f);
             releaseTimer = 1.2f;
         }
+    }
+
+    /// <summary>
+    /// Shakes the view for a moment: <paramref name="strength"/> 0..1 of <see cref="ShakeDistance"/>,
+    /// dying away over <see cref="ShakeSeconds"/>. A crash of the followed truck shakes it by itself.
+    /// </summary>
+    public void Shake(float strength)
+    {
+        strength = float.IsFinite(strength) ? Math.Clamp(strength, 0f, 1f) : 0f;
+        if (strength <= 0f)
+            return;
+        // A second knock while still shaking adds to what is left of the first, never beyond the hardest.
+        var left = shakeLeft > 0f ? shakeStrength * (shakeLeft / ShakeSeconds) : 0f;
+        shakeStrength = MathF.Min(1f, MathF.Max(strength, left + strength * 0.5f));
+        shakeLeft = MathF.Max(0.05f, ShakeSeconds);
+    }
+
+    private void OnTargetCrashed(VehicleCrash crash)
+    {
+        var crashSpeed = Target?.Setup?.CrashSpeed ?? 3f;
+        Shake(Math.Clamp((crash.ImpactSpeed - crashSpeed) / 12f + 0.15f, 0f, 1f));
     }
 
     /// <summary>Called after the followed vehicle changed.</summary>
@@ -175,13 +273,52 @@ public class DrivingCamera : Component
         }
         if (Camera is { } cam)
             cam.FieldOfView = BaseFieldOfView + SpeedFieldOfView * Math.Clamp(target.Speed / 140f, 0f, 1f);
+        ApplyShake(dt);
+    }
+
+    /// <summary>Moves the view off its place by the shake left, a quick jitter on all three axes that dies away.</summary>
+    private void ApplyShake(float dt)
+    {
+        if (shakeLeft <= 0f)
+        {
+            ShakeOffset = 0f;
+            return;
+        }
+        shakeLeft = MathF.Max(0f, shakeLeft - dt);
+        shakeClock += dt;
+        var fade = shakeLeft / MathF.Max(0.05f, ShakeSeconds);
+        var amount = ShakeDistance * shakeStrength * fade * fade;
+        var t = shakeClock * MathF.Tau;
+        var offset = new Vector3(MathF.Sin(t * 23f) * 0.8f, MathF.Sin(t * 31f + 1.3f), MathF.Sin(t * 17f + 2.1f) * 0.5f) * amount;
+        ShakeOffset = offset.Length();
+        Transform.Position += offset;
+    }
+
+    /// <summary>
+    /// Whether the truck is backing up: in reverse and rolling back (or held on the reverse pedal), kept
+    /// for a moment after so a pause at the end of a manoeuvre does not swing the view to and fro.
+    /// </summary>
+    private bool IsReversing(VehicleController target, float dt)
+    {
+        if (!LookBackWhenReversing)
+            return false;
+        var kmh = target.ForwardSpeed;
+        var backing = target.Gear < 0 && !target.Neutral && (kmh < -1.5f || target.Input.Brake > 0.1f && kmh < 0.5f);
+        if (backing)
+            reverseHold = 0.6f;
+        else if (kmh > 1f || target.Gear > 0)
+            reverseHold = 0f;
+        else
+            reverseHold = MathF.Max(0f, reverseHold - dt);
+        return reverseHold > 0f;
     }
 
     private void PlaceBehind(VehicleController target, Vector3 position, float truckHeading, float dt)
     {
-        // Follow the direction of travel when going backwards fast, the heading otherwise.
+        var reversing = IsReversing(target, dt);
+        reverseBlend = MathUtil.MoveTowards(reverseBlend, reversing ? 1f : 0f, dt * 2.5f);
         var wanted = truckHeading;
-        if (target.ForwardSpeed < -15f)
+        if (reversing)
             wanted += MathF.PI;
         if (releaseTimer > 0f)
             releaseTimer -= dt;
@@ -198,19 +335,52 @@ public class DrivingCamera : Component
         }
         var yaw = heading + lookOffset * MathUtil.Deg2Rad;
         var back = new Vector3(-MathF.Sin(yaw), 0f, -MathF.Cos(yaw));
-        var height = hullRoof + FollowHeight;
-        var pivot = position + new Vector3(0f, height * 0.45f, 0f);
-        var desired = position + back * (hullRear + FollowDistance) + new Vector3(0f, height, 0f);
+        // Which end of the truck the camera is behind: its tail in the chase, its nose when looking back.
+        var behindTruck = MathF.Cos(WrapAngle(heading - truckHeading)) >= 0f;
+        var height = hullRoof + FollowHeight + ReverseExtraHeight * reverseBlend;
+        var pivot = position + new Vector3(0f, (hullRoof + FollowHeight) * 0.45f, 0f);
+        var desired = position + back * ((behindTruck ? hullRear : hullFront) + FollowDistance) + new Vector3(0f, height, 0f);
         desired = KeepClear(target, pivot, desired);
         smoothedPosition = snapped ? Vector3.Lerp(smoothedPosition, desired, Ease(PositionStiffness, dt)) : desired;
         smoothedPosition = KeepClear(target, pivot, smoothedPosition);
-        lookPoint = snapped ? Vector3.Lerp(lookPoint, pivot, Ease(PositionStiffness * 1.5f, dt)) : pivot;
+        // Look past the truck: down the road ahead, or, backing up, at the ground behind its tail.
+        var ahead = Math.Clamp(LookAhead + MathF.Abs(target.ForwardSpeed) / 3.6f * LookAheadSeconds, 0f, MathF.Max(LookAhead, MaxLookAhead));
+        ahead += (hullRear + 2f - ahead) * reverseBlend;
+        var look = pivot - back * ahead - new Vector3(0f, (hullRoof + FollowHeight) * 0.3f * reverseBlend, 0f);
+        lookPoint = snapped ? Vector3.Lerp(lookPoint, look, Ease(PositionStiffness * 1.5f, dt)) : look;
         snapped = true;
         Face(smoothedPosition, lookPoint);
     }
 
+    /// <summary>
+    /// From the driver's seat the truck's own windows are left out (they are tinted panels, drawn
+    /// opaque): the view goes out through the windscreen over the dashboard and the bonnet.
+    /// </summary>
+    private void HideGlass(VehicleController target)
+    {
+        if (hiddenGlass is { IsDestroyed: false } && hiddenGlass.GameObject.Transform.Parent == target.Transform)
+            return;
+        ShowGlass();
+        if (target.Transform.Find(Trucks.TruckBuilder.GlassName)?.GameObject.GetComponent<MeshRenderer>() is { Enabled: true } glass)
+        {
+            glass.Enabled = false;
+            hiddenGlass = glass;
+        }
+    }
+
+    private void ShowGlass()
+    {
+        if (hiddenGlass is { IsDestroyed: false } glass)
+            glass.Enabled = true;
+        hiddenGlass = null;
+    }
+
+    protected override void OnDisable() => ShowGlass();
+
     private void PlaceOnBoard(VehicleController target, Vector3 position, Quaternion rotation)
     {
+        if (Mode == CameraMode.Cab)
+            HideGlass(target);
         var setup = target.Setup;
         var local = Mode == CameraMode.Cab ? setup?.DriverEye ?? new Vector3(0, 1.5f, 0) : setup?.HoodCamera ?? new Vector3(0, 1.4f, 1.5f);
         var eye = position + Vector3.Transform(local, rotation);
@@ -223,15 +393,20 @@ public class DrivingCamera : Component
 
     private void PlaceTopDown(Vector3 position, float truckHeading, float dt)
     {
+        // Until the player turns it, the view from above keeps the truck's nose up the screen.
         if (!snapped)
             orbitYaw = truckHeading * MathUtil.Rad2Deg;
+        else if (!orbitedByPlayer)
+            orbitYaw += WrapAngle((truckHeading * MathUtil.Rad2Deg - orbitYaw) * MathUtil.Deg2Rad) * MathUtil.Rad2Deg * Ease(HeadingStiffness, dt);
         var yaw = orbitYaw * MathUtil.Deg2Rad;
         var pitch = orbitPitch * MathUtil.Deg2Rad;
         var distance = TopDownHeight / MathF.Sin(pitch);
         var offset = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch)) * distance;
-        var desired = position + offset;
+        // Centred a little ahead of the truck, where it is going, until the player turns the view.
+        var lead = orbitedByPlayer ? Vector3.Zero : new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * OverheadLead;
+        var desired = position + lead + offset;
         smoothedPosition = snapped ? Vector3.Lerp(smoothedPosition, desired, Ease(PositionStiffness, dt)) : desired;
-        lookPoint = position;
+        lookPoint = position + lead;
         snapped = true;
         Face(smoothedPosition, lookPoint);
     }

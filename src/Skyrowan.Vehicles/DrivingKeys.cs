@@ -13,6 +13,8 @@ public enum DrivingAction
     Boost,
     Camera,
     Gear,
+    /// <summary>Switches to the view from above the truck and back (lining up in a bay).</summary>
+    Overhead,
 }
 
 /// <summary>
@@ -50,6 +52,7 @@ public sealed class DrivingKeys
         DrivingAction.Boost => [Key.LeftShift, Key.RightShift],
         DrivingAction.Camera => [Key.C],
         DrivingAction.Gear => [Key.G],
+        DrivingAction.Overhead => [Key.O],
         _ => throw new ArgumentOutOfRangeException(nameof(action), action, "not a driving action"),
     };
 
@@ -68,10 +71,10 @@ public sealed class DrivingKeys
 
     /// <summary>
     /// Keys the game keeps for itself and a player cannot bind: Escape (back and pause), Tab and Enter
-    /// (the menus' keys), F1 (help), F11 (full screen), F12 (screenshot).
+    /// (the menus' keys), F1 (help), F3 (the frame-time overlay), F11 (full screen), F12 (screenshot).
     /// </summary>
     public static bool IsReserved(Key key) =>
-        key is Key.None or Key.Escape or Key.Tab or Key.Enter or Key.F1 or Key.F11 or Key.F12 || !Enum.IsDefined(key);
+        key is Key.None or Key.Escape or Key.Tab or Key.Enter or Key.F1 or Key.F3 or Key.F11 or Key.F12 || !Enum.IsDefined(key);
 
     /// <summary>
     /// Binds <paramref name="key"/> to <paramref name="action"/> in <paramref name="slot"/> (past the

@@ -33,7 +33,6 @@ namespace Skyrowan.Vehicles;
 /// </remarks>
 public class TouchControls : Component
 {
-    private float keySteer;
     private float wheelAngle;
     private float wheelGrab;
     private bool wheelHeld;
@@ -55,10 +54,8 @@ public class TouchControls : Component
     /// <summary>The camera the camera button and key cycle; when null, the scene's first driving camera.</summary>
     public DrivingCamera? DrivingCamera { get; set; }
 
-    /// <summary>How fast keyboard steering moves to full lock and back, per second.</summary>
-    public float KeySteerSpeed { get; set; } = 3.5f;
-
-    public float KeySteerReturn { get; set; } = 6f;
+    /// <summary>How the steering keys and the left and right buttons wind the steering in and out.</summary>
+    public KeySteering KeySteering { get; } = new();
 
     /// <summary>Pointer offset from the window centre, as a fraction of half the width, that gives full lock when tilting.</summary>
     public float TiltRange { get; set; } = 0.6f;
@@ -185,6 +182,9 @@ public class TouchControls : Component
         camera?.NextMode();
     }
 
+    /// <summary>The overhead key and the pad's right shoulder: the driving camera goes up above the truck, or back to the view it left.</summary>
+    public virtual void ToggleOverhead() => FindCamera()?.ToggleOverhead();
+
     protected override void Update()
     {
         if (Settings.SteeringWheel != lastWheel || Settings.TiltSteering != lastTilt || !schemeApplied)
@@ -198,6 +198,8 @@ public class TouchControls : Component
             ChangeCamera();
         if ((keys.WasPressed(input, DrivingAction.Gear) || input.GetButtonDown(GamepadButton.LeftShoulder)) && GearControlShown)
             OnGearButton();
+        if (keys.WasPressed(input, DrivingAction.Overhead) || input.GetButtonDown(GamepadButton.RightShoulder))
+            ToggleOverhead();
         var camera = FindCamera();
         if (camera is not null)
         {
@@ -221,6 +223,7 @@ public class TouchControls : Component
         // Hidden controls hold nothing down.
         LastInput = VehicleInput.None;
         wheelHeld = false;
+        KeySteering.Reset();
         if (CurrentVehicle is { Driver: null } vehicle)
             vehicle.SetInput(VehicleInput.None);
     }
@@ -264,20 +267,16 @@ public class TouchControls : Component
         var handbrake = keys.IsHeld(input, DrivingAction.Handbrake) || Held(HandbrakeButton) || input.GetButton(GamepadButton.South);
         var boost = keys.IsHeld(input, DrivingAction.Boost) || Held(BoostButton) || input.GetButton(GamepadButton.West);
 
-        // Keys: ease towards the held direction, spring back faster.
-        var keyTarget = 0f;
-        if (keys.IsHeld(input, DrivingAction.SteerLeft) || Held(LeftButton))
-            keyTarget -= 1f;
-        if (keys.IsHeld(input, DrivingAction.SteerRight) || Held(RightButton))
-            keyTarget += 1f;
-        var rate = keyTarget == 0f || MathF.Sign(keyTarget) != MathF.Sign(keySteer) ? KeySteerReturn : KeySteerSpeed;
-        keySteer = MathUtil.MoveTowards(keySteer, keyTarget, rate * dt);
+        // Keys: wound in over a fraction of a second, less far the faster the truck goes.
+        var left = keys.IsHeld(input, DrivingAction.SteerLeft) || Held(LeftButton);
+        var right = keys.IsHeld(input, DrivingAction.SteerRight) || Held(RightButton);
+        var keySteer = KeySteering.Step(left, right, CurrentVehicle?.ForwardSpeed ?? 0f, dt);
 
-        // Keys win while held or easing back; then the on-screen scheme; then the stick.
+        // Keys win while held or easing back; then the on-screen scheme; then the stick, in proportion.
         var screen = UpdateScreenSteering(dt);
         var stick = input.GetAxis(GamepadAxis.LeftX);
         float steer;
-        if (keyTarget != 0f || MathF.Abs(keySteer) > 0.001f)
+        if (KeySteering.Active)
             steer = keySteer;
         else if (screen is { } s && MathF.Abs(s) > 0.001f)
             steer = s;

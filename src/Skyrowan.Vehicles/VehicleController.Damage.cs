@@ -38,8 +38,10 @@ public partial class VehicleController
 
     /// <summary>
     /// The package's crash handling: a collision closing faster than <see cref="VehicleSetup.CrashSpeed"/>
-    /// plays the crash sound (louder when harder) and, from twice that speed, adds damage. A subclass
-    /// that overrides this to react to what it hit must call the base version.
+    /// plays the crash sound (louder when harder; a crunch of metal on top from twice that speed, where
+    /// damage starts too), and against something the truck cannot move it rebounds
+    /// (<see cref="VehicleSetup.CrashRebound"/>) instead of stopping dead. A subclass that overrides this
+    /// to react to what it hit must call the base version.
     /// </summary>
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -54,6 +56,7 @@ public partial class VehicleController
         if (impact > start)
             added = Math.Clamp((impact - start) / MathF.Max(1f, setup.WreckSpeed - start), 0f, 1f - damage);
         damage += added;
+        Rebound(collision, impact, setup);
         var crash = new VehicleCrash(collision.Other, impact, collision.Point, added);
         CrashCount++;
         LastCrash = crash;
@@ -61,15 +64,34 @@ public partial class VehicleController
         OnCrash(crash);
     }
 
-    /// <summary>A crash happened; the default plays the crash sound, louder the harder the hit.</summary>
+    /// <summary>A crash happened; the default plays the crash sound, louder the harder the hit, with a crunch when it does damage.</summary>
     protected virtual void OnCrash(VehicleCrash crash)
     {
-        if (effectsSound is null || Setup is null)
-            return;
-        if (Runtime.GetSystem<AudioSystem>() is not { } audio || !audio.TryGetClip(SoundSynth.CrashThud, out var clip))
+        if (effectsSound is null || Setup is null || Runtime.GetSystem<AudioSystem>() is not { } audio)
             return;
         var volume = Math.Clamp((crash.ImpactSpeed - Setup.CrashSpeed) / 12f + 0.25f, 0f, 1f);
-        effectsSound.PlayOneShot(clip, volume);
+        if (audio.TryGetClip(SoundSynth.CrashThud, out var thud))
+            effectsSound.PlayOneShot(thud, volume);
+        if (crash.ImpactSpeed > Setup.CrashSpeed * 2f && audio.TryGetClip(SoundSynth.CrashCrunch, out var crunch))
+            effectsSound.PlayOneShot(crunch, Math.Clamp(volume + 0.1f, 0f, 1f));
+    }
+
+    /// <summary>
+    /// Gives back part of the closing speed along the contact normal when what the truck hit stays put
+    /// (no body of its own, or one far heavier): the solver has just taken that speed away, which reads
+    /// as a dead stop. Only for contacts from the side (walls, rocks, trunks); a hard landing on the
+    /// ground is the suspension's business.
+    /// </summary>
+    private void Rebound(Collision collision, float impact, VehicleSetup setup)
+    {
+        var normal = collision.Normal;
+        if (setup.CrashRebound <= 0f || Rigidbody is not { } rb || MathF.Abs(normal.Y) > 0.6f || normal.LengthSquared() < 0.25f)
+            return;
+        var other = collision.Other.GetComponentInParent<Engine.Physics.Rigidbody>();
+        if (other is { IsKinematic: false } && other.Mass < rb.Mass * 5f)
+            return;
+        var flat = Vector3.Normalize(normal with { Y = 0f });
+        rb.Velocity += flat * (impact * setup.CrashRebound);
     }
 
     /// <summary>Called after a repair cleared the damage.</summary>

@@ -6,7 +6,7 @@ namespace Skyrowan.Vehicles;
 /// </summary>
 public readonly record struct VehicleInput(float Throttle, float Brake, float Steer, bool Handbrake = false, bool Boost = false)
 {
-    public static readonly VehicleInput None = default;
+    public static readonly VehicleInput None;
 
     /// <summary>The same input with every value clamped to its range (NaN counts as 0).</summary>
     public VehicleInput Clamped() => new(Unit(Throttle), Unit(Brake), Signed(Steer), Handbrake, Boost);

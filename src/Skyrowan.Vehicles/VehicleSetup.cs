@@ -166,6 +166,12 @@ public sealed record VehicleSetup
     public float WreckSpeed { get; init; } = 30f;
 
     /// <summary>
+    /// Fraction of the closing speed the truck comes back off something it cannot move (a wall, a rock,
+    /// a tree) in a crash: the bumper and the body give and spring back, so it never stops dead.
+    /// </summary>
+    public float CrashRebound { get; init; } = 0.3f;
+
+    /// <summary>
     /// Third-person follow distance the driving camera starts from: metres behind the rear of the hull
     /// (<see cref="HullRear"/>), so the same value frames a pickup and a long hauler alike and the
     /// camera is never inside the truck.
@@ -177,6 +183,9 @@ public sealed record VehicleSetup
 
     /// <summary>How far the hull reaches behind the body origin, m (positive).</summary>
     public float HullRear => Hull.Count == 0 ? 0f : MathF.Max(0f, -Hull.Min(h => h.Center.Z - h.Size.Z * 0.5f));
+
+    /// <summary>How far the hull reaches ahead of the body origin, m (positive).</summary>
+    public float HullFront => Hull.Count == 0 ? 0f : MathF.Max(0f, Hull.Max(h => h.Center.Z + h.Size.Z * 0.5f));
 
     /// <summary>Height of the hull's highest point above the body origin, m.</summary>
     public float HullRoof => Hull.Count == 0 ? 0f : MathF.Max(0f, Hull.Max(h => h.Center.Y + h.Size.Y * 0.5f));

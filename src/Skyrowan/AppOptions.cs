@@ -24,4 +24,7 @@ public sealed record AppOptions
 
     /// <summary>Truck index for the test-drive scene, or null.</summary>
     public int? TestDrive { get; init; }
+
+    /// <summary>A level file to play straight away (checked by the command line), or null for the menu.</summary>
+    public Game.Levels.PlayerLevelFile? LevelFile { get; init; }
 }

@@ -3,8 +3,8 @@ using System.Numerics;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Gameplay;
+using Skyrowan.Levels;
 using Skyrowan.Scenarios;
-using Skyrowan.Vehicles.Autopilot;
 
 namespace Skyrowan;
 
@@ -85,56 +85,28 @@ internal sealed class AppScenarioWorld(GameApp app) : IScenarioWorld
 
     public IAutopilot? StartAutopilot(out string whyNot)
     {
-        // The live route: the first with points that is active in the hierarchy (the current level's).
-        ReferenceRoute? route = null;
-        foreach (var o in app.Runtime.AllObjects())
-        {
-            if (o.GetComponent<ReferenceRoute>() is { IsActiveAndEnabled: true, Points.Count: > 0 } live)
-            {
-                route = live;
-                break;
-            }
-        }
-        if (route is null)
-        {
-            whyNot = "this scene has no live reference route";
-            return null;
-        }
-        if (PlayerVehicle() is not { } vehicle)
-        {
-            whyNot = "there is no player vehicle to drive";
-            return null;
-        }
-        whyNot = string.Empty;
-        var follower = new RouteFollower(vehicle, route.Points);
-        follower.Engage();
-        app.Runtime.Log.Info($"autopilot: driving {vehicle.GameObject.Name} along {route.GameObject.Path} ({follower.Length:0} m)");
-        return new Autopilot(follower, canvas_handler.instance);
+        var drive = LevelDrive.Start(app.Runtime, PlayerVehicle(), out whyNot);
+        return drive is null ? null : new Autopilot(drive);
     }
 
     /// <summary>
-    /// The scenario's handle on a route follower at the wheel of the player's vehicle. It is finished
-    /// at the route's end, or once the gameplay controller has decided the level (a win zone stops the
+    /// The scenario's handle on the autopilot at the wheel of the player's vehicle. It is finished at
+    /// the route's end once the truck has stopped there (handed back still rolling it would coast on,
+    /// past a parking bay), or once the gameplay controller has decided the level (a win zone stops the
     /// engine as the truck enters it, so the truck may roll out short of the route's last point).
     /// </summary>
-    private sealed class Autopilot(RouteFollower follower, canvas_handler? level) : IAutopilot
+    private sealed class Autopilot(LevelDrive drive) : IAutopilot
     {
-        public bool Finished => follower.Finished || follower.Vehicle.IsDestroyed || level is { IsDestroyed: false, fail: true };
+        public bool Finished => drive.Follower.Finished && (drive.Follower.Vehicle.IsDestroyed || drive.Follower.Vehicle.Speed < 1f) || drive.Decided;
 
-        public string Progress => follower.Vehicle.IsDestroyed
+        public string Progress => drive.Follower.Vehicle.IsDestroyed
             ? "the vehicle is gone"
-            : string.Create(CultureInfo.InvariantCulture, $"{follower.Progress:0} of {follower.Length:0} m along, {follower.DistanceToEnd:0} m from the end, {follower.Recoveries} recoveries");
+            : string.Create(CultureInfo.InvariantCulture, $"{drive.Where}, {drive.Follower.DistanceToEnd:0} m from the end, {drive.Follower.Recoveries} recoveries");
 
-        public void Drive(GameRuntime runtime)
-        {
-            // The follower works in the vehicle's physics steps; a vehicle that was replaced (a new
-            // spawn) is no longer driven.
-        }
+        public string? LossReason(GameRuntime runtime) => drive.LossReason(runtime);
 
-        public void Stop(GameRuntime runtime)
-        {
-            if (!follower.Vehicle.IsDestroyed)
-                follower.Disengage();
-        }
+        public void Drive(GameRuntime runtime) => drive.Observe(runtime);
+
+        public void Stop(GameRuntime runtime) => drive.Stop();
     }
 }

@@ -11,7 +11,9 @@ using Skyrowan.Vehicles;
 using Skyrowan.Tools.TestDrive;
 using Skyrowan.Vehicles.Trucks;
 using Skyrowan.Game.Frontend;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.Platform;
+using Skyrowan.Game.Progress;
 using Skyrowan.Platform;
 using Skyrowan.Platform.LocalAds;
 using Skyrowan.Game.Scenes;
@@ -25,13 +27,16 @@ namespace Skyrowan;
 public sealed class GameApp : IDisposable
 {
     private readonly FileLogSink? fileLog;
+    private readonly InstanceLock? instanceLock;
     private readonly Task<PreferencesStore> preferences;
     private SceneLoadOperation? menuPreparation;
+    private bool loadingBegun;
     private DesktopWebRequests? webRequests;
     private bool disposed;
 
-    private GameApp(AppOptions options, DataPaths paths, Log log, FileLogSink? fileLog, SettingsStore settings, Task<PreferencesStore> preferences)
+    private GameApp(AppOptions options, DataPaths paths, Log log, FileLogSink? fileLog, SettingsStore settings, Task<PreferencesStore> preferences, InstanceLock? instanceLock)
     {
+        this.instanceLock = instanceLock;
         Options = options;
         Paths = paths;
         Log = log;
@@ -69,13 +74,22 @@ public sealed class GameApp : IDisposable
     /// <summary>Path of this run's log file, when one could be opened.</summary>
     public string? LogFile => fileLog?.FilePath;
 
-    /// <summary>Sets up everything a run needs; <paramref name="echoLog"/> sends every log line to standard output.</summary>
+    /// <summary>
+    /// Sets up everything a run needs; <paramref name="echoLog"/> sends every log line to standard output. The
+    /// data folder's lock comes first: when another copy of the game holds it, this throws
+    /// <see cref="GameAlreadyRunningException"/> before anything is read or written.
+    /// </summary>
     public static GameApp Create(AppOptions options, bool echoLog = true)
     {
         var paths = ResolvePaths(options);
+        var instanceLock = InstanceLock.TryAcquire(paths.Data, out var locked, out var lockProblem);
+        if (locked == InstanceLock.Outcome.Held)
+            throw new GameAlreadyRunningException(paths.Data);
         var log = new Log();
         if (echoLog)
             log.AddSink(new ConsoleLogSink());
+        if (locked == InstanceLock.Outcome.Unavailable)
+            log.Warning($"no lock on {paths.Data} ({lockProblem}); a second copy of the game would not be stopped");
         var settings = SettingsStore.Load(AppSettings.Catalog(), paths.SettingsFile, options.SettingOverrides, log);
         var fileLog = FileLogSink.TryCreate(paths.LogFolder, settings.Get(AppSettings.LogFilesKept));
         if (fileLog is not null)
@@ -85,7 +99,7 @@ public sealed class GameApp : IDisposable
             log.AddSink(fileLog);
         }
         var prefs = Task.Run(() => PreferencesStore.Open(paths.PreferencesFile, line => log.Error(line)));
-        return new GameApp(options, paths, log, fileLog, settings, prefs);
+        return new GameApp(options, paths, log, fileLog, settings, prefs, instanceLock);
     }
 
     public static DataPaths ResolvePaths(AppOptions options) =>
@@ -98,7 +112,28 @@ public sealed class GameApp : IDisposable
     public void LoadGame()
     {
         BeginLoadingGame();
+        if (Options.LevelFile is { } level)
+            StartLevel(level.Mode, level.Number);
         Runtime.Scenes.LoadInitialScene(menuPreparation!);
+    }
+
+    /// <summary>The player's own levels: <c>levels/</c> in the saved progress's folder, one folder per mode as shipped.</summary>
+    public static string PlayerLevelsFolder(DataPaths paths) => Path.Combine(paths.Data, "levels");
+
+    /// <summary>Stores the choice a level screen stores for level <paramref name="number"/> of <paramref name="mode"/> (the level and the mode flags).</summary>
+    private void StartLevel(LevelMode mode, int number)
+    {
+        var store = Preferences;
+        var level = mode switch
+        {
+            LevelMode.Levels => ProgressKeys.Level,
+            LevelMode.Impossible => ProgressKeys.ImpossibleLevel,
+            _ => ProgressKeys.ParkingLevel,
+        };
+        store.SetInt(level.Name, number);
+        store.SetInt(ProgressKeys.OffroadMode.Name, 0);
+        store.SetInt(ProgressKeys.ImpossibleMode.Name, mode == LevelMode.Impossible ? 1 : 0);
+        store.SetInt(ProgressKeys.ParkingMode.Name, mode == LevelMode.Parking ? 1 : 0);
     }
 
     /// <summary>
@@ -107,8 +142,9 @@ public sealed class GameApp : IDisposable
     /// </summary>
     public void BeginLoadingGame()
     {
-        if (menuPreparation is not null)
+        if (loadingBegun)
             return;
+        loadingBegun = true;
         UiSystem.Install(Runtime);
         PlayerSettings.Install(Runtime, PlayerOptions);
         AdNetwork = new LocalAdNetwork(Runtime, AdNetworkOptions.From(Settings), settleEventsEachFrame: Options.Headless);
@@ -126,9 +162,13 @@ public sealed class GameApp : IDisposable
             new DesktopFileSystem(Paths.BannerCache),
             new DesktopPackageLister(Runtime),
             Paths.Photos,
-            PlayerOptions);
+            PlayerOptions,
+            PlayerLevelsFolder(Paths),
+            Options.LevelFile);
         GameScenes.Register(Runtime.Scenes, ports);
-        menuPreparation = Runtime.Scenes.LoadSceneAsync(SceneNames.MainMenuIndex);
+        // A level file goes straight into play: the menu comes only when the player goes home.
+        var first = Options.LevelFile is null ? SceneNames.MainMenuIndex : SceneNames.GamePlayIndex;
+        menuPreparation = Runtime.Scenes.LoadSceneAsync(first);
         menuPreparation.AllowActivation = false;
     }
 
@@ -179,12 +219,25 @@ public sealed class GameApp : IDisposable
         disposed = true;
         AdNetwork?.Dispose();
         webRequests?.Dispose();
-        Preferences.Dispose();
-        Log.Info("saved progress flushed");
+        var store = Preferences;
+        store.Dispose();
+        if (store.PendingChanges == 0 && store.SaveProblem is null)
+            Log.Info("saved progress flushed");
+        else
+            Log.Warning($"saved progress not flushed: {store.PendingChanges} change(s) could not be written ({store.SaveProblem ?? "the store could not be written"})");
         if (fileLog is not null)
         {
             Log.RemoveSink(fileLog);
             fileLog.Dispose();
         }
+        // Last: until the store is closed, no other copy may open it.
+        instanceLock?.Dispose();
     }
+}
+
+/// <summary>Another copy of the game holds the data folder's lock; nothing was read or written.</summary>
+public sealed class GameAlreadyRunningException(string dataFolder)
+    : Exception($"the game is already running with the data folder {dataFolder}")
+{
+    public string DataFolder { get; } = dataFolder;
 }

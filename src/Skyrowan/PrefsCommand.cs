@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Storage;
 
 namespace Skyrowan;
@@ -78,12 +79,19 @@ internal static class PrefsCommand
     }
 
     /// <summary>
-    /// Opens the store for one change. What the store reports (a damaged file moved aside, a file that cannot be
+    /// Opens the store for one change, holding the data folder's lock as the game does. What the store reports (a damaged file moved aside, a file that cannot be
     /// written) is collected, not printed: a failed command prints one line of its own.
     /// </summary>
     private static int WithStore(string? dataDir, Func<PreferencesStore, IReadOnlyList<string>, int> action)
     {
         var paths = GameApp.ResolvePaths(new AppOptions { DataDirectory = dataDir });
+        // A running game keeps its own copy of the progress and would write it over this change: wait for it to quit.
+        using var instance = InstanceLock.TryAcquire(paths.Data, out var locked, out var lockProblem);
+        if (locked == InstanceLock.Outcome.Held)
+        {
+            Console.Error.WriteLine($"skyrowan: nothing was stored: {lockProblem} ({paths.Data}); quit the game first");
+            return 1;
+        }
         var problems = new List<string>();
         using var store = PreferencesStore.Open(
             paths.PreferencesFile,

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Skyrowan.Engine.Hosting;
+using Skyrowan.Game.Levels;
 using Skyrowan.Scenarios;
 using Skyrowan.Vehicles.Trucks;
 
@@ -25,6 +26,11 @@ public static class Program
     internal static RootCommand BuildCommandLine()
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "keep saved progress, settings, logs and the banner cache under DIR", HelpName = "DIR", Recursive = true };
+        dataDir.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+                r.AddError("--data-dir needs a folder name, not an empty one");
+        });
         var sets = new Option<string[]>("--set") { Description = "override one setting for this run (repeatable)", HelpName = "NAME=VALUE", Recursive = true, AllowMultipleArgumentsPerToken = false };
         var ads = new Option<string?>("--ads") { Description = "local ad network behaviour: fill=F,load=S,interstitial=S,video=S", HelpName = "LIST", Recursive = true };
         var headless = new Option<bool>("--headless") { Description = "no window: fixed 1/60 s frames, no audio device (needs --script)" };
@@ -32,6 +38,7 @@ public static class Program
         var windowed = new Option<bool>("--windowed") { Description = "play in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "play full screen" };
         var size = new Option<string?>("--size") { Description = "window size, e.g. 1600x900", HelpName = "WxH" };
+        var levelFile = new Option<FileInfo?>("--level-file") { Description = "play this level file straight away, in its mode (a level of your own, or one you are making)", HelpName = "F" };
         var gallery = new Option<bool>("--gallery") { Description = "show every widget, material and effect (visual checks)" };
         var testDrive = new Option<int?>("--testdrive")
         {
@@ -49,7 +56,7 @@ public static class Program
 
         var root = new RootCommand("Skyrowan: heavy off-road trucks.")
         {
-            dataDir, sets, ads, headless, script, windowed, fullscreen, size, gallery, testDrive,
+            dataDir, sets, ads, headless, script, windowed, fullscreen, size, gallery, testDrive, levelFile,
         };
         root.SetAction(parse =>
         {
@@ -62,8 +69,16 @@ public static class Program
                     return Fail($"--size '{sz}' is not WIDTHxHEIGHT (e.g. 1280x720)");
                 windowSize = parsed;
             }
+            PlayerLevelFile? level = null;
+            if (parse.GetValue(levelFile) is { } file)
+            {
+                level = PlayerLevelFile.Identify(file.FullName, out var problem);
+                if (level is null)
+                    return Fail($"{file.FullName} is not a level this game can play: {problem} (docs/LEVELS.md describes the format)");
+            }
             var options = new AppOptions
             {
+                LevelFile = level,
                 DataDirectory = parse.GetValue(dataDir),
                 Headless = parse.GetValue(headless),
                 ScriptFile = parse.GetValue(script)?.FullName,
@@ -83,7 +98,8 @@ public static class Program
 
         root.Subcommands.Add(PrefsCommand.Build(dataDir));
         root.Subcommands.Add(SettingsCommand.Build(dataDir, sets, ads));
-        root.Subcommands.Add(BenchCommand.Build());
+        root.Subcommands.Add(Bench.BenchCommand.Build());
+        root.Subcommands.Add(Levels.LevelsCommand.Build());
         root.Subcommands.Add(DesktopEntryCommand.Build());
         VersionOutput.Use(root);
         return root;
@@ -116,16 +132,35 @@ public static class Program
             return 3;
         }
 
-        using var app = GameApp.Create(options);
+        GameApp created;
+        try
+        {
+            created = GameApp.Create(options);
+        }
+        catch (GameAlreadyRunningException ex)
+        {
+            // The player started the game twice: say so where they look, touch nothing, and leave quietly.
+            var message = $"Skyrowan is already running with the data folder {ex.DataFolder}. Switch to its window, or quit it first.";
+            Console.Error.WriteLine($"skyrowan: {message}");
+            if (!options.Headless)
+                AlreadyRunningWindow.Show(message);
+            return 0;
+        }
+        using var app = created;
+        using var signals = ExitSignals.Install(app.Runtime);
         var driver = commands is null
             ? null
             : new ScenarioRunner(commands, new AppScenarioWorld(app), Console.Error, Path.GetDirectoryName(options.ScriptFile!)!);
         if (!options.Headless)
-            return WindowRunner.Run(app, driver, Content(options));
+        {
+            var shown = WindowRunner.Run(app, driver, Content(options));
+            return driver?.Conclude(shown) ?? shown;
+        }
         var host = new HeadlessHost(app.Runtime);
         app.InstallHeadlessSystems();
         Content(options)(app);
-        return host.Run(driver);
+        var ran = host.Run(driver);
+        return driver?.Conclude(ran) ?? ran;
     }
 
     /// <summary>What the run shows: the game, the gallery, or a test drive.</summary>

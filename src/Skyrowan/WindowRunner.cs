@@ -34,6 +34,8 @@ internal static class WindowRunner
             Fullscreen = app.Options.Fullscreen || (player.Fullscreen && !app.Options.Windowed && app.Options.Size is null),
             VSync = app.Settings.Get(AppSettings.VSync) && player.VSync,
             FrameCap = player.FrameCap,
+            Overlay = app.Settings.Get(AppSettings.FrameOverlay),
+            IdleFps = app.Settings.Get(AppSettings.IdleFps),
             DataDirectory = app.Paths.Data,
             GamepadMappingFile = Path.Combine(app.Paths.Config, "gamecontrollerdb.txt"),
         };

@@ -7,11 +7,9 @@ using Skyrowan.Engine.UI;
 
 namespace Skyrowan.Engine.Raylib.Tests;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowTestGroup.Name)]
 public class GalleryWindowTests
 {
-    private static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"skyrowan-test-{Environment.ProcessId}-{name}.png");
-
     [SkippableFact]
     public void The_gallery_renders_sky_at_the_top_text_in_its_labels_and_a_lit_world()
     {
@@ -21,11 +19,19 @@ public class GalleryWindowTests
         host.Open();
         var handles = GalleryScene.Build(runtime, RenderingPath.Forward, orbit: false);
         host.Run(new StepDriver((f, _) => f < 10));
-        var path = TempPng("gallery");
+        var shots = WindowShots.For(nameof(The_gallery_renders_sky_at_the_top_text_in_its_labels_and_a_lit_world));
+        var path = shots.File("gallery.png");
         Assert.True(host.TryScreenshot(path, out var error), error);
         var shot = Screenshot.Load(path);
-        File.Delete(path);
+        shots.Check(() => LooksLikeTheGallery(shot, runtime));
+        Assert.Equal(RenderingPath.Forward, host.Renderer.LastFrame.Path);
+        Assert.True(host.Renderer.LastFrame.ShadowCasters > 0, "the forward path draws sun shadows");
+        _ = handles;
+        shots.Passed();
+    }
 
+    private static void LooksLikeTheGallery(Screenshot shot, GameRuntime runtime)
+    {
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(shot.DistinctColours() > 2000, $"a real frame has many colours, got {shot.DistinctColours()}");
 
@@ -45,9 +51,6 @@ public class GalleryWindowTests
         // The ground in the middle of the lower half is lit green-brown terrain, not background.
         var ground = shot.At(640, 600);
         Assert.True(ground.G > 60 && ground.G > ground.B, $"terrain at (640, 600) should be green-brown, got {ground}");
-        Assert.Equal(RenderingPath.Forward, host.Renderer.LastFrame.Path);
-        Assert.True(host.Renderer.LastFrame.ShadowCasters > 0, "the forward path draws sun shadows");
-        _ = handles;
     }
 
     [SkippableFact]
@@ -94,22 +97,27 @@ public class GalleryWindowTests
         topLeft.RectTransform.Pivot = new Vector2(0, 0);
         host.Run(new StepDriver((f, _) => f < 3));
         Assert.True(runtime.Log.Snapshot().Any(e => e.Message.StartsWith("ui font:", StringComparison.Ordinal)), "one log line names the font");
-        AssertDrawnForTheWindow(host, runtime, (1280, 720), corner.GameObject, topLeft.GameObject, "first size");
-
-        foreach (var (w, h) in new[] { (1000, 560), (1500, 850), (800, 600) })
+        var shots = WindowShots.For(nameof(The_window_follows_a_resize_and_ui_lays_out_for_the_new_size));
+        shots.Check(() =>
         {
-            host.SetWindowSize(w, h);
-            WaitForSize(host, runtime, (w, h));
-            AssertDrawnForTheWindow(host, runtime, (w, h), corner.GameObject, topLeft.GameObject, $"resized to {w}x{h}");
-        }
+            AssertDrawnForTheWindow(host, runtime, shots, (1280, 720), corner.GameObject, topLeft.GameObject, "first size");
 
-        host.ToggleFullscreen();
-        host.Run(new StepDriver((f, rt) => f < 60 && rt.Screen.Width == 800));
-        Assert.NotEqual(800, runtime.Screen.Width);
-        AssertDrawnForTheWindow(host, runtime, (runtime.Screen.Width, runtime.Screen.Height), corner.GameObject, topLeft.GameObject, "full screen");
-        host.ToggleFullscreen();
-        WaitForSize(host, runtime, (800, 600));
-        AssertDrawnForTheWindow(host, runtime, (800, 600), corner.GameObject, topLeft.GameObject, "back to the window");
+            foreach (var (w, h) in new[] { (1000, 560), (1500, 850), (800, 600) })
+            {
+                host.SetWindowSize(w, h);
+                WaitForSize(host, runtime, (w, h));
+                AssertDrawnForTheWindow(host, runtime, shots, (w, h), corner.GameObject, topLeft.GameObject, $"resized to {w}x{h}");
+            }
+
+            host.ToggleFullscreen();
+            host.Run(new StepDriver((f, rt) => f < 60 && rt.Screen.Width == 800));
+            Assert.NotEqual(800, runtime.Screen.Width);
+            AssertDrawnForTheWindow(host, runtime, shots, (runtime.Screen.Width, runtime.Screen.Height), corner.GameObject, topLeft.GameObject, "full screen");
+            host.ToggleFullscreen();
+            WaitForSize(host, runtime, (800, 600));
+            AssertDrawnForTheWindow(host, runtime, shots, (800, 600), corner.GameObject, topLeft.GameObject, "back to the window");
+        });
+        shots.Passed();
     }
 
     private static void WaitForSize(WindowHost host, GameRuntime runtime, (int W, int H) size)
@@ -120,12 +128,11 @@ public class GalleryWindowTests
     }
 
     /// <summary>The picture fills the window: its size, the two marks where the layout puts them, no black strip at the bottom.</summary>
-    private static void AssertDrawnForTheWindow(WindowHost host, GameRuntime runtime, (int W, int H) size, GameObject corner, GameObject topLeft, string when)
+    private static void AssertDrawnForTheWindow(WindowHost host, GameRuntime runtime, WindowShots shots, (int W, int H) size, GameObject corner, GameObject topLeft, string when)
     {
-        var path = TempPng("resize");
+        var path = shots.File(string.Concat(when.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '-')) + ".png");
         Assert.True(host.TryScreenshot(path, out var error), error);
         var shot = Screenshot.Load(path);
-        File.Delete(path);
         Assert.Equal(size, (shot.Width, shot.Height));
         var ui = runtime.GetSystem<UiSystem>()!;
         foreach (var (mark, isMagenta) in new[] { (corner, true), (topLeft, false) })

@@ -9,7 +9,7 @@ using Skyrowan.Engine.UI;
 namespace Skyrowan.Engine.Raylib.Tests;
 
 /// <summary>What the renderers keep on the GPU as scenes come and go.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowTestGroup.Name)]
 public class GpuResidencyWindowTests
 {
     // Kept by a static cache across visits, as a menu backdrop or a truck model is.
@@ -88,6 +88,40 @@ public class GpuResidencyWindowTests
         // Of the big scene's textures its picture went with it; the pattern, made from its colours, stays.
         Assert.All(counts, c => Assert.Equal((42, 5, 1), c));
         Assert.Equal(2, host.Renderer.Residency.Textures);
+    }
+
+    [SkippableFact]
+    public unsafe void A_mesh_on_the_GPU_keeps_no_native_copy_of_its_vertices_but_its_indices_and_still_draws()
+    {
+        Display.Require();
+        var runtime = new GameRuntime { RethrowComponentExceptions = true };
+        using var host = new WindowHost(runtime, new WindowOptions { Width = 640, Height = 360, VSync = false, Audio = false, Splash = false });
+        host.Open();
+        using var cache = new GpuMeshCache();
+        // A coloured box, and a grid big enough to be split into several parts.
+        var box = MeshFactory.Box(Vector3.One);
+        var coloured = new Mesh("coloured", box.Positions, box.Normals, box.Uvs, box.Indices, [.. box.Positions.Select(_ => Color.White)]);
+        var parts = cache.Get(coloured).Concat(cache.Get(MeshFactory.Plane(100f, 100f, 300))).ToList();
+        Assert.True(parts.Count > 2, "the grid is split");
+        Assert.All(parts, p =>
+        {
+            Assert.True(p.VaoId != 0, "uploaded");
+            Assert.True(p.Vertices == null && p.Normals == null && p.TexCoords == null && p.Colors == null, "the vertex arrays were freed after upload");
+            Assert.True(p.Indices != null, "the indices stay: raylib draws a mesh with none as unindexed");
+        });
+
+        // Drawn through the renderer, whose cache frees them the same way, the box is where it should be.
+        var cam = runtime.CreateObject("Camera");
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 0f, -4f);
+        var red = runtime.CreateObject("red");
+        red.AddComponent(new MeshRenderer { Mesh = box, Material = new Material("red", new Color(1f, 0f, 0f)) { Kind = MaterialKind.Unlit } });
+        host.Run(new StepDriver((f, _) => f < 3));
+        var shot = Screenshot.Take(host, "freed");
+        var centre = shot.At(shot.Width / 2, shot.Height / 2);
+        var corner = shot.At(4, 4);
+        Assert.True(centre.R > 200 && centre.G < 60, $"the box covers the middle of the window in red ({centre})");
+        Assert.False(corner.R > 200 && corner.G < 60, $"and not the corner ({corner})");
     }
 
     [SkippableFact]

@@ -8,7 +8,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Skyrowan.Engine.Raylib.Tests;
 
 /// <summary>The window host with the real devices: clicks through the X server, and raylib's own file writes.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowTestGroup.Name)]
 public class HostInputWindowTests
 {
     [SkippableFact]

@@ -8,7 +8,7 @@ using StbImageSharp;
 namespace Skyrowan.Engine.Raylib.Tests;
 
 /// <summary>The window host answers the game's capture requests: with the interface, or the world alone.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowTestGroup.Name)]
 public class ScreenCaptureWindowTests
 {
     [SkippableFact]
@@ -21,32 +21,28 @@ public class ScreenCaptureWindowTests
         var canvas = UiFactory.Canvas(runtime);
         // A red cover over the whole window: in the picture with the interface, absent without it.
         UiFactory.Image(canvas.GameObject, "Cover", Vector2.Zero, Vector2.Zero, new Vector2(1280, 720), new Color(1f, 0f, 0f)).RectTransform.Stretch();
-        var folder = Path.Combine(Path.GetTempPath(), $"skyrowan-capture-{Environment.ProcessId}");
+        var shots = WindowShots.For(nameof(A_request_is_written_at_the_end_of_its_frame_with_or_without_the_interface));
         var results = new List<CaptureResult>();
-        try
+        host.Run(new StepDriver((frame, rt) =>
         {
-            host.Run(new StepDriver((frame, rt) =>
+            if (frame == 3)
             {
-                if (frame == 3)
-                {
-                    var capture = rt.GetSystem<ScreenCapture>()!;
-                    capture.Request(Path.Combine(folder, "with.png"), includeInterface: true, results.Add);
-                    capture.Request(Path.Combine(folder, "without.png"), includeInterface: false, results.Add);
-                }
-                return frame < 6;
-            }));
+                var capture = rt.GetSystem<ScreenCapture>()!;
+                capture.Request(shots.File("with.png"), includeInterface: true, results.Add);
+                capture.Request(shots.File("without.png"), includeInterface: false, results.Add);
+            }
+            return frame < 6;
+        }));
 
+        shots.Check(() =>
+        {
             Assert.Equal(2, results.Count);
             Assert.All(results, r => Assert.True(r.Saved, r.Error));
-            Assert.True(IsRed(Centre(Path.Combine(folder, "with.png"))), "the interface's red cover is in the picture with it");
-            var world = Centre(Path.Combine(folder, "without.png"));
+            Assert.True(IsRed(Centre(shots.File("with.png"))), "the interface's red cover is in the picture with it");
+            var world = Centre(shots.File("without.png"));
             Assert.False(IsRed(world), $"the world alone has no red cover, but the centre is {world}");
-        }
-        finally
-        {
-            if (Directory.Exists(folder))
-                Directory.Delete(folder, recursive: true);
-        }
+        });
+        shots.Passed();
     }
 
     private static bool IsRed((byte R, byte G, byte B) c) => c.R > 200 && c.G < 60 && c.B < 60;

@@ -5,7 +5,7 @@ using Skyrowan.Engine.Rendering;
 
 namespace Skyrowan.Engine.Raylib.Tests;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowTestGroup.Name)]
 public class ShadowWindowTests
 {
     [SkippableFact]
@@ -34,9 +34,10 @@ public class ShadowWindowTests
         box.Mesh = MeshFactory.Box(2.5f, 1f, 2.5f);
         box.Material = new Material("block", new Color(0.8f, 0.3f, 0.2f));
 
-        var shaded = Shot(host, "receives");
+        var shots = WindowShots.For(nameof(A_renderer_that_does_not_receive_shadows_is_drawn_fully_sunlit));
+        var shaded = Shot(host, shots.File("receives.png"));
         plane.ReceiveShadows = false;
-        var sunlit = Shot(host, "sunlit");
+        var sunlit = Shot(host, shots.File("sunlit.png"));
 
         var darkerWithShadows = 0;
         var darkerWithout = 0;
@@ -53,18 +54,19 @@ public class ShadowWindowTests
                     darkerWithout++;
             }
         }
-        Assert.True(darkerWithShadows > 500, $"the block's shadow darkens the ground that receives it ({darkerWithShadows} pixels)");
-        Assert.True(darkerWithout < 20, $"nothing is darker on a ground that does not receive shadows ({darkerWithout} pixels)");
+        shots.Check(() =>
+        {
+            Assert.True(darkerWithShadows > 500, $"the block's shadow darkens the ground that receives it ({darkerWithShadows} pixels)");
+            Assert.True(darkerWithout < 20, $"nothing is darker on a ground that does not receive shadows ({darkerWithout} pixels)");
+        });
         Assert.True(host.Renderer.LastFrame.ShadowCasters > 0, "the block still casts into the shadow map");
+        shots.Passed();
     }
 
-    private static Screenshot Shot(WindowHost host, string name)
+    private static Screenshot Shot(WindowHost host, string path)
     {
         host.Run(new StepDriver((f, _) => f < 3));
-        var path = Path.Combine(Path.GetTempPath(), $"skyrowan-test-{Environment.ProcessId}-shadow-{name}.png");
         Assert.True(host.TryScreenshot(path, out var error), error);
-        var shot = Screenshot.Load(path);
-        File.Delete(path);
-        return shot;
+        return Screenshot.Load(path);
     }
 }

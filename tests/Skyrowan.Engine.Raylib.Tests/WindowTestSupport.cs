@@ -4,22 +4,14 @@ using StbImageSharp;
 
 namespace Skyrowan.Engine.Raylib.Tests;
 
-/// <summary>Window tests share the one raylib window of the process, one test at a time.</summary>
+/// <summary>
+/// Window tests share the one raylib window of the process, one test at a time, and hold the display
+/// against the window tests of the other test assemblies.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
+public sealed class WindowTestGroup : ICollectionFixture<DisplayLock>
 {
     public const string Name = "window";
-}
-
-internal static class Display
-{
-    /// <summary>Skips the test, with the reason, when there is no X display to open a window on.</summary>
-    public static void Require()
-    {
-        Skip.If(
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no display: DISPLAY is not set (run under Xvfb: xvfb-run -a -s \"-screen 0 1920x1080x24\" dotnet test ...)");
-    }
 }
 
 /// <summary>
@@ -58,6 +50,16 @@ internal sealed class Screenshot
 
     public static Screenshot Load(string path) =>
         new(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha));
+
+    /// <summary>What the window shows now (the frame drawn again), read back through a temporary PNG.</summary>
+    public static Screenshot Take(Skyrowan.Engine.Raylib.Hosting.WindowHost host, string name)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"skyrowan-test-{Environment.ProcessId}-{name}.png");
+        Xunit.Assert.True(host.TryScreenshot(path, out var error), error);
+        var shot = Load(path);
+        File.Delete(path);
+        return shot;
+    }
 
     public (byte R, byte G, byte B) At(int x, int y)
     {

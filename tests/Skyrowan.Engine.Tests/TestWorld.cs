@@ -42,7 +42,7 @@ internal sealed class TestWorld
 }
 
 /// <summary>Records every lifecycle step it receives into a shared journal.</summary>
-internal class Recorder(List<string> journal, string label) : Component
+internal sealed class Recorder(List<string> journal, string label) : Component
 {
     public int Updates { get; private set; }
 

@@ -63,7 +63,7 @@ public partial class GameLayoutTests
             .Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries)
             .Where(f => f != ".")
             .Select(f => string.Concat(f.Split('_').Select(p => char.ToUpperInvariant(p[0]) + p[1..])));
-        return string.Join('.', new[] { "Skyrowan.Game" }.Concat(folders));
+        return string.Join('.', folders.Prepend("Skyrowan.Game"));
     }
 
     private static bool IsBuilder(string file) =>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Skyrowan.Reliability.Tests;
 
 /// <summary>Commands that cannot do what they were asked exit non-zero with one line on standard error, no stack trace,
@@ -35,6 +33,17 @@ public sealed class CommandLineFailureTests : IDisposable
 
         Assert.True(result.ExitCode == 2, $"{what}: {result}");
         OneLine(result);
+    }
+
+    [Theory]
+    [InlineData("prefs", "list")]
+    [InlineData("--headless", "--script", "x.scn")]
+    public void An_empty_data_folder_name_is_refused_in_one_line(params string[] args)
+    {
+        var result = SkyrowanCommand.Run(null, [.. args, "--data-dir", ""]);
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.Contains("--data-dir needs a folder name", OneLine(result), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -119,40 +128,7 @@ public sealed class CommandLineFailureTests : IDisposable
         return true;
     }
 
-    private static string OneLine(Result result)
-    {
-        var lines = result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(lines.Length == 1, $"one line on standard error expected: {result}");
-        Assert.DoesNotContain("   at ", result.Stderr, StringComparison.Ordinal);
-        return lines[0];
-    }
+    private static string OneLine(SkyrowanCommand.Result result) => SkyrowanCommand.OneLine(result);
 
-    private Result Skyrowan(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "skyrowan.dll"));
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(dir);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"skyrowan {string.Join(' ', args)} did not end within a minute");
-        }
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    private sealed record Result(int ExitCode, string Stdout, string Stderr)
-    {
-        public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
-    }
+    private SkyrowanCommand.Result Skyrowan(params string[] args) => SkyrowanCommand.Run(dir, args);
 }

@@ -23,7 +23,7 @@ public sealed class RewardThreadTests : IDisposable
     [Fact]
     public void Rewards_from_many_threads_lose_no_count_tear_no_value_and_throw_nothing()
     {
-        AdmobManager.instance = null; // the game's one static: this app makes its own
+        AdmobManager.instance = null; // the ad manager outlives scene loads in its static instance: this app makes its own
         var app = GameApp.Create(new AppOptions { DataDirectory = dataDir, Headless = true }, echoLog: false);
         app.InstallHeadlessSystems();
         app.LoadGame();
@@ -44,7 +44,7 @@ public sealed class RewardThreadTests : IDisposable
                 var random = new Random(t);
                 for (int i = 0; i < RewardsPerThread; i++)
                 {
-                    manager.HandleRewardBasedVideoRewarded(null, new Reward("coins", 1));
+                    manager.HandleRewardBasedVideoRewarded(null, new RewardEventArgs("coins", 1));
                     if (random.Next(8) == 0)
                         Thread.Yield();
                 }

@@ -14,7 +14,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Ten_minutes_of_random_play_throw_nothing_and_grow_nothing()
     {
-        AdmobManager.instance = null; // the game's one static: this app makes its own
+        AdmobManager.instance = null; // the ad manager outlives scene loads in its static instance: this app makes its own
 
         var report = SoakHarness.Run(new SoakOptions
         {

@@ -23,16 +23,20 @@ public sealed record DiskFullReport
     /// <summary>Frames each child ran after the disk filled (it keeps running).</summary>
     public List<long> FramesAfterFull { get; init; } = [];
 
+    /// <summary>Exit codes of the runs that quit by themselves on the full disk (0 expected: a clean exit).</summary>
+    public List<int> ExitCodesOnFullDisk { get; init; } = [];
+
     public override string ToString() => Skipped is { } why
         ? "disk-full: skipped (" + why + ")"
         : string.Create(CultureInfo.InvariantCulture,
-            $"disk-full: {Cycles} cycles, failure lines per run [{string.Join(", ", FailureLinesPerRun)}], frames after the disk filled [{string.Join(", ", FramesAfterFull)}], {Problems.Count} problems")
+            $"disk-full: {Cycles} cycles, failure lines per run [{string.Join(", ", FailureLinesPerRun)}], frames after the disk filled [{string.Join(", ", FramesAfterFull)}], exit codes of clean exits on the full disk [{string.Join(", ", ExitCodesOnFullDisk)}], {Problems.Count} problems")
           + string.Concat(Problems.Select(p => "\n  " + p));
 }
 
 /// <summary>
 /// The game on a small disk (a tmpfs) that fills up while it plays: the failed write is logged once, the game
-/// keeps running, the state saved before the disk filled is intact; with space again, saving works again.
+/// keeps running, the state saved before the disk filled is intact; a game that quits on the full disk exits
+/// cleanly (exit 0, no crash report) and says that progress was not flushed; with space again, saving works again.
 /// </summary>
 public static class DiskFullHarness
 {
@@ -79,6 +83,38 @@ public static class DiskFullHarness
                     if (check.Failure is not null)
                         report.Problems.Add($"cycle {c}, disk full: {check.Failure}");
                     File.Delete(filler);
+                }
+
+                // A run that quits by itself on the full disk: a clean exit, never a crash.
+                using (var child = ChildProcess.Start("kill-child", "--data-dir", dataDir, "--seed", (200 + c).ToString(CultureInfo.InvariantCulture), "--big-writes", "--quit-after", "6"))
+                {
+                    if (child.WaitForLine(l => l == "R", TimeSpan.FromSeconds(60)))
+                    {
+                        child.WaitFor(TimeSpan.FromSeconds(2.5));
+                        long fullTicks = Stopwatch.GetTimestamp();
+                        string filler = FileSystemTricks.FillDisk(disk);
+                        child.WaitFor(TimeSpan.FromSeconds(30));
+                        child.Kill();
+                        report.ExitCodesOnFullDisk.Add(child.ExitCode);
+                        var run = ChildOutput.Parse(child.Lines);
+                        if (child.ExitCode != 0)
+                            report.Problems.Add($"cycle {c}: quitting on the full disk ended with exit {child.ExitCode}: {Last(child.Errors)}");
+                        if (run.Log.Contains("saved progress flushed"))
+                            report.Problems.Add($"cycle {c}: \"saved progress flushed\" was logged though the disk was full");
+                        if (!run.Log.Any(l => l.StartsWith("warning: saved progress not flushed", StringComparison.Ordinal)))
+                            report.Problems.Add($"cycle {c}: the exit on the full disk did not say that progress was not flushed");
+                        if (Directory.GetFiles(Path.Combine(dataDir, "state"), "crash-*").Length > 0)
+                            report.Problems.Add($"cycle {c}: a crash report was written on the full disk");
+                        // What was written before the disk filled is on it; what came after had no room.
+                        var check = KillHarness.Check(dataDir, run, fullTicks, verified, readOnly: true);
+                        if (check.Failure is not null)
+                            report.Problems.Add($"cycle {c}, quitting on the full disk: {check.Failure}");
+                        File.Delete(filler);
+                    }
+                    else
+                    {
+                        report.Problems.Add($"cycle {c}: the game did not start for the clean exit: {child.Errors}");
+                    }
                 }
 
                 // A run with space again: what it writes is saved.

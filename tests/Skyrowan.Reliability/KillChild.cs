@@ -5,23 +5,27 @@ using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Input;
 using Skyrowan.Engine.Storage;
 using Skyrowan.Game.Frontend;
+using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.Progress;
 
 namespace Skyrowan.Reliability;
 
 /// <summary>
 /// The game as a child process to be killed: the real app headless (its store, its menu scene, its ad
-/// network), played at real-time pace by a seeded player who buys trucks in the showroom, selects them,
-/// chooses levels (the gameplay scene loads; the back key returns to the menu), wins levels and flushes, in a
-/// loop until the process is killed.
+/// network), played by a seeded player who buys trucks in the showroom, selects them and chooses levels; in a
+/// level the autopilot drives the reference route to the finish, the level's own outcome writes the reward and
+/// the unlock with its flushes, and the player goes on to the next level, restarts or returns to the menu
+/// (also by the back key halfway). It loops until the process is killed. The menu runs at real-time pace; a
+/// level runs as fast as the machine goes (a drive of a minute takes a second or two), so kills land in wins
+/// and their writes.
 /// </summary>
 /// <remarks>
 /// Standard output, one line each, flushed at once:
 /// <c>R</c> once the menu runs; <c>W ticks key type value</c> for every write that changes a value, as it is made
 /// (ticks of the monotonic clock, which the parent shares); <c>L text</c> for each log line;
-/// <c>F frames</c> every second as a heartbeat. A purchase and a selection are the showroom's own button
-/// operations; a won level writes the keys the level outcome writes, in its order, with its two flushes and the
-/// flush of the next level.
+/// <c>F frames</c> every second as a heartbeat; <c>V</c> when the gameplay controller decided a level as won. A
+/// purchase, a selection, a level choice, the outcome of a drive and the choice after it are all the game's own
+/// operations.
 /// </remarks>
 public static class KillChild
 {
@@ -29,9 +33,11 @@ public static class KillChild
 
     /// <summary>With <paramref name="bigWrites"/>, a text 64 KiB longer than the last is written once a second as well,
     /// so commits need new room on the disk (on a full disk the game's own small writes fit in the WAL's old
-    /// frames and the file's free pages, and go on succeeding).</summary>
-    public static int Run(string dataDir, int seed, bool bigWrites = false)
+    /// frames and the file's free pages, and go on succeeding). With <paramref name="quitAfterSeconds"/> above 0 the
+    /// game quits by itself after that many real seconds, as the quit button does, and the app's disposal ends the run.</summary>
+    public static int Run(string dataDir, int seed, bool bigWrites = false, int quitAfterSeconds = 0)
     {
+        var quitAt = quitAfterSeconds > 0 ? Stopwatch.GetTimestamp() + (quitAfterSeconds * Stopwatch.Frequency) : long.MaxValue;
         var random = new Random(seed);
         using var app = GameApp.Create(new AppOptions { DataDirectory = dataDir, Headless = true }, echoLog: false);
         app.Log.AddSink(new LineSink());
@@ -48,27 +54,34 @@ public static class KillChild
         var next = Stopwatch.GetTimestamp();
         long lastBeat = next;
         long frames = 0;
+        var player = new LevelPlayer(random);
+        player.Won += () => Emit("V");
         while (!app.Runtime.QuitRequested)
         {
+            if (Stopwatch.GetTimestamp() >= quitAt)
+                app.Runtime.RequestQuit();
             host.Step();
             frames++;
             app.Runtime.Input.SetKey(Key.Escape, false);
-            if (random.Next(6) == 0)
+            var level = canvas_handler.instance is { IsDestroyed: false } live ? live : null;
+            if (level is null)
             {
-                if (app.Runtime.FindComponent<MainMenu_handler>(includeInactive: true) is { } menu)
+                player.Left();
+                if (random.Next(6) == 0 && app.Runtime.FindComponent<MainMenu_handler>(includeInactive: true) is { } menu)
                     Act(random, menu, app.Runtime.FindComponent<LevelselectionNew>(includeInactive: true), store);
-                else if (random.Next(20) == 0)
-                    app.Runtime.Input.SetKey(Key.Escape, true); // back to the menu from the gameplay scene
-                else
-                    WinLevel(random, store);
+            }
+            else
+            {
+                player.Frame(app.Runtime, level);
             }
 
-            // Real-time pace, as a window at 60 Hz: the background writer's delays are real seconds.
+            // The menu at real-time pace, as a window at 60 Hz: the background writer's delays are real seconds.
+            // A level goes as fast as the machine, so drives end (and their outcomes write) within a child's life.
             next += frameTicks;
             var wait = next - Stopwatch.GetTimestamp();
-            if (wait > 0)
+            if (level is null && wait > 0)
                 Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
-            else
+            else if (wait <= 0 || level is not null)
                 next = Stopwatch.GetTimestamp();
             if (Stopwatch.GetTimestamp() - lastBeat > Stopwatch.Frequency)
             {
@@ -87,12 +100,16 @@ public static class KillChild
     {
         switch (random.Next(11))
         {
+            case 2 or 3:
+                WaitInTheMenu(store);
+                break;
             case 10:
                 // The level screen's own choice: the level saved and flushed, the mode flags, the gameplay scene.
                 levels?.Goto_Level_X(random.Next(1, Math.Max(1, store.GetInt(ProgressKeys.UnlockedLevels.Name)) + 1));
                 break;
-            case < 4:
-                WinLevel(random, store);
+            case < 2:
+                // Often a level: the wins come from driving it.
+                levels?.Goto_Level_X(random.Next(1, Math.Max(1, store.GetInt(ProgressKeys.UnlockedLevels.Name)) + 1));
                 break;
             case 4:
                 menu.Next();
@@ -119,24 +136,8 @@ public static class KillChild
         }
     }
 
-    /// <summary>
-    /// The writes of a won level in level mode, in the outcome's order: the reward (100, 200 or 300 cash),
-    /// a flush, the unlocked counter raised when the next level is new and below the limit of 50, a flush,
-    /// then the next level (while below 50) and its flush.
-    /// </summary>
-    private static void WinLevel(Random random, PreferencesStore store)
-    {
-        const int limit = 50;
-        var level = Math.Max(1, store.GetInt(ProgressKeys.Level.Name));
-        store.SetInt(ProgressKeys.Cash.Name, store.GetInt(ProgressKeys.Cash.Name, ProgressKeys.Cash.Absent) + (100 * random.Next(1, 4)));
-        store.Flush();
-        var unlocked = store.GetInt(ProgressKeys.UnlockedLevels.Name);
-        if (level + 1 > unlocked && unlocked < limit)
-            store.SetInt(ProgressKeys.UnlockedLevels.Name, level + 1);
-        store.Flush();
-        store.SetInt(ProgressKeys.Level.Name, level < limit ? level + 1 : 1);
-        store.Flush();
-    }
+    /// <summary>Reads what the menu shows from the store, as the frame loop does: writes nothing.</summary>
+    private static void WaitInTheMenu(PreferencesStore store) => _ = store.GetInt(ProgressKeys.Cash.Name, ProgressKeys.Cash.Absent);
 
     private static void Emit(string line)
     {

@@ -14,6 +14,12 @@ public sealed record KillReport
     /// <summary>Kills after which the child had reported at least one write.</summary>
     public int KillsAfterWrites { get; init; }
 
+    /// <summary>Kills of a child that had driven a level to its win (its outcome's writes and flushes among its last).</summary>
+    public int KillsAfterWins { get; init; }
+
+    /// <summary>Levels won, over all kills.</summary>
+    public int Wins { get; init; }
+
     /// <summary>Writes the children reported, over all kills.</summary>
     public long WritesReported { get; init; }
 
@@ -29,7 +35,7 @@ public sealed record KillReport
     public double ElapsedSeconds { get; init; }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Kills} kills ({KillsAfterWrites} after writes), {WritesReported} writes, {Failures} failures, longest loss {LongestLossSeconds * 1000:0} ms, {ElapsedSeconds:0.0} s")
+        $"{Kills} kills ({KillsAfterWrites} after writes, {KillsAfterWins} after level wins, {Wins} wins), {WritesReported} writes, {Failures} failures, longest loss {LongestLossSeconds * 1000:0} ms, {ElapsedSeconds:0.0} s")
         + string.Concat(FailureDetails.Select(d => "\n  " + d));
 }
 
@@ -69,6 +75,8 @@ public static class KillHarness
         {
             Kills = all.Count,
             KillsAfterWrites = all.Count(r => r.Writes > 0),
+            KillsAfterWins = all.Count(r => r.Wins > 0),
+            Wins = all.Sum(r => r.Wins),
             WritesReported = all.Sum(r => (long)r.Writes),
             Failures = all.Count(r => r.Failure is not null),
             FailureDetails = all.Where(r => r.Failure is not null).Select(r => r.Failure!).Take(10).ToList(),
@@ -87,7 +95,7 @@ public static class KillHarness
         var run = ChildOutput.Parse(child.Lines);
         // Every other check only reads, so the next child finds the killed one's WAL and recovers it itself; the
         // others open the store as the game does (which checkpoints the WAL when it closes).
-        return Check(dataDir, run, killTicks, verified, readOnly: seed % 2 == 0);
+        return Check(dataDir, run, killTicks, verified, readOnly: seed % 2 == 0) with { Wins = run.Wins };
     }
 
     /// <summary>Checks the store in <paramref name="dataDir"/> against what a killed child reported.</summary>
@@ -183,7 +191,11 @@ public static class KillHarness
 }
 
 /// <summary>One kill: writes reported, the measured loss window, and what went wrong (null when nothing).</summary>
-public sealed record KillResult(int Writes, double LongestLossSeconds, string? Failure);
+public sealed record KillResult(int Writes, double LongestLossSeconds, string? Failure)
+{
+    /// <summary>Levels the killed child had won.</summary>
+    public int Wins { get; init; }
+}
 
 /// <summary>What a child printed: its writes by key in order, its log lines, its heartbeats.</summary>
 public sealed class ChildOutput
@@ -196,6 +208,9 @@ public sealed class ChildOutput
     public List<string> Crashes { get; } = [];
 
     public int WriteCount { get; private set; }
+
+    /// <summary>Levels the child drove to a win before it was killed.</summary>
+    public int Wins { get; private set; }
 
     public bool Ready { get; private set; }
 
@@ -212,6 +227,9 @@ public sealed class ChildOutput
             {
                 case "R":
                     output.Ready = true;
+                    break;
+                case "V":
+                    output.Wins++;
                     break;
                 case "W" when parts.Length == 5:
                     var entry = WriteRecord.Decode(parts[2], parts[3], parts[4]);

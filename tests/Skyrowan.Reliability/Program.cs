@@ -3,7 +3,7 @@ using System.Text.Json;
 using Skyrowan.Reliability;
 
 // Skyrowan.Reliability MODE [options]
-//   kill-child --data-dir DIR --seed N         the game, to be killed (see KillChild)
+//   kill-child --data-dir DIR --seed N [--quit-after S]   the game, to be killed, or quitting by itself after S s (see KillChild)
 //   kill --kills N --parallel P --work DIR     kill children N times and check the store after each
 //   disk-full --work DIR                       the game on a small full disk (needs root for the tmpfs)
 //   soak --minutes M --work DIR [--window]     long play with random input; memory and object curves
@@ -21,7 +21,7 @@ var json = new JsonSerializerOptions { WriteIndented = true };
 switch (args.Length > 0 ? args[0] : string.Empty)
 {
     case "kill-child":
-        return KillChild.Run(Option("--data-dir", "."), Number("--seed", 1), args.Contains("--big-writes"));
+        return KillChild.Run(Option("--data-dir", "."), Number("--seed", 1), args.Contains("--big-writes"), Number("--quit-after", 0));
     case "kill":
     {
         var report = KillHarness.Run(Work(), Number("--kills", 200), Number("--parallel", 8), seed: Number("--seed", 1), progress: Console.Out);

@@ -7,6 +7,7 @@ using Skyrowan.Engine.Input;
 using Skyrowan.Engine.Raylib.Hosting;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Frontend;
+using Skyrowan.Game.Gameplay;
 
 namespace Skyrowan.Reliability;
 
@@ -50,6 +51,9 @@ public sealed record SoakReport
 
     public int Keys { get; init; }
 
+    /// <summary>Levels the autopilot drove to a win.</summary>
+    public int LevelWins { get; init; }
+
     public double ManagedGrowthPercent { get; init; }
 
     public double WorkingSetGrowthPercent { get; init; }
@@ -57,7 +61,8 @@ public sealed record SoakReport
 
 /// <summary>
 /// Long play of the real app with random input: clicks on shown buttons (never the ones that leave the game
-/// or open links), keys, scene reloads and level choices, sampled for managed memory, the working set, the
+/// or open links), keys, scene reloads and level choices; a chosen level is driven by the autopilot to its outcome
+/// and left by its result screen (next level, restart, home). Sampled for managed memory, the working set, the
 /// number of objects, pending delayed calls and waiting routines. Passes when no exception reached the frame
 /// loop, managed memory after the warm-up grew by at most 5 % (plus 2 MiB), and per scene the object, call and
 /// routine counts stayed within what the warm-up saw.
@@ -95,6 +100,8 @@ public static class SoakHarness
     private sealed class SoakDriver(SoakOptions options, TextWriter? progress, GameApp app) : IFrameDriver
     {
         private readonly Random random = new(options.Seed);
+        private readonly LevelPlayer player = new(new Random(options.Seed + 1));
+        private int wins;
         private readonly Stopwatch real = Stopwatch.StartNew();
         private readonly List<SoakSample> samples = [];
         private readonly List<string> exceptions = [];
@@ -129,6 +136,7 @@ public static class SoakHarness
                     }
                 };
                 runtime.Scenes.SceneLoaded += _ => sceneLoads++;
+                player.Won += () => wins++;
             }
 
             double now = Now(runtime);
@@ -154,6 +162,21 @@ public static class SoakHarness
             if (menu is not null && menu.Quit_panel is { ActiveInHierarchy: true } && random.Next(4) == 0)
                 menu.Quit(); // the player thinks better of leaving
 
+            // In a level the autopilot drives it to its outcome; the player's random input waits meanwhile.
+            if (canvas_handler.instance is { IsDestroyed: false } level && (player.Busy || !level.fail))
+            {
+                player.Frame(runtime, level);
+                if (player.Busy)
+                {
+                    nextReload = Math.Max(nextReload, now + 5);
+                    return true;
+                }
+            }
+            else
+            {
+                player.Left();
+            }
+
             if (now >= nextReload)
             {
                 nextReload = now + 15 + random.NextDouble() * 20;
@@ -162,7 +185,7 @@ public static class SoakHarness
             else if (now >= nextLevel && runtime.FindComponent<LevelselectionNew>(includeInactive: true) is { } levels)
             {
                 nextLevel = now + 25 + random.NextDouble() * 20;
-                levels.Goto_Level_X(1);
+                levels.Goto_Level_X(random.Next(1, Math.Max(1, app.Preferences.GetInt("UnlockedLevels")) + 1));
             }
             else if (held is null && random.Next(20) == 0)
             {
@@ -260,6 +283,7 @@ public static class SoakHarness
                 Problems = problems,
                 Samples = samples,
                 SceneLoads = sceneLoads,
+                LevelWins = wins,
                 Clicks = clicks,
                 Keys = keys,
                 ManagedGrowthPercent = managedGrowth,

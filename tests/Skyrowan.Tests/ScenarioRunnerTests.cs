@@ -98,10 +98,31 @@ public sealed class ScenarioRunnerTests : IDisposable
         Assert.Contains(seen, errors.ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("click Quit\nassert log \"never reached\"", ScenarioRunner.Passed, "scenario: the script quit the game (line 1: click Quit)")]
+    [InlineData("click QuitLater\nawait quit within 3", ScenarioRunner.Passed, "scenario: the script quit the game (line 2: await quit within 3)")]
+    [InlineData("click QuitLater\nwait 3", ScenarioRunner.AssertionFailed, "line 2: the game quit by itself while the script was at 'wait 3'")]
+    [InlineData("click Plus\nawait quit within 0.5", ScenarioRunner.AssertionFailed, "line 2: not reached within 0.5 s: await quit within 0.5; seen: the game still running")]
+    public void A_quit_ends_the_run_passing_only_when_the_script_caused_or_awaited_it(string script, int code, string said)
+    {
+        Assert.Equal(code, Run(script));
+        var told = code == ScenarioRunner.Passed ? app.Runtime.Log.Contains(said) : errors.ToString().Contains(said, StringComparison.Ordinal);
+        Assert.True(told, $"expected \"{said}\"; errors: {errors}; log: {string.Join(" | ", app.Runtime.Log.Snapshot().Select(e => e.Message))}");
+    }
+
+    [Fact]
+    public void A_run_cut_short_before_the_script_ends_fails()
+    {
+        var runner = new ScenarioRunner(ScenarioParser.Parse("frames 1\nwait 5"), new AppScenarioWorld(app), errors, dir.Path);
+        var host = new HeadlessHost(app.Runtime).Run(runner, maxFrames: 30);
+        Assert.Equal(ScenarioRunner.AssertionFailed, runner.Conclude(host));
+        Assert.Contains("line 2: the run stopped while the script was at 'wait 5' before the script ended", errors.ToString(), StringComparison.Ordinal);
+    }
+
     private int Run(string script)
     {
         var runner = new ScenarioRunner(ScenarioParser.Parse(script), new AppScenarioWorld(app), errors, dir.Path);
-        return new HeadlessHost(app.Runtime).Run(runner, maxFrames: 10_000);
+        return runner.Conclude(new HeadlessHost(app.Runtime).Run(runner, maxFrames: 10_000));
     }
 
     private static void BuildScene(Scene scene)
@@ -113,6 +134,8 @@ public sealed class ScenarioRunnerTests : IDisposable
         UiFactory.Button(canvas.GameObject, "Plus", "+", new Vector2(0.3f, 0.5f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.Press));
         UiFactory.Button(canvas.GameObject, "Later", "later", new Vector2(0.7f, 0.5f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.PressLater));
         UiFactory.Button(canvas.GameObject, "Spawn", "spawn", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.SpawnLater));
+        UiFactory.Button(canvas.GameObject, "Quit", "quit", new Vector2(0.3f, 0.3f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.Quit));
+        UiFactory.Button(canvas.GameObject, "QuitLater", "quit later", new Vector2(0.7f, 0.3f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.QuitLater));
         var locked = UiFactory.Button(canvas.GameObject, "Locked", "locked", new Vector2(0.7f, 0.8f), Vector2.Zero, new Vector2(120, 60));
         locked.Interactable = false;
         UiFactory.Button(canvas.GameObject, "Folded", "folded", new Vector2(0.1f, 0.8f), Vector2.Zero, new Vector2(120, 60)).GameObject.SetActive(false);
@@ -154,6 +177,11 @@ public sealed class ScenarioRunnerTests : IDisposable
         private Label? newcomer;
 
         private void SetTen() => Label.Text = "10";
+
+        public void Quit() => Runtime.RequestQuit();
+
+        /// <summary>The game quits one second from now, on its own clock.</summary>
+        public void QuitLater() => Invoke(nameof(Quit), 1f);
 
         protected override void Update()
         {

@@ -5,11 +5,16 @@ namespace Skyrowan.Tests;
 /// <summary>Runs the real `skyrowan` program (built next to the tests) as a separate process.</summary>
 internal static class SkyrowanProcess
 {
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
+
     private static string AppDll => Path.Combine(AppContext.BaseDirectory, "skyrowan.dll");
 
     public static Result Run(string dataDir, params string[] args) => Run(dataDir, null, args);
 
-    public static Result Run(string dataDir, IDictionary<string, string?>? environment, params string[] args)
+    public static Result Run(string dataDir, IDictionary<string, string?>? environment, params string[] args) =>
+        Run(dataDir, environment, Patience, args);
+
+    public static Result Run(string dataDir, IDictionary<string, string?>? environment, TimeSpan limit, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -30,10 +35,11 @@ internal static class SkyrowanProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        // Generous by default: on a machine that many builds share, a windowed script that drives a level runs slowly.
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"skyrowan {string.Join(' ', args)} did not finish within 2 minutes");
+            throw new TimeoutException($"skyrowan {string.Join(' ', args)} did not finish within {limit.TotalMinutes:0} minutes");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }

@@ -137,6 +137,54 @@ public class AutopilotTests
         Assert.True(truck.Forward.Z < -0.8f, "it drives the route facing along it, not backwards");
     }
 
+    /// <summary>
+    /// Up a lane and past the alley's mouth, then back into the alley: the route's negative speeds.
+    /// With the parking set-up (Simulator, rear-wheel drive, low torque, waiting in neutral) and with the fun one.
+    /// </summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(6, true)]
+    [InlineData(0, false)]
+    [InlineData(3, false)]
+    public void A_route_with_negative_speeds_is_backed_along_and_ends_facing_out(int index, bool parkingSetUp)
+    {
+        var g = new TestGround(parkingSetUp ? DrivingBehavior.Simulator : DrivingBehavior.Fun);
+        g.Flat();
+        var truck = g.Spawn(index, Vector3.Zero);
+        if (parkingSetUp)
+        {
+            truck.Neutral = true;
+            truck.DriveLayout = DriveLayout.RearWheelDrive;
+            truck.EngineTorque = 1000f;
+        }
+        // North 40 m, then east past the alley to (25, 50); back west to (12, 50) and round into the
+        // alley, which runs south from (8, 46) to (8, 30).
+        RoutePoint[] route =
+        [
+            new(new Vector3(0f, 0f, 0f), 6f), new(new Vector3(0f, 0f, 40f), 12f), new(new Vector3(4f, 0f, 48f), 10f),
+            new(new Vector3(12f, 0f, 50f), 10f), new(new Vector3(25f, 0f, 50f), 3f),
+            new(new Vector3(16f, 0f, 50f), -5f), new(new Vector3(11f, 0f, 49f), -5f), new(new Vector3(8f, 0f, 45f), -5f),
+            new(new Vector3(8f, 0f, 38f), -4f), new(new Vector3(8f, 0f, 30f), -3f),
+        ];
+        var follower = new RouteFollower(truck, route);
+        follower.Engage();
+        var backed = false;
+        for (var t = 0f; !follower.Finished && t < 90f; t += HeadlessHost.FrameSeconds)
+        {
+            g.Steps(1);
+            backed |= follower.Reversing && truck.ForwardSpeed < -2f;
+        }
+
+        Assert.True(follower.Finished, $"{truck.Setup!.Name} is {follower.DistanceToEnd:0.0} m from the alley's end, {follower.Progress:0} of {follower.Length:0} m along");
+        Assert.True(backed, "it drove the alley backwards");
+        Assert.True(follower.DistanceToEnd < 1.5f, $"it stopped {follower.DistanceToEnd:0.0} m from the end");
+        Assert.True(truck.Forward.Z > 0.9f, $"it stands in the alley facing out of it, north (forward {truck.Forward})");
+        var x = truck.Transform.Position.X;
+        Assert.True(MathF.Abs(x - 8f) < 1f, $"it stands on the alley's line (x {x:0.0}, the line at 8)");
+        g.Steps(180);
+        Assert.True(truck.Speed < 0.1f, $"finished, it comes to rest ({truck.Speed:0.00} km/h)");
+    }
+
     /// <summary>Drives a bend of <paramref name="degrees"/> to the right after 80 m, 80 m on, and returns the furthest the truck strayed from the line.</summary>
     private static float WorstOffLine(int index, float degrees, float kmh, float cornerCut)
     {

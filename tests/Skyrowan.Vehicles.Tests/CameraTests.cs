@@ -170,4 +170,75 @@ public class CameraTests
         Assert.InRange(seen[1].Height, 1f, 2.2f);
         Assert.True(seen[3].Height > 15f, $"the top-down view looks from high up, it was {seen[3].Height:0.0} m above");
     }
+
+    /// <summary>Where the camera's line of sight meets the flat ground (height 0).</summary>
+    private static Vector3 SightOnGround(DrivingCamera camera)
+    {
+        var from = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        Assert.True(forward.Y < -0.05f, $"the camera should look down at the ground, its line of sight is {forward}");
+        return from + forward * (-from.Y / forward.Y);
+    }
+
+    [Fact]
+    public void The_chase_view_looks_past_the_truck_at_the_road_ahead_of_its_nose()
+    {
+        g.Flat();
+        var truck = g.Spawn(0, new Vector3(0, 0, -100));
+        var camera = Rig();
+        camera.SetTarget(truck);
+        g.AdvanceSeconds(1f);
+
+        var sight = SightOnGround(camera);
+        var nose = truck.Transform.Position.Z + truck.Setup!.HullFront;
+        Assert.True(sight.Z > nose + 8f, $"the view should fall on the road well ahead of the nose at {nose:0.0} (8 m or more), not at {sight.Z:0.0}");
+    }
+
+    [Fact]
+    public void Backing_up_swings_the_view_above_the_nose_to_look_at_the_ground_behind_the_tail_and_driving_on_brings_it_back()
+    {
+        g.Flat();
+        var truck = g.Spawn(0, new Vector3(0, 0, -100));
+        var camera = Rig();
+        camera.SetTarget(truck);
+        g.AdvanceSeconds(1f);
+        var chaseHeight = camera.Transform.Position.Y - truck.Transform.Position.Y;
+
+        // The brake pedal at a standstill selects reverse and backs the truck up (along -Z).
+        g.Hold(truck, new VehicleInput(0f, 1f, 0f), 3f);
+        var here = truck.Transform.Position;
+        Assert.True(truck.ForwardSpeed < -3f, $"the truck should be backing up, it does {truck.ForwardSpeed:0.0} km/h");
+        Assert.True(camera.Transform.Position.Z > here.Z, "backing up, the view sits over the truck's nose end");
+        Assert.True(camera.Transform.Position.Y - here.Y > chaseHeight + 0.5f, "and higher than the chase view, to see over the truck");
+        var sight = SightOnGround(camera);
+        Assert.True(sight.Z < here.Z - truck.Setup!.HullRear, $"it looks at the ground behind the tail at {here.Z - truck.Setup.HullRear:0.0}, not at {sight.Z:0.0}");
+
+        g.Hold(truck, new VehicleInput(1f, 0f, 0f), 4f);
+        Assert.True(truck.ForwardSpeed > 3f);
+        Assert.True(camera.Transform.Position.Z < truck.Transform.Position.Z, "driving forwards again, the view is back behind the truck");
+        Assert.Equal(0f, camera.ReverseBlend);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void The_cab_view_leaves_the_trucks_own_windows_out_and_sits_under_the_roof(int index)
+    {
+        g.Flat();
+        var truck = g.Spawn(index, Vector3.Zero);
+        var camera = Rig();
+        camera.SetTarget(truck);
+        var glass = truck.Transform.Find("Glass")!.GameObject.GetComponent<MeshRenderer>()!;
+        camera.SetMode(CameraMode.Cab);
+        g.AdvanceSeconds(0.5f);
+
+        Assert.False(glass.Enabled, "from the driver's seat the tinted windows would hide the road");
+        var cabRoof = truck.Setup!.Hull[1].Center.Y + truck.Setup.Hull[1].Size.Y * 0.5f;
+        var eye = camera.Transform.Position.Y - truck.Transform.Position.Y;
+        Assert.True(eye < cabRoof - 0.2f, $"the eye at {eye:0.00} m should be a head's room under the cab roof at {cabRoof:0.00} m");
+
+        camera.SetMode(CameraMode.Hood);
+        Assert.True(glass.Enabled, "every other view shows the windows");
+    }
 }

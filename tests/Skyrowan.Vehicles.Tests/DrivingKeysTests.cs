@@ -27,6 +27,7 @@ public sealed class DrivingKeysTests
     [InlineData(Key.Tab)]
     [InlineData(Key.Enter)]
     [InlineData(Key.F1)]
+    [InlineData(Key.F3)]
     [InlineData(Key.F11)]
     [InlineData(Key.F12)]
     [InlineData(Key.None)]

@@ -6,7 +6,7 @@ using Skyrowan.Vehicles.Trucks;
 
 namespace Skyrowan.Vehicles.Tests;
 
-public class VehicleEventTests
+public sealed class VehicleEventTests : IDisposable
 {
     private readonly TestGround g = new();
     private readonly RecordingAudio audio = new();
@@ -16,6 +16,8 @@ public class VehicleEventTests
         AudioSystem.Install(g.Runtime, audio);
         g.Flat();
     }
+
+    public void Dispose() => audio.Dispose();
 
     /// <summary>A game's own car component: it keeps what the vehicle met, by tag.</summary>
     private sealed class GameTruck : VehicleController
@@ -99,7 +101,7 @@ public class VehicleEventTests
         Wall("Parking", new Vector3(0, 1.5f, 40), new Vector3(12, 3, 1));
         var truck = SpawnGameTruck(1, Vector3.Zero);
         VehicleCrash? crash = null;
-        truck.Crashed += c => crash = c;
+        truck.Crashed += c => crash ??= c;
 
         g.Hold(truck, new VehicleInput(1f, 0f, 0f), 6f);
 
@@ -109,6 +111,40 @@ public class VehicleEventTests
         Assert.True(crash.Value.ImpactSpeed > 8f, $"the truck hit the wall at {crash.Value.ImpactSpeed:0.0} m/s");
         Assert.True(truck.Damage > 0f, "a hard hit damages the truck");
         Assert.Contains(audio.Played, p => p.Clip == SoundSynth.CrashThud && p.Volume > 0.3f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hard_hit_throws_the_truck_back_off_a_wall_with_a_crunch_and_shakes_the_view_but_a_light_body_is_pushed(bool light)
+    {
+        var wall = Wall("Parking", new Vector3(0, 1.5f, 40), new Vector3(12, 3, 1));
+        if (light)
+            wall.AddComponent(new Rigidbody { Mass = 60f });
+        var truck = SpawnGameTruck(1, Vector3.Zero);
+        var camera = (DrivingCamera)g.Runtime.CreateObject("MainCamera").AddComponent(new DrivingCamera());
+        camera.SetTarget(truck);
+        var shake = 0f;
+        var slowest = float.MaxValue;
+        truck.SetInput(new VehicleInput(1f, 0f, 0f));
+        while (truck.CrashCount == 0 && g.Runtime.Clock.Time < 10)
+            g.Steps(1);
+        var impact = truck.LastCrash?.ImpactSpeed ?? 0f;
+        truck.SetInput(VehicleInput.None);
+        for (var i = 0; i < 20; i++)
+        {
+            g.Steps(1);
+            shake = MathF.Max(shake, camera.ShakeOffset);
+            slowest = MathF.Min(slowest, truck.ForwardSpeed);
+        }
+
+        Assert.True(impact > 8f, $"the truck should hit at speed, it hit at {impact:0.0} m/s");
+        Assert.Contains(audio.Played, p => p.Clip == SoundSynth.CrashCrunch);
+        Assert.True(shake > 0.03f, $"the view should shake in a hard crash; it moved {shake:0.000} m off its place");
+        if (light)
+            Assert.True(slowest > 0f, $"a light body is pushed along, the truck keeps going forwards (slowest {slowest:0.0} km/h)");
+        else
+            Assert.True(slowest < -0.2f * impact * 3.6f, $"off a wall the truck comes back at a good part of its {impact * 3.6f:0} km/h, not to a dead stop (it went back at {-slowest:0.0} km/h at most)");
     }
 
     [Fact]

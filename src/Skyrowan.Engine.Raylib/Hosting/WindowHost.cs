@@ -40,6 +40,15 @@ public sealed record WindowOptions
     /// <summary>Sun shadow map size in texels per side.</summary>
     public int ShadowMapSize { get; init; } = 1024;
 
+    /// <summary>
+    /// Frames a second while nothing moves and nobody touches anything (see <see cref="FramePacer"/>);
+    /// 0 never idles (benchmarks that measure how fast frames can go).
+    /// </summary>
+    public int IdleFps { get; init; } = 15;
+
+    /// <summary>Show the frame-time overlay (F3 toggles it).</summary>
+    public bool Overlay { get; init; }
+
     /// <summary>Open the sound device (when one exists); false keeps the silent backend.</summary>
     public bool Audio { get; init; } = true;
 
@@ -86,6 +95,9 @@ public sealed class WindowHost : IHostServices, IDisposable
 
     public FontManager Fonts => fonts ?? throw new InvalidOperationException("the window is not open");
 
+    /// <summary>Whether the last frame's interface was laid over from the still picture of it (see <see cref="UiLayerCache"/>).</summary>
+    public bool InterfaceFromCache => uiLayer.LastFromCache;
+
     /// <summary>Milliseconds the last frame took from one end of drawing to the next.</summary>
     public double LastFrameMilliseconds { get; private set; }
 
@@ -115,8 +127,9 @@ public sealed class WindowHost : IHostServices, IDisposable
             throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(640, 360);
-        Rl.SetTargetFPS(Math.Max(0, options.FrameCap));
         frameCap = Math.Max(0, options.FrameCap);
+        Rl.SetTargetFPS(frameCap);
+        appliedFps = frameCap;
         if (options.Fullscreen)
             Rl.ToggleBorderlessWindowed();
         opened = true;
@@ -135,6 +148,8 @@ public sealed class WindowHost : IHostServices, IDisposable
         captureHandler = Capture;
         ScreenCapture.Install(Runtime).Handler = captureHandler;
         vsync = options.VSync;
+        pacer = new FramePacer(Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor())) { IdleFps = options.IdleFps > 0 ? options.IdleFps : int.MaxValue, IdleAfterSeconds = options.IdleFps > 0 ? 2.0 : double.PositiveInfinity };
+        overlayShown = options.Overlay;
         windowedSize = (options.Width, options.Height);
         windowControl = WindowControl.For(Runtime);
         ReportWindow();
@@ -179,12 +194,24 @@ public sealed class WindowHost : IHostServices, IDisposable
                 dt = 1f / 60f;
 
             Runtime.Tick(dt);
-            Rl.BeginDrawing();
-            DrawFrame();
-            Rl.EndDrawing();
+            var changed = true;
+            if (Pace.Draw)
+            {
+                Rl.BeginDrawing();
+                changed = DrawFrame();
+                Rl.EndDrawing();
+            }
+            else
+            {
+                // Nothing to look at: keep the events flowing and the loop slow.
+                Rl.PollInputEvents();
+                Rl.WaitTime(1.0 / FramePacer.HiddenFps);
+            }
             Runtime.EndFrame();
             Frames++;
-            LastFrameMilliseconds = (clock.Elapsed.TotalSeconds - now) * 1000.0;
+            var end = clock.Elapsed.TotalSeconds;
+            LastFrameMilliseconds = (end - now) * 1000.0;
+            UpdatePace(end - now, Runtime.Input.AnyActivity, changed);
 
             driver?.AfterFrame(Runtime, this);
             if (driver?.ExitCode is not null)
@@ -192,6 +219,44 @@ public sealed class WindowHost : IHostServices, IDisposable
         }
         return driver?.ExitCode ?? 0;
     }
+
+    /// <summary>How the loop is paced now (the player's cap, the refresh rate where vsync does not hold, idle, hidden).</summary>
+    public FramePace Pace => pacer?.Current ?? new FramePace(frameCap, true, frameCap > 0 ? FramePaceReason.PlayerCap : FramePaceReason.Uncapped);
+
+    private FramePacer? pacer;
+    private int lastSignature;
+
+    private void UpdatePace(double frameSeconds, bool activity, bool changed)
+    {
+        if (pacer is null)
+            return;
+        var before = pacer.Current;
+        var minimised = Rl.IsWindowMinimized() || (!options.Hidden && Rl.IsWindowHidden());
+        var pace = pacer.Next(frameSeconds, vsync, frameCap, activity, changed, minimised);
+        ApplyTargetFps(pace);
+        if (pace.Reason != before.Reason && pace.Reason is not FramePaceReason.Idle && before.Reason is not FramePaceReason.Idle)
+            Runtime.Log.Info($"window: frames {Describe(pace)}");
+    }
+
+    private int appliedFps;
+
+    private void ApplyTargetFps(FramePace pace)
+    {
+        var fps = pace.Draw ? pace.TargetFps : 0;
+        if (fps == appliedFps)
+            return;
+        Rl.SetTargetFPS(fps);
+        appliedFps = fps;
+    }
+
+    private static string Describe(FramePace pace) => pace.Reason switch
+    {
+        FramePaceReason.VSyncNotHonoured => $"capped at the display's {pace.TargetFps} Hz (vsync does not hold frames back here)",
+        FramePaceReason.PlayerCap => $"capped at {pace.TargetFps} a second",
+        FramePaceReason.Hidden => "not drawn while the window is minimised",
+        FramePaceReason.Idle => $"at {pace.TargetFps} a second while nothing moves",
+        _ => "uncapped",
+    };
 
     /// <summary>When the title card was on screen (local time), or null when none was drawn.</summary>
     public DateTime? SplashDrawnAt { get; private set; }
@@ -306,6 +371,7 @@ public sealed class WindowHost : IHostServices, IDisposable
         if (Runtime.GetSystem<ScreenCapture>() is { } capture && capture.Handler == captureHandler)
             capture.Handler = null;
         input.Dispose();
+        uiLayer.Dispose();
         ui?.Dispose();
         scene?.Dispose();
         fonts?.Dispose();
@@ -315,16 +381,33 @@ public sealed class WindowHost : IHostServices, IDisposable
         opened = false;
     }
 
-    private void DrawFrame(bool includeInterface = true)
+    /// <summary>Draws the scene and the interface; true when the picture differs from the last one drawn.</summary>
+    private bool DrawFrame(bool includeInterface = true)
     {
         var w = Rl.GetScreenWidth();
         var h = Rl.GetScreenHeight();
+        var t0 = Stopwatch.GetTimestamp();
         scene!.Draw(Runtime, w, h);
+        var t1 = Stopwatch.GetTimestamp();
+        Runtime.Phases.Add(FramePhase.Render, t1 - t0);
         if (!includeInterface)
-            return;
+            return true;
         AfterSceneDrawn?.Invoke();
-        ui!.Draw(uiSystem!.BuildDrawList(), w, h);
+        var list = uiSystem!.BuildDrawList();
+        var uiSignature = UiSystem.Signature(list);
+        uiLayer.Draw(ui!, list, uiSignature, w, h);
+        var signature = HashCode.Combine(scene.LastSignature, uiSignature);
+        if (overlayShown)
+            overlay.Draw(Runtime, this, fonts!);
+        Runtime.Phases.Add(FramePhase.Ui, Stopwatch.GetTimestamp() - t1);
+        var changed = signature != lastSignature;
+        lastSignature = signature;
+        return changed || overlayShown;
     }
+
+    private bool overlayShown;
+    private readonly FrameOverlay overlay = new();
+    private readonly UiLayerCache uiLayer = new();
 
     private bool vsync;
     private int frameCap;
@@ -334,7 +417,7 @@ public sealed class WindowHost : IHostServices, IDisposable
     private int pendingFrames;
     private readonly List<string> padNames = [];
 
-    private bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    private static bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Applies what the game asked of the window (size, full screen, vsync, frame cap) since the last frame.</summary>
     private void ApplyWindowRequest()
@@ -348,11 +431,12 @@ public sealed class WindowHost : IHostServices, IDisposable
             else
                 Rl.ClearWindowState(ConfigFlags.VSyncHint);
             vsync = mode.VSync;
+            pacer?.ResetProbe();
         }
         if (mode.FrameCap != frameCap)
         {
-            Rl.SetTargetFPS(mode.FrameCap);
             frameCap = mode.FrameCap;
+            ApplyTargetFps(pacer?.Next(0, vsync, frameCap, true, true, false) ?? Pace);
         }
         if (!mode.Fullscreen && (mode.Width, mode.Height) != windowedSize)
         {
@@ -393,6 +477,8 @@ public sealed class WindowHost : IHostServices, IDisposable
 
     private void HandleHostKeys()
     {
+        if (input.WasPressed(Engine.Input.Key.F3))
+            overlayShown = !overlayShown;
         if (input.WasPressed(Engine.Input.Key.F11))
             ToggleFullscreen();
         if (input.WasPressed(Engine.Input.Key.F12))

@@ -62,28 +62,33 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
             if (XQueryExtension(d, "XInputExtension", out var op, out _, out _) == 0)
             {
                 reason = "the X server has no XInput extension";
-                XCloseDisplay(d);
+                _ = XCloseDisplay(d);
                 return null;
             }
             int major = 2, minor = 2;
             if (XIQueryVersion(d, ref major, ref minor) != 0 || major < 2)
             {
                 reason = "the X server's XInput is older than 2.0";
-                XCloseDisplay(d);
+                _ = XCloseDisplay(d);
                 return null;
             }
             var mask = stackalloc byte[4];
             mask[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
             mask[XiRawButtonRelease >> 3] |= (byte)(1 << (XiRawButtonRelease & 7));
             var em = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = mask };
-            XISelectEvents(d, XDefaultRootWindow(d), &em, 1);
-            XFlush(d);
+            if (XISelectEvents(d, XDefaultRootWindow(d), &em, 1) != 0)
+            {
+                reason = "the X server refused to report raw button events";
+                _ = XCloseDisplay(d);
+                return null;
+            }
+            _ = XFlush(d);
             return new X11ButtonEvents(d, op);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = "libXi is not available";
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
             return null;
         }
     }
@@ -97,7 +102,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         XEvent ev;
         while (XPending(display) > 0)
         {
-            XNextEvent(display, &ev);
+            _ = XNextEvent(display, &ev);
             var cookie = (XGenericEventCookie*)&ev;
             if (cookie->Type != GenericEvent || cookie->Extension != opcode || XGetEventData(display, cookie) == 0)
                 continue;
@@ -118,7 +123,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     {
         if (display == 0)
             return;
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         display = 0;
     }
 

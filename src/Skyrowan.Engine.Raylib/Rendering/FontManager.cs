@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Skyrowan.Engine.Diagnostics;
+using Skyrowan.Engine.Settings;
 using Skyrowan.Engine.UI;
 using Rl = Raylib_cs.Raylib;
 
@@ -21,14 +22,19 @@ public sealed class FontManager : IFontMeasurer, IDisposable
     private readonly byte[]?[] files = new byte[2][];
 
     public FontManager(Log log)
+        : this(log, Resolve("DejaVu Sans:style=Book", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), Resolve("DejaVu Sans:style=Bold", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"))
     {
-        var regular = Resolve("DejaVu Sans:style=Book", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
-        var bold = Resolve("DejaVu Sans:style=Bold", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
-        files[0] = TryRead(regular);
-        files[1] = TryRead(bold) ?? files[0];
+    }
+
+    /// <summary>The fonts at these paths, each checked before the native loader sees it; a missing or refused one falls back.</summary>
+    internal FontManager(Log log, string regular, string bold)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        files[0] = TryRead(regular, log);
+        files[1] = TryRead(bold, log) ?? files[0];
         if (files[0] is null)
         {
-            log.Info("ui font: raylib default font (no TTF found through fontconfig)");
+            log.Info("ui font: raylib default font (no usable TTF found through fontconfig)");
             Description = "raylib default font";
         }
         else
@@ -146,20 +152,25 @@ public sealed class FontManager : IFontMeasurer, IDisposable
         return fallback;
     }
 
-    private static byte[]? TryRead(string path)
+    /// <summary>
+    /// The font file's bytes when it is a regular file that passes <see cref="FontCheck"/>; null when it is missing
+    /// or refused (logged: the native loader would crash the game on a truncated or malformed font).
+    /// </summary>
+    private static byte[]? TryRead(string path, Log log)
     {
-        try
+        if (!File.Exists(path))
+            return null;
+        if (!InputLimits.TryReadFile(path, FontCheck.MaxFontBytes, out var bytes, out var unreadable))
         {
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
-        }
-        catch (IOException)
-        {
+            log.Warning($"ui font: {path} cannot be read ({unreadable}); it is not used");
             return null;
         }
-        catch (UnauthorizedAccessException)
+        if (!FontCheck.TryCheck(bytes, out var problem))
         {
+            log.Warning($"ui font: {path} is refused ({problem}); it is not used");
             return null;
         }
+        return bytes;
     }
 
     private static int[] BuildCodepoints()

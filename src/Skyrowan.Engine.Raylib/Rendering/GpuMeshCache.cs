@@ -157,9 +157,28 @@ internal sealed class GpuMeshCache : IDisposable
                 ind[t + 2] = (ushort)c;
             }
             Raylib_cs.Raylib.UploadMesh(ref m, false);
+            ReleaseCpuCopy(ref m);
             result.Add(m);
         }
         return result;
+    }
+
+    /// <summary>
+    /// Frees the vertex arrays raylib keeps beside a mesh once the driver holds it: drawing reads only
+    /// the buffers, and the engine's own mesh keeps what another upload would need. Without this every
+    /// mesh on the GPU was held a second time in native memory. The indices stay: raylib draws a mesh
+    /// as indexed only while it has them (they are the smallest part, two bytes an index).
+    /// </summary>
+    private static unsafe void ReleaseCpuCopy(ref RlMesh m)
+    {
+        Raylib_cs.Raylib.MemFree(m.Vertices);
+        Raylib_cs.Raylib.MemFree(m.Normals);
+        Raylib_cs.Raylib.MemFree(m.TexCoords);
+        Raylib_cs.Raylib.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
     }
 
     private void Unload(Entry e)

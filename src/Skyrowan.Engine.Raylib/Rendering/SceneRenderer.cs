@@ -64,6 +64,9 @@ public sealed class SceneRenderer : IDisposable
 
     public RenderFrameStats LastFrame { get; private set; }
 
+    /// <summary>A hash of what the last <see cref="Draw"/> showed: equal for two frames that look the same (see <see cref="RenderCollector.Signature"/>).</summary>
+    public int LastSignature { get; private set; }
+
     public CullStats LastCull => collector.Stats;
 
     /// <summary>Meshes and textures on the GPU now.</summary>
@@ -126,16 +129,23 @@ public sealed class SceneRenderer : IDisposable
         {
             Rl.ClearBackground(new Raylib_cs.Color(20, 24, 30, 255));
             LastFrame = default;
+            LastSignature = 0;
             return;
         }
         var settings = runtime.RenderSettings;
         var time = (float)runtime.Clock.UnscaledTime;
         var first = true;
+        var signature = new HashCode();
+        signature.Add(width);
+        signature.Add(height);
+        signature.Add(PathOverride);
         for (var i = 0; i < cameras.Count; i++)
         {
             DrawCamera(runtime, cameras[i], settings, width, height, time, first);
+            signature.Add(collector.Signature(cameras[i]));
             first = false;
         }
+        LastSignature = signature.ToHashCode();
     }
 
     private void DrawCamera(GameRuntime runtime, EngineCamera cam, RenderSettings settings, int width, int height, float time, bool clear)

@@ -40,10 +40,7 @@ public sealed class UiRenderer : IDisposable
     public void Draw(IReadOnlyList<UiDrawItem> items, int width, int height)
     {
         LastDrawCalls = 0;
-        // One generation per frame; now and then, drop what has not been drawn for a while.
-        var frame = textures.NextGeneration();
-        if (frame % 60 == 0)
-            textures.ReleaseOlderThan(frame - TextureIdleFrames);
+        NextFrame();
         var screen = new UiRect(0, 0, width, height);
         currentClip = screen;
         clipping = false;
@@ -72,6 +69,36 @@ public sealed class UiRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rl.EndScissorMode();
         }
+    }
+
+    /// <summary>
+    /// A frame whose interface came from a still picture of <paramref name="items"/>: nothing is
+    /// drawn, but the frame counts and the textures the picture shows count as drawn in it.
+    /// </summary>
+    public void KeepShown(IReadOnlyList<UiDrawItem> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        LastDrawCalls = 0;
+        NextFrame();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var texture = items[i].Graphic switch
+            {
+                UiImage img => img.Texture,
+                RawImage raw => raw.Texture,
+                _ => null,
+            };
+            if (texture is not null)
+                textures.Get(texture, mipmaps: false, repeat: false);
+        }
+    }
+
+    /// <summary>One generation per frame; now and then, drop what has not been drawn for a while.</summary>
+    private void NextFrame()
+    {
+        var frame = textures.NextGeneration();
+        if (frame % 60 == 0)
+            textures.ReleaseOlderThan(frame - TextureIdleFrames);
     }
 
     private void SetClip(UiRect clip, UiRect screen)

@@ -13,9 +13,11 @@ public static class SoundSynth
     public const string FailSting = "fail_sting";
     public const string WarningLoop = "warning_loop";
     public const string CrashThud = "crash_thud";
+    public const string CrashCrunch = "crash_crunch";
+    public const string Knock = "knock";
     public const string EngineHum = "engine_hum";
 
-    public static readonly IReadOnlyList<string> Names = [ButtonClick, Beep, CameraShutter, WinJingle, FailSting, WarningLoop, CrashThud, EngineHum];
+    public static readonly IReadOnlyList<string> Names = [ButtonClick, Beep, CameraShutter, WinJingle, FailSting, WarningLoop, CrashThud, CrashCrunch, Knock, EngineHum];
 
     private const int Rate = AudioClip.DefaultSampleRate;
 
@@ -37,6 +39,8 @@ public static class SoundSynth
         FailSting => Sting(),
         WarningLoop => Warning(),
         CrashThud => Thud(),
+        CrashCrunch => Crunch(),
+        Knock => Knocked(),
         EngineHum => Hum(),
         _ => throw new ArgumentException($"no stock sound named '{name}'", nameof(name)),
     };
@@ -131,6 +135,44 @@ public static class SoundSynth
             var body = MathF.Sin(MathF.Tau * hz * t) * MathF.Exp(-t * 8f);
             low += ((float)(rng.NextDouble() * 2 - 1) - low) * 0.2f;
             return 0.85f * body + 0.5f * low * MathF.Exp(-t * 18f);
+        });
+    }
+
+    /// <summary>
+    /// Bent metal: a burst of bright noise that crackles (random gaps) and rings down on two
+    /// inharmonic partials, as a panel that buckles.
+    /// </summary>
+    private static AudioClip Crunch()
+    {
+        var rng = new Random(5);
+        var band = 0f;
+        var previous = 0f;
+        var gate = 1f;
+        return Render(CrashCrunch, 0.7f, (t, i) =>
+        {
+            var n = (float)(rng.NextDouble() * 2 - 1);
+            // High-passed noise: the difference of a smoothed signal.
+            band += (n - band) * 0.6f;
+            var bright = band - previous;
+            previous = band;
+            if (i % 220 == 0)
+                gate = rng.NextDouble() < 0.3 ? 0.2f : 1f;
+            var crackle = bright * gate * MathF.Exp(-t * 7f);
+            var ring = (MathF.Sin(MathF.Tau * 523f * t) * 0.5f + MathF.Sin(MathF.Tau * 1371f * t) * 0.3f) * MathF.Exp(-t * 9f);
+            return 0.8f * crackle + 0.35f * ring * MathF.Min(1f, t * 200f);
+        });
+    }
+
+    /// <summary>A hollow plastic knock: a short low tone that drops in pitch, over a tap of noise (a cone knocked over).</summary>
+    private static AudioClip Knocked()
+    {
+        var rng = new Random(13);
+        return Render(Knock, 0.25f, (t, _) =>
+        {
+            var hz = 260f * MathF.Exp(-t * 6f) + 140f;
+            var body = MathF.Sin(MathF.Tau * hz * t) * MathF.Exp(-t * 22f);
+            var tap = (float)(rng.NextDouble() * 2 - 1) * MathF.Exp(-t * 160f);
+            return 0.75f * body + 0.35f * tap;
         });
     }
 

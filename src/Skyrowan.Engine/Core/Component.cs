@@ -176,7 +176,7 @@ public abstract class Component
     /// <summary>Starts a waiting routine owned by this component; it ends with the component's object.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Coroutines.Start(this, routine);
 
-    public void StopCoroutine(Coroutine routine) => Runtime.Coroutines.Stop(routine);
+    public static void StopCoroutine(Coroutine routine) => CoroutineRunner.Stop(routine);
 
     public void StopAllCoroutines() => Runtime.Coroutines.StopAll(this);
 

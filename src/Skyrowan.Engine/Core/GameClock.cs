@@ -45,14 +45,21 @@ public sealed class GameClock
         set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
-    internal void BeginFrame(float unscaledDelta)
+    /// <summary>
+    /// Starts a frame of <paramref name="unscaledDelta"/> real seconds. Game time advances by the
+    /// scaled frame time, capped at <see cref="MaximumDeltaTime"/> and at <paramref name="simulatable"/>
+    /// game seconds: what the fixed steps this frame can still simulate. A frame slower than the
+    /// physics can follow so plays in slow motion; game time never runs ahead of the physics.
+    /// </summary>
+    internal void BeginFrame(float unscaledDelta, double simulatable = double.PositiveInfinity)
     {
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f)
             unscaledDelta = 0f;
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTime += unscaledDelta;
-        frameDelta = Math.Min(unscaledDelta, MaximumDeltaTime) * timeScale;
+        var scaled = Math.Min(unscaledDelta, MaximumDeltaTime) * timeScale;
+        frameDelta = (float)Math.Max(0.0, Math.Min(scaled, simulatable));
         Time += frameDelta;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Skyrowan.Engine.Diagnostics;
 using Skyrowan.Engine.Input;
 using Skyrowan.Engine.Rendering;
@@ -48,10 +49,17 @@ public sealed class GameRuntime
 
     public SceneManager Scenes { get; }
 
+    /// <summary>Where the frame time goes, phase by phase (the runtime's own; a window host adds drawing).</summary>
+    public FramePhases Phases { get; } = new();
+
     /// <summary>Ambient light, fog and the sky; scenes set them when they build.</summary>
     public RenderSettings RenderSettings { get; } = new();
 
-    /// <summary>Most fixed physics steps run in one frame; a longer backlog is dropped, not caught up.</summary>
+    /// <summary>
+    /// Most fixed physics steps run in one frame. Game time never advances by more than these steps
+    /// simulate: a frame longer than this many steps plays in slow motion, so countdowns, delayed
+    /// calls and the physics stay in step on a slow machine.
+    /// </summary>
     public int MaxFixedStepsPerFrame { get; set; } = 4;
 
     /// <summary>Rethrow exceptions from component steps instead of logging them (tests want faults loud).</summary>
@@ -115,16 +123,39 @@ public sealed class GameRuntime
     public GameObject? Find(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
 
     /// <summary>First active-and-enabled component of type T in the loaded scenes.</summary>
+    /// <remarks>
+    /// Searches the persistent scene, then the active one, each object before its children in the
+    /// order of <see cref="AllObjects"/>, without allocating (game code looks for things every few
+    /// frames; an iterator per object tree added up to kilobytes a search on the big map).
+    /// </remarks>
     public T? FindComponent<T>(bool includeInactive = false)
         where T : class
+        => FindIn<T>(Scenes.Persistent.Roots, includeInactive) ?? FindIn<T>(Scenes.Active.Roots, includeInactive);
+
+    private static T? FindIn<T>(IReadOnlyList<GameObject> roots, bool includeInactive)
+        where T : class
     {
-        foreach (var o in AllObjects())
+        for (var i = 0; i < roots.Count; i++)
         {
-            if (!includeInactive && !o.ActiveInHierarchy)
-                continue;
-            var c = o.GetComponent<T>();
-            if (c is not null)
-                return c;
+            if (FindIn<T>(roots[i].Transform, includeInactive) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    private static T? FindIn<T>(Transform at, bool includeInactive)
+        where T : class
+    {
+        var o = at.GameObject;
+        // An object that is not active in the hierarchy has no descendant that is.
+        if (!includeInactive && !o.ActiveInHierarchy)
+            return null;
+        if (o.GetComponent<T>() is { } c)
+            return c;
+        for (var i = 0; i < at.ChildCount; i++)
+        {
+            if (FindIn<T>(at.GetChild(i), includeInactive) is { } found)
+                return found;
         }
         return null;
     }
@@ -155,27 +186,40 @@ public sealed class GameRuntime
     /// <summary>Runs the frame up to drawing: input, UI events, start steps, fixed steps, per-frame steps, delayed calls, waiting routines, late steps.</summary>
     public void Tick(float unscaledDeltaSeconds)
     {
-        Clock.BeginFrame(unscaledDeltaSeconds);
+        // What this frame's fixed steps can take on besides the part of a step carried over: game
+        // time leads the physics by less than one step, never by a dropped backlog.
+        Clock.BeginFrame(unscaledDeltaSeconds, ((MaxFixedStepsPerFrame + 1) * (double)Clock.FixedDeltaTime) - fixedAccumulator - 1e-6);
+        var t0 = Stopwatch.GetTimestamp();
         Input.BeginFrame();
         foreach (var s in systems)
             s.EarlyUpdate();
         Lifecycle.RunStarts();
+        var t1 = Stopwatch.GetTimestamp();
         RunFixedSteps();
+        var t2 = Stopwatch.GetTimestamp();
         Lifecycle.RunUpdates();
         Scheduler.RunDue();
         Coroutines.RunFrame();
+        var t3 = Stopwatch.GetTimestamp();
         Lifecycle.RunLateUpdates();
         foreach (var s in systems)
             s.LateUpdate();
+        var t4 = Stopwatch.GetTimestamp();
+        Phases.Add(FramePhase.Update, t1 - t0 + (t3 - t2));
+        Phases.Add(FramePhase.Physics, t2 - t1);
+        Phases.Add(FramePhase.LateUpdate, t4 - t3);
     }
 
     /// <summary>After drawing: end-of-frame routines, then destruction and scene loads.</summary>
     public void EndFrame()
     {
+        var t0 = Stopwatch.GetTimestamp();
         Coroutines.RunEndOfFrame();
         foreach (var s in systems)
             s.EndOfFrame();
         ApplyStructuralChanges();
+        Phases.Add(FramePhase.EndOfFrame, Stopwatch.GetTimestamp() - t0);
+        Phases.CloseFrame();
     }
 
     /// <summary>One whole frame with nothing drawn (the headless host).</summary>
@@ -240,8 +284,6 @@ public sealed class GameRuntime
             fixedAccumulator -= step;
             FixedStepsThisFrame++;
         }
-        if (fixedAccumulator >= step)
-            fixedAccumulator %= step;
     }
 
     private void ApplyStructuralChanges()

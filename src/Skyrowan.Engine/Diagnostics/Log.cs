@@ -38,6 +38,9 @@ public sealed class Log
     private readonly List<ILogSink> sinks = [];
     private Func<double> clock = static () => 0;
 
+    /// <summary>Longest message kept whole; a longer one (a 5 MB setting value quoted in a failure) is cut to this, with the count of what was cut.</summary>
+    public const int MaxMessageLength = 4000;
+
     /// <summary>Lines kept in memory before the oldest are dropped (the file keeps them all).</summary>
     public int MemoryLimit { get; set; } = 200_000;
 
@@ -90,9 +93,13 @@ public sealed class Log
 
     internal void UseClock(Func<double> unscaledTime) => clock = unscaledTime;
 
+    private static string Cut(string message) => message.Length <= MaxMessageLength
+        ? message
+        : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{message.AsSpan(0, MaxMessageLength)}... ({message.Length - MaxMessageLength} more characters cut)");
+
     private void Write(LogLevel level, string message, string? context)
     {
-        var entry = new LogEntry(level, message ?? string.Empty, context, clock());
+        var entry = new LogEntry(level, Cut(message ?? string.Empty), context, clock());
         ILogSink[] targets;
         lock (gate)
         {

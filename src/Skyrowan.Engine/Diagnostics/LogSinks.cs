@@ -37,8 +37,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             Directory.CreateDirectory(folder);
             var name = $"skyrowan-{DateTime.Now:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log";
             var path = System.IO.Path.Combine(folder, name);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            var sink = new FileLogSink(path, new StreamWriter(stream) { AutoFlush = true });
+            var sink = Open(path);
             Prune(folder, keep, path);
             return sink;
         }
@@ -49,16 +48,30 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>A sink appending to <paramref name="path"/>, every line flushed as it is written.</summary>
+    internal static FileLogSink Open(string path) =>
+        new(path, new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true });
+
     public void Write(LogEntry entry)
     {
         lock (gate)
             writer.WriteLine(entry.Formatted);
     }
 
+    /// <summary>Closes the file. Lines the disk had no room for are dropped: a full disk never turns an exit into a crash.</summary>
     public void Dispose()
     {
         lock (gate)
-            writer.Dispose();
+        {
+            try
+            {
+                writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // The buffered tail could not be written (disk full, file system gone); the handle is closed anyway.
+            }
+        }
     }
 
     private static void Prune(string folder, int keep, string current)

@@ -72,6 +72,12 @@ public sealed class InputState
     private Vector2 previousPointer;
     private float scrollRaw;
 
+    /// <summary>
+    /// True when this frame has any input at all: a key or button held, pressed or released, a stick
+    /// off centre, the pointer moved, pressed, held or scrolled (the window's pacing wakes on it).
+    /// </summary>
+    public bool AnyActivity { get; private set; }
+
     /// <summary>Pointer position in window pixels (origin top-left).</summary>
     public Vector2 PointerPosition { get; private set; }
 
@@ -178,11 +184,13 @@ public sealed class InputState
     /// <summary>Takes the raw state fed since the last frame as this frame's input.</summary>
     internal void BeginFrame()
     {
+        var any = false;
         for (var i = 0; i < KeyCount; i++)
         {
             keyPressed[i] = keyPressPending[i];
             keyReleased[i] = keyReleasePending[i];
             keyHeld[i] = keyRaw[i] || keyPressPending[i];
+            any |= keyHeld[i] || keyReleased[i];
             keyPressPending[i] = false;
             keyReleasePending[i] = false;
         }
@@ -190,9 +198,12 @@ public sealed class InputState
         {
             buttonPressed[i] = buttonPressPending[i];
             buttonHeld[i] = buttonRaw[i] || buttonPressPending[i];
+            any |= buttonHeld[i];
             buttonPressPending[i] = false;
         }
         Array.Copy(axisRaw, axis, AxisCount);
+        for (var i = 0; i < AxisCount; i++)
+            any |= MathF.Abs(axis[i]) > 0.1f;
 
         previousPointer = PointerPosition;
         PointerPosition = pointerRaw;
@@ -209,5 +220,6 @@ public sealed class InputState
         Scroll = scrollRaw;
         scrollRaw = 0f;
         PointerOverUi = false;
+        AnyActivity = any || PointerHeld || PointerReleased || PointerDelta != Vector2.Zero || Scroll != 0f;
     }
 }

@@ -34,6 +34,43 @@ public sealed class RenderCollector
     /// <summary>The first active, enabled sun, or null.</summary>
     public DirectionalLight? Sun => lights.Count > 0 ? lights[0] : null;
 
+    /// <summary>
+    /// A hash of what the last <see cref="Collect"/> found to draw from <paramref name="camera"/>: the
+    /// camera's place and lens and every drawn item's mesh, material, colour and placement. Two frames
+    /// with the same signature show the same picture (shader animation of sky and water aside).
+    /// </summary>
+    public int Signature(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var hash = new HashCode();
+        hash.Add(camera.Transform.LocalToWorld);
+        hash.Add(camera.FieldOfView);
+        hash.Add(camera.BackgroundColor);
+        Add(ref hash, opaque);
+        Add(ref hash, transparent);
+        if (Sun is { } sun)
+        {
+            hash.Add(sun.Transform.Forward);
+            hash.Add(sun.Color);
+            hash.Add(sun.Intensity);
+        }
+        return hash.ToHashCode();
+
+        static void Add(ref HashCode hash, List<RenderItem> items)
+        {
+            hash.Add(items.Count);
+            for (var i = 0; i < items.Count; i++)
+            {
+                var item = items[i];
+                hash.Add(item.Mesh);
+                hash.Add(item.Material);
+                hash.Add(item.Material.Color);
+                hash.Add(item.Material.Texture?.Version);
+                hash.Add(item.World);
+            }
+        }
+    }
+
     /// <summary>The enabled cameras of the loaded scenes, lowest depth first (the last one is the main view).</summary>
     public static void FindCameras(GameRuntime runtime, List<Camera> into)
     {

@@ -78,13 +78,18 @@ public static class ShaderLibrary
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0008);
-            float lit = 0.0;
-            vec2 o = vec2(shadowTexel * 0.75);
-            lit += step(p.z - bias, texture(shadowMap, p.xy + vec2(-o.x, -o.y)).r);
-            lit += step(p.z - bias, texture(shadowMap, p.xy + vec2( o.x, -o.y)).r);
-            lit += step(p.z - bias, texture(shadowMap, p.xy + vec2(-o.x,  o.y)).r);
-            lit += step(p.z - bias, texture(shadowMap, p.xy + vec2( o.x,  o.y)).r);
-            return lit * 0.25;
+            // The four texels around the point, compared and then blended by where the point lies
+            // between them: edges shade smoothly across a texel instead of in steps, for the same
+            // four reads.
+            vec2 texel = p.xy / shadowTexel - 0.5;
+            vec2 f = fract(texel);
+            vec2 at = (floor(texel) + 0.5) * shadowTexel;
+            float z = p.z - bias;
+            float s00 = step(z, texture(shadowMap, at).r);
+            float s10 = step(z, texture(shadowMap, at + vec2(shadowTexel, 0.0)).r);
+            float s01 = step(z, texture(shadowMap, at + vec2(0.0, shadowTexel)).r);
+            float s11 = step(z, texture(shadowMap, at + vec2(shadowTexel, shadowTexel)).r);
+            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
         }
         void main() {
             vec3 n = normalize(fragNormal);

@@ -111,6 +111,9 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The scene's root objects, in order (read only; not while objects are created or destroyed).</summary>
+    internal IReadOnlyList<GameObject> Roots => roots;
+
     public IEnumerable<GameObject> AllObjects()
     {
         foreach (var r in roots.ToArray())

@@ -92,7 +92,7 @@ public sealed class CoroutineRunner
         return co;
     }
 
-    internal void Stop(Coroutine? co)
+    internal static void Stop(Coroutine? co)
     {
         if (co is null)
             return;

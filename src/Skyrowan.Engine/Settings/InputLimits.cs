@@ -21,10 +21,10 @@ public static class InputLimits
         v => v is >= 4096 and <= 1 << 30 ? null : "must be 4096 to 1073741824");
 
     /// <summary>
-    /// Reads the whole file at <paramref name="path"/> when it is a readable file of at most
-    /// <paramref name="maxBytes"/> bytes. A folder, an unreadable file, and anything longer (also a device that
-    /// never ends, such as /dev/zero) give false with the reason in words; at most <paramref name="maxBytes"/> + 1
-    /// bytes are ever read. Never throws for outside input.
+    /// Reads the whole file at <paramref name="path"/> when it is a readable regular file of at most
+    /// <paramref name="maxBytes"/> bytes. A folder, a FIFO, a device, an unreadable file, and anything longer give
+    /// false with the reason in words; the cap holds on the bytes read, whatever length the file reports, and at
+    /// most <paramref name="maxBytes"/> + 1 bytes are ever read. Never blocks on a FIFO; never throws for outside input.
     /// </summary>
     public static bool TryReadFile(string path, int maxBytes, out byte[] bytes, out string problem)
     {
@@ -33,13 +33,12 @@ public static class InputLimits
         problem = string.Empty;
         try
         {
-            if (Directory.Exists(path))
+            using var stream = RegularFile.TryOpenRead(path, out problem);
+            if (stream is null)
             {
-                problem = "it is a folder, not a file";
                 return false;
             }
 
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
             var buffer = new MemoryStream();
             var chunk = new byte[81920];
             while (true)

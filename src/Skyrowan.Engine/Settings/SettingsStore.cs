@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Skyrowan.Engine.Diagnostics;
 
@@ -30,6 +31,11 @@ public sealed class SettingsStore
 
     private readonly List<string> problems = [];
 
+    /// <summary>Problems listed one by one; past these, only their number (a file of 100,000 unknown names is one summary, not 100,000 lines).</summary>
+    public const int ProblemsListed = 20;
+
+    private int problemsNotListed;
+
     /// <summary>Settings with every definition at its default (tests).</summary>
     public static SettingsStore Defaults(IEnumerable<SettingDefinition> definitions) =>
         Load(definitions, null, [], null);
@@ -52,6 +58,8 @@ public sealed class SettingsStore
             store.ReadFile(file, FileLimit(overrideList));
         foreach (var o in overrideList)
             store.ApplyOverride(o);
+        if (store.problemsNotListed > 0)
+            store.problems.Add(string.Create(CultureInfo.InvariantCulture, $"settings: {store.problemsNotListed} more problems like these were not listed"));
         foreach (var p in store.problems)
             log?.Error(p);
         return store;
@@ -91,7 +99,7 @@ public sealed class SettingsStore
             return;
         if (!InputLimits.TryReadFile(file, maxBytes, out var bytes, out var problem))
         {
-            problems.Add($"settings: {file} could not be read ({problem}); using built-in defaults");
+            Problem($"settings: {file} could not be read ({problem}); using built-in defaults");
             return;
         }
         JsonDocument doc;
@@ -103,14 +111,14 @@ public sealed class SettingsStore
         }
         catch (JsonException ex)
         {
-            problems.Add($"settings: {file} could not be read ({ex.Message}); using built-in defaults");
+            Problem($"settings: {file} could not be read ({ex.Message}); using built-in defaults");
             return;
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                problems.Add($"settings: {file} must hold one JSON object of \"Component.field\": value; using built-in defaults");
+                Problem($"settings: {file} must hold one JSON object of \"Component.field\": value; using built-in defaults");
                 return;
             }
             foreach (var prop in doc.RootElement.EnumerateObject())
@@ -123,18 +131,18 @@ public sealed class SettingsStore
                 catch (InvalidOperationException)
                 {
                     // A name with a lone surrogate escape ("\ud800") is valid JSON but not text.
-                    problems.Add($"settings: a setting name in {file} is not valid text; ignored");
+                    Problem($"settings: a setting name in {file} is not valid text; ignored");
                     continue;
                 }
                 if (!definitions.TryGetValue(name, out var def))
                 {
-                    problems.Add($"settings: unknown setting '{Shorten(name)}' in {file} ignored");
+                    Problem($"settings: unknown setting '{Shorten(name)}' in {file} ignored");
                     continue;
                 }
                 if (def.TryRead(prop.Value, out var value, out var reason))
                     values[def.Name] = (value, SettingSource.File);
                 else
-                    problems.Add($"settings: {def.Name} has a bad value {Shorten(prop.Value.GetRawText())} ({reason}); using {SettingDefinition.Format(def.DefaultValue)}");
+                    Problem($"settings: {def.Name} has a bad value {Shorten(prop.Value.GetRawText())} ({reason}); using {SettingDefinition.Format(def.DefaultValue)}");
             }
         }
     }
@@ -144,14 +152,14 @@ public sealed class SettingsStore
         var eq = assignment.IndexOf('=', StringComparison.Ordinal);
         if (eq <= 0)
         {
-            problems.Add($"settings: --set {Shorten(assignment)} is not NAME=VALUE; ignored");
+            Problem($"settings: --set {Shorten(assignment)} is not NAME=VALUE; ignored");
             return;
         }
         var name = assignment[..eq];
         var text = assignment[(eq + 1)..];
         if (!definitions.TryGetValue(name, out var def))
         {
-            problems.Add($"settings: unknown setting '{Shorten(name)}' in --set ignored");
+            Problem($"settings: unknown setting '{Shorten(name)}' in --set ignored");
             return;
         }
         if (def.TryParse(text, out var value, out var reason))
@@ -161,8 +169,16 @@ public sealed class SettingsStore
         else
         {
             var fallback = values.TryGetValue(def.Name, out var v) ? v.Value : def.DefaultValue;
-            problems.Add($"settings: {def.Name} has a bad value '{Shorten(text)}' ({reason}); using {SettingDefinition.Format(fallback)}");
+            Problem($"settings: {def.Name} has a bad value '{Shorten(text)}' ({reason}); using {SettingDefinition.Format(fallback)}");
         }
+    }
+
+    private void Problem(string line)
+    {
+        if (problems.Count < ProblemsListed)
+            problems.Add(line);
+        else
+            problemsNotListed++;
     }
 
     private static string Shorten(string s) => s.Length <= 80 ? s : s[..77] + "...";

@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Skyrowan.Engine.Storage;
 
 /// <summary>The type a preference was stored with. The numbers are persisted in the <c>type</c> column: never renumber.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "The kinds are named after the store's three typed reads and writes: int, float, string.")]
 public enum PreferenceType
 {
     Int = 0,

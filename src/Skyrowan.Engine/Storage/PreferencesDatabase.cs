@@ -23,6 +23,12 @@ internal enum StoreOpenFailure
     /// <summary>The file was written by a later build (a higher <c>user_version</c>). Its values are loaded
     /// when its table still has the known shape; it is never written or moved.</summary>
     NewerVersion,
+
+    /// <summary>The file holds more than the game's own table, or that table in another shape: triggers, views,
+    /// other tables or indexes, extra columns or constraints. Writing to it would run or trip over what someone
+    /// else put there, so it is never written: the rows its table gives as values are kept, and the file is moved
+    /// aside like a damaged one.</summary>
+    ForeignSchema,
 }
 
 /// <summary>
@@ -36,6 +42,9 @@ internal sealed class PreferencesDatabase : IDisposable
     /// (bit-exact, including -0 and NaN payloads, which a REAL would turn into NULL), strings as TEXT.
     /// A later version must keep that table readable and writable in the same way.</summary>
     public const int SchemaVersion = 1;
+
+    /// <summary>The game's one table, as SQLite keeps its definition in <c>sqlite_schema</c>.</summary>
+    private const string TableSql = "CREATE TABLE prefs(key TEXT PRIMARY KEY, type INTEGER NOT NULL, value)";
 
     private const string UpsertSql =
         "INSERT INTO prefs(key, type, value) VALUES ($key, $type, $value) " +
@@ -177,10 +186,21 @@ internal sealed class PreferencesDatabase : IDisposable
                 return StoreOpenFailure.Damaged;
             }
 
-            if (File.Exists(path))
+            // A FIFO or a device in place of the file would hang or feed SQLite without end: not a store.
+            if (!Skyrowan.Engine.Settings.RegularFile.IsRegular(path, out string notRegular))
             {
-                // Permission to read is the file system's business, not a sign of damage.
-                using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                reason = notRegular;
+                return StoreOpenFailure.Damaged;
+            }
+
+            // Permission to read is the file system's business, not a sign of damage.
+            using (var probe = Skyrowan.Engine.Settings.RegularFile.TryOpenRead(path, out string unreadable))
+            {
+                if (probe is null)
+                {
+                    reason = unreadable;
+                    return StoreOpenFailure.Unavailable;
+                }
             }
 
             using var check = ConnectForReading(path);
@@ -193,15 +213,26 @@ internal sealed class PreferencesDatabase : IDisposable
                 return StoreOpenFailure.NewerVersion;
             }
 
-            string? problem = Check(check, rows, out ignoredRows);
-            if (problem is null)
+            string? problem = IntegrityProblem(check);
+            if (problem is not null)
             {
-                return StoreOpenFailure.None;
+                reason = problem;
+                return StoreOpenFailure.Damaged;
             }
 
-            reason = problem;
-            rows.Clear();
-            return StoreOpenFailure.Damaged;
+            if (ForeignObject(check) is { } foreign)
+            {
+                reason = "it holds more than the game's own table: " + foreign;
+                ignoredRows = TryLoadRows(check, rows);
+                return StoreOpenFailure.ForeignSchema;
+            }
+
+            if (HasTable(check))
+            {
+                ignoredRows = LoadRows(check, rows);
+            }
+
+            return StoreOpenFailure.None;
         }
         catch (SqliteException ex)
         {
@@ -229,14 +260,21 @@ internal sealed class PreferencesDatabase : IDisposable
         ignoredRows = 0;
         try
         {
-            if (Check(connection, rows, out ignoredRows) is not null)
+            if (IntegrityProblem(connection) is not null || !HasTable(connection))
             {
-                rows.Clear();
+                return;
             }
+
+            ignoredRows = LoadRows(connection, rows);
+            // Preparing the upsert proves the table still has the shape this build reads (the key as primary key).
+            using var shapeCheck = connection.CreateCommand();
+            shapeCheck.CommandText = UpsertSql;
+            shapeCheck.Prepare();
         }
         catch (SqliteException)
         {
             rows.Clear();
+            ignoredRows = 0;
         }
     }
 
@@ -298,6 +336,7 @@ internal sealed class PreferencesDatabase : IDisposable
         try
         {
             connection.Open();
+            Distrust(connection);
             return connection;
         }
         catch
@@ -328,6 +367,7 @@ internal sealed class PreferencesDatabase : IDisposable
             try
             {
                 connection.Open();
+                Distrust(connection);
             }
             catch
             {
@@ -338,6 +378,10 @@ internal sealed class PreferencesDatabase : IDisposable
             return Touched(connection);
         }
     }
+
+    /// <summary>Functions with side effects are never run from the file's own schema (a view or a trigger someone
+    /// planted), whatever this SQLite build's default.</summary>
+    private static void Distrust(SqliteConnection connection) => Execute(connection, "PRAGMA trusted_schema = OFF");
 
     /// <summary>Opening is lazy: the first statement is what reads the header, the WAL and its shared memory.</summary>
     private static SqliteConnection Touched(SqliteConnection connection)
@@ -354,29 +398,70 @@ internal sealed class PreferencesDatabase : IDisposable
         }
     }
 
-    /// <summary>Integrity check, then load and shape check of an existing table; null when the file is usable.
-    /// Throws <see cref="SqliteException"/> for a file SQLite refuses (not a database, malformed, locked).</summary>
-    private static string? Check(SqliteConnection connection, List<PreferenceEntry> rows, out int ignoredRows)
+    /// <summary>Null when SQLite's page check passes, else its finding. Throws <see cref="SqliteException"/> for a
+    /// file SQLite refuses (not a database, malformed, locked).</summary>
+    private static string? IntegrityProblem(SqliteConnection connection)
     {
-        ignoredRows = 0;
         // quick_check reads every page (O(pages), without the index cross-checks of integrity_check):
         // well under a millisecond for a store of this size.
         string check = Scalar(connection, "PRAGMA quick_check(1)") as string ?? "no result";
-        if (!string.Equals(check, "ok", StringComparison.Ordinal))
-        {
-            return "integrity check failed: " + check;
-        }
+        return string.Equals(check, "ok", StringComparison.Ordinal) ? null : "integrity check failed: " + check;
+    }
 
-        if (HasTable(connection))
+    /// <summary>
+    /// The first schema object that is not the game's own (the <c>prefs</c> table as this build creates it and
+    /// the index of its primary key), in words such as "a trigger 'keep'"; null for an empty schema or the
+    /// game's own. Only reads <c>sqlite_schema</c>: nothing in it is run.
+    /// </summary>
+    private static string? ForeignObject(SqliteConnection connection)
+    {
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT type, name, tbl_name, sql FROM sqlite_schema ORDER BY rowid";
+        using var reader = select.ExecuteReader();
+        while (reader.Read())
         {
-            ignoredRows = LoadRows(connection, rows);
-            // Preparing the upsert proves the table takes it (ON CONFLICT needs the key as primary key).
-            using var shapeCheck = connection.CreateCommand();
-            shapeCheck.CommandText = UpsertSql;
-            shapeCheck.Prepare();
+            string type = reader.IsDBNull(0) ? "?" : reader.GetString(0);
+            string name = reader.IsDBNull(1) ? "?" : reader.GetString(1);
+            string table = reader.IsDBNull(2) ? "?" : reader.GetString(2);
+            string? sql = reader.IsDBNull(3) ? null : reader.GetString(3);
+            bool own = (type, name) switch
+            {
+                ("table", "prefs") => string.Equals(Normalized(sql), Normalized(TableSql), StringComparison.Ordinal),
+                ("index", "sqlite_autoindex_prefs_1") => table == "prefs" && sql is null,
+                _ => false,
+            };
+            if (!own)
+            {
+                return type == "table" && name == "prefs"
+                    ? "its table 'prefs' has another shape"
+                    : $"{Article(type)} {type} '{Shorten(name)}'";
+            }
         }
 
         return null;
+    }
+
+    private static string Article(string type) => type.Length > 0 && "aeiou".Contains(type[0], StringComparison.Ordinal) ? "an" : "a";
+
+    private static string Shorten(string name) => name.Length <= 60 ? name : name[..60] + "...";
+
+    /// <summary>Case and runs of white space do not change a definition.</summary>
+    private static string? Normalized(string? sql) =>
+        sql is null ? null : string.Join(' ', sql.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)).ToUpperInvariant();
+
+    /// <summary>The rows of a foreign file's <c>prefs</c> table that read as values (none when it has no such
+    /// table or no such columns). A SELECT runs no trigger.</summary>
+    private static int TryLoadRows(SqliteConnection connection, List<PreferenceEntry> rows)
+    {
+        try
+        {
+            return HasTable(connection) ? LoadRows(connection, rows) : 0;
+        }
+        catch (SqliteException)
+        {
+            rows.Clear();
+            return 0;
+        }
     }
 
     private static bool HasTable(SqliteConnection connection) =>

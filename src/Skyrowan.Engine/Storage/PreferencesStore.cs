@@ -134,6 +134,22 @@ public sealed class PreferencesStore : IDisposable
     /// </summary>
     public string? SaveProblem => saveProblem;
 
+    /// <summary>Where the file found at open was moved aside to (damaged, or holding someone else's schema); null
+    /// when it was used as it was.</summary>
+    public string? MovedAsideTo { get; private init; }
+
+    /// <summary>
+    /// Null when the save file was used as found; otherwise one sentence for the player saying that it was set
+    /// aside, whether its progress was kept, and where the old copy is. It lasts for the run.
+    /// </summary>
+    public string? MovedAsideNotice => MovedAsideTo is not { } aside
+        ? null
+        : carriedValues
+            ? $"The save file held unexpected contents; your progress was copied to a new one. The old file is kept as {aside}"
+            : $"The save file was damaged; a new profile was started. The old file is kept as {aside}";
+
+    private bool carriedValues;
+
     /// <summary>
     /// Opens the store at <paramref name="filePath"/>, creating its folder and file as needed, loads every value
     /// and starts the background writer. Never throws for a bad file: one that is not a database, is truncated or
@@ -172,6 +188,8 @@ public sealed class PreferencesStore : IDisposable
         }
 
         var database = PreferencesDatabase.TryOpen(path, rows, out var failure, out string reason, out int ignored);
+        // A file with someone else's schema is never written: what its table held is carried into a fresh store.
+        var carried = failure == StoreOpenFailure.ForeignSchema ? rows.ToList() : [];
         if (ignored > 0)
         {
             log($"preferences: {path}: {ignored} stored value(s) had an unknown type or shape and were ignored");
@@ -202,16 +220,31 @@ public sealed class PreferencesStore : IDisposable
             return new PreferencesStore(path, null, rows, persistent: true, log, UnavailableProblem);
         }
 
+        rows.Clear();
         database = PreferencesDatabase.TryOpen(path, rows, out _, out string freshReason, out _);
         if (database is null)
         {
             log($"preferences: {path} could not be opened ({reason}); moved aside to {aside}; " +
                 $"a fresh store could not be created either ({freshReason}); keeping preferences in memory only for this run");
-            return new PreferencesStore(path, null, rows, persistent: true, log, UnavailableProblem);
+            return new PreferencesStore(path, null, carried, persistent: true, log, UnavailableProblem) { MovedAsideTo = aside };
         }
 
-        log($"preferences: {path} could not be opened ({reason}); moved aside to {aside}; starting with a fresh store");
-        return new PreferencesStore(path, database, rows, persistent: true, log, writeBehind: writeBehind);
+        if (carried.Count == 0)
+        {
+            log($"preferences: {path} could not be opened ({reason}); moved aside to {aside}; starting with a fresh store");
+            return new PreferencesStore(path, database, rows, persistent: true, log, writeBehind: writeBehind) { MovedAsideTo = aside };
+        }
+
+        log(string.Create(CultureInfo.InvariantCulture,
+            $"preferences: {path} could not be opened ({reason}); moved aside to {aside}; starting with a fresh store holding its {carried.Count} saved value(s)"));
+        var store = new PreferencesStore(path, database, [], persistent: true, log, writeBehind: writeBehind) { MovedAsideTo = aside, carriedValues = true };
+        foreach (var row in carried)
+        {
+            store.Put(row);
+        }
+
+        store.Flush();
+        return store;
     }
 
     /// <summary>A store with no file, for tests: Flush writes nothing but still clears the pending changes.</summary>
@@ -235,7 +268,9 @@ public sealed class PreferencesStore : IDisposable
         }
 
         var failure = PreferencesDatabase.TryLoad(path, rows, out string reason, out _);
-        if (failure is not (StoreOpenFailure.None or StoreOpenFailure.NewerVersion) || (failure == StoreOpenFailure.NewerVersion && rows.Count == 0))
+        // A file with someone else's schema is only read here (no trigger runs on a read), so its values are listed.
+        if (failure is not (StoreOpenFailure.None or StoreOpenFailure.NewerVersion or StoreOpenFailure.ForeignSchema)
+            || (failure is StoreOpenFailure.NewerVersion or StoreOpenFailure.ForeignSchema && rows.Count == 0))
         {
             problem = $"{path} cannot be read as saved progress ({reason})";
             return false;

@@ -254,7 +254,6 @@ public sealed class FocusNavigator
             runtime.Guard(button, static c => ((Button)c).PerformClick());
     }
 
-    /// <summary>Not acting this frame: no ring, and a direction held now (driving) does not repeat into a panel that opens.</summary>
     /// <summary>After a scene change: nothing of the old scene stays referenced (it would stay in memory).</summary>
     private void ForgetUnloaded()
     {
@@ -270,6 +269,7 @@ public sealed class FocusNavigator
         reading.Clear();
     }
 
+    /// <summary>Not acting this frame: no ring, and a direction held now (driving) does not repeat into a panel that opens.</summary>
     private void Idle()
     {
         RingVisible = false;

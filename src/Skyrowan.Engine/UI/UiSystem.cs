@@ -127,6 +127,48 @@ public sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>
+    /// A hash of what a draw list shows: each graphic's place, clip, opacity, colour and tint, and its
+    /// content (a label's text and size, an image's texture, its version and fill). Two lists with the same
+    /// signature draw the same picture.
+    /// </summary>
+    public static int Signature(IReadOnlyList<UiDrawItem> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        var hash = new HashCode();
+        hash.Add(list.Count);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            var g = item.Graphic;
+            hash.Add(item.Rect);
+            hash.Add(item.Clip);
+            hash.Add(item.Alpha);
+            hash.Add(item.Scale);
+            hash.Add(g.Color);
+            hash.Add(g.Tint);
+            switch (g)
+            {
+                case Label label:
+                    hash.Add(string.GetHashCode(label.TextSpan, StringComparison.Ordinal));
+                    hash.Add(label.FontSize);
+                    break;
+                case Image image:
+                    hash.Add(image.Texture);
+                    hash.Add(image.Texture?.Version);
+                    hash.Add(image.FillAmount);
+                    hash.Add(image.GradientBottom);
+                    break;
+                case RawImage raw:
+                    hash.Add(raw.Texture);
+                    hash.Add(raw.Texture?.Version);
+                    hash.Add(raw.UvRect);
+                    break;
+            }
+        }
+        return hash.ToHashCode();
+    }
+
+    /// <summary>
     /// Every graphic to draw, back to front, laid out for the current window size. The list is reused:
     /// read it before the next call.
     /// </summary>

@@ -306,7 +306,7 @@ public sealed class AdmobManager : Component
     /// sets "ads_for_fuel"; otherwise nothing. The SDK's reward type and amount are not used, the request
     /// flags are left as they are, and nothing is flushed. Runs on the SDK's thread.
     /// </summary>
-    public void HandleRewardBasedVideoRewarded(object? sender, Reward args)
+    public void HandleRewardBasedVideoRewarded(object? sender, RewardEventArgs args)
     {
         if (preferences.Read(ProgressKeys.VideoForTruck) == 1)
         {

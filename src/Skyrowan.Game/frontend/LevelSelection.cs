@@ -1,6 +1,7 @@
 using System.Globalization;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.UI;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Progress;
 
@@ -92,10 +93,10 @@ public abstract class LevelSelection : Component
     protected abstract void WriteModeFlags(IPreferences store);
 }
 
-/// <summary>The level-mode screen: 50 timed levels.</summary>
+/// <summary>The level-mode screen: its timed levels.</summary>
 public sealed class LevelselectionNew(IPreferences preferences) : LevelSelection(preferences)
 {
-    public const int Levels = 50;
+    public const int Levels = LevelRules.LevelModeCount;
 
     public override IntKey UnlockedCounter => ProgressKeys.UnlockedLevels;
 
@@ -115,10 +116,10 @@ public sealed class LevelselectionNew(IPreferences preferences) : LevelSelection
     }
 }
 
-/// <summary>The impossible-mode screen: 30 stunt tracks over water.</summary>
+/// <summary>The impossible-mode screen: its stunt tracks over water.</summary>
 public sealed class Impossibleselection(IPreferences preferences) : LevelSelection(preferences)
 {
-    public const int Levels = 30;
+    public const int Levels = LevelRules.ImpossibleCount;
 
     public override IntKey UnlockedCounter => ProgressKeys.UnlockedImpossibleLevels;
 
@@ -138,10 +139,10 @@ public sealed class Impossibleselection(IPreferences preferences) : LevelSelecti
     }
 }
 
-/// <summary>The parking-mode screen: 30 bays.</summary>
+/// <summary>The parking-mode screen: its bays.</summary>
 public sealed class ParkingLevelselection(IPreferences preferences) : LevelSelection(preferences)
 {
-    public const int Levels = 30;
+    public const int Levels = LevelRules.ParkingCount;
 
     public override IntKey UnlockedCounter => ProgressKeys.UnlockedParkingLevels;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Diagnostics;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Progress;
 
@@ -27,7 +28,7 @@ internal static class LevelObjects
 public sealed class LevelsController(IPreferences preferences) : Component
 {
     /// <summary>Levels of level mode.</summary>
-    public const int LevelCount = 50;
+    public const int LevelCount = LevelRules.LevelModeCount;
 
     public int sample;
 
@@ -53,7 +54,7 @@ public sealed class LevelsController(IPreferences preferences) : Component
 public sealed class ImpossibleController(IPreferences preferences) : Component
 {
     /// <summary>Levels of impossible mode.</summary>
-    public const int LevelCount = 30;
+    public const int LevelCount = LevelRules.ImpossibleCount;
 
     public int sample;
 
@@ -79,7 +80,7 @@ public sealed class ImpossibleController(IPreferences preferences) : Component
 public sealed class ParkingLevelsLocking(IPreferences preferences) : Component
 {
     /// <summary>Levels of parking mode.</summary>
-    public const int LevelCount = 30;
+    public const int LevelCount = LevelRules.ParkingCount;
 
     public int sample;
 

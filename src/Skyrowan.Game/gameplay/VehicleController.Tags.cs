@@ -89,6 +89,9 @@ public partial class VehicleController
             StopEngine();
             c.stopTimer();
             c.GamePlay?.SetActive(false);
+            // Named the moment it happens; the result follows as before.
+            if (!c.fail && !IsInvoking(nameof(callFailedFunc)))
+                c.ObstacleHit(other);
             Invoke(nameof(callFailedFunc), ResultDelay);
         }
         base.OnCollisionEnter(collision);

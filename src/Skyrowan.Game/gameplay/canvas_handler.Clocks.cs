@@ -95,6 +95,7 @@ public partial class canvas_handler
             PlayerVehicle?.StopEngine();
             CanvasObj?.GetComponent<AudioSource>()?.Stop();
             Hide(GamePlay);
+            SetMessage(timeText, "TIME'S UP", TimeUpLine());
             Show(timeText);
             Invoke(nameof(CallFail), 2f);
         }

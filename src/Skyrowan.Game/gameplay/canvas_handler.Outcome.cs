@@ -5,6 +5,7 @@ using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scheduling;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Ads;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.Progress;
 using Skyrowan.Game.SceneUtils;
 using Skyrowan.Game.Frontend;
@@ -21,6 +22,12 @@ public partial class canvas_handler
 
     /// <summary>Result latch: false while the level is undecided.</summary>
     public bool fail;
+
+    /// <summary>True when the latched result of the level on now is a win (false while undecided and after a loss).</summary>
+    public bool LevelWon { get; private set; }
+
+    /// <summary>Stars the latched win earned (1 to 3); 0 while undecided and after a loss.</summary>
+    public int StarsEarned { get; private set; }
 
     /// <summary>The level-complete overlay.</summary>
     public GameObject? levelComplete;
@@ -64,6 +71,7 @@ public partial class canvas_handler
         if (fail)
             return;
         stars();
+        LevelWon = true;
         PlayOnCamera(winSound);
         Log.Info("complete");
         if (InterstitialReady)
@@ -92,19 +100,21 @@ public partial class canvas_handler
         var t = timeOfGamePlay;
         Show(At(Stars, 0));
         int cash;
-        if (t > 30)
+        if (t >= LevelRules.ThreeStarSeconds)
         {
             Show(At(Stars, 1));
             Show(At(Stars, 2));
             cash = ThreeStarCash;
+            StarsEarned = 3;
             if (t <= 50)
                 Log.Info("this sissi");
         }
-        else if (t > 20)
+        else if (t >= LevelRules.TwoStarSeconds)
         {
             Show(At(Stars, 1));
             Hide(At(Stars, 2));
             cash = TwoStarCash;
+            StarsEarned = 2;
             Log.Info("or sissi");
         }
         else
@@ -112,8 +122,9 @@ public partial class canvas_handler
             Hide(At(Stars, 1));
             Hide(At(Stars, 2));
             cash = OneStarCash;
+            StarsEarned = 1;
         }
-        preferences.Write(ProgressKeys.Cash, preferences.Read(ProgressKeys.Cash) + cash);
+        preferences.Add(ProgressKeys.Cash, cash);
     }
 
     /// <summary>Unlocks the next level of level mode.</summary>
@@ -276,15 +287,28 @@ public partial class canvas_handler
     {
         Show(LoadingPanel);
         fail = false;
+        LevelWon = false;
+        StarsEarned = 0;
         Hide(levelComplete);
     }
 
+    /// <summary>
+    /// Shows the level object of <paramref name="level"/> and hides the others. The level shown starts
+    /// afresh even when it is the one just played (NEXT at the end of a mode): it is hidden first, which
+    /// stops its checkpoint counts, and put back as built (pickups back, props at rest), so nothing of
+    /// the run before reaches the new truck.
+    /// </summary>
     private static void LevelObjectsFor(GameObject?[]? objects, int level)
     {
         if (objects is null)
             return;
         for (var i = 0; i < objects.Length; i++)
-            objects[i]?.SetActive(level == i + 1);
+            objects[i]?.SetActive(false);
+        if ((uint)(level - 1) < (uint)objects.Length && objects[level - 1] is { } shown)
+        {
+            shown.GetComponent<LevelObject>()?.Rewind();
+            shown.SetActive(true);
+        }
     }
 
     /// <summary>A one-shot at full volume on the driving camera's audio source.</summary>

@@ -159,7 +159,15 @@ public partial class canvas_handler
     private void Spawn(GameObject? spawnPoint)
     {
         if (Player is { IsDestroyed: false } old)
+        {
+            // The destroy waits for the end of the frame; until then the old truck would still stand in
+            // its bay (showing the parking dial over the new run) and its pending results (a bay held, a
+            // finish, a crash) would decide the new run. It leaves play now.
+            foreach (var component in old.Components)
+                component.CancelInvoke();
+            old.SetActive(false);
             Destroy(old);
+        }
         Player = null;
         Show(LoadingPanel);
         var index = preferences.Read(ProgressKeys.SelectedTruck);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Skyrowan.Engine.Settings;
 using Skyrowan.Game.World;
 using Skyrowan.Vehicles.Autopilot;
 
@@ -15,7 +16,8 @@ namespace Skyrowan.Game.Levels;
 /// <param name="Data">The level's content in world space.</param>
 /// <param name="Route">The reference route in world space, spawn to win zone.</param>
 /// <param name="Dressing">The level's merged static meshes (markings, supports), made while it was read.</param>
-public sealed record Level(LevelMode Mode, int Number, string Source, LevelFile Data, IReadOnlyList<RoutePoint> Route, IReadOnlyList<LevelMesh> Dressing)
+/// <param name="Players">True when the level comes from a file of the player's own, in place of the shipped one.</param>
+public sealed record Level(LevelMode Mode, int Number, string Source, LevelFile Data, IReadOnlyList<RoutePoint> Route, IReadOnlyList<LevelMesh> Dressing, bool Players = false)
 {
     public ZoneData Win => Data.Win!;
 
@@ -59,7 +61,15 @@ public static class LevelLibrary
     public const int MaxFileBytes = 256 * 1024;
 
     /// <summary>Reads every level under <paramref name="directory"/>; a file that does not read is reported through <paramref name="logError"/> in one line and its level stays empty.</summary>
-    public static LevelSet Load(string directory, Action<string> logError)
+    public static LevelSet Load(string directory, Action<string> logError) => Load(directory, null, null, logError);
+
+    /// <summary>
+    /// Reads every level under <paramref name="directory"/>, a level file of the player's own taking the
+    /// place of the shipped one of its number: from <paramref name="playerDirectory"/> (the same
+    /// layout; missing is fine) and <paramref name="playerFile"/> (one file named on the command line).
+    /// A player's file that does not read is reported in one line and the shipped level is played.
+    /// </summary>
+    public static LevelSet Load(string directory, string? playerDirectory, PlayerLevelFile? playerFile, Action<string> logError)
     {
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(logError);
@@ -70,14 +80,27 @@ public static class LevelLibrary
             all[(int)mode] = new Level?[count];
             var folder = Path.Combine(directory, LevelRules.FileName(mode));
             if (!Directory.Exists(folder))
-            {
                 logError($"Level folder '{folder}' is missing: the {count} levels of {Describe(mode)} stay empty.");
-                continue;
-            }
             for (var n = 1; n <= count; n++)
-                all[(int)mode][n - 1] = LoadFile(directory, mode, n, logError);
+            {
+                Level? own = null;
+                if (playerFile is { } single && single.Mode == mode && single.Number == n)
+                    own = Players(single.Path, single.Path, mode, n, logError);
+                else if (playerDirectory is not null && File.Exists(Path.Combine(playerDirectory, RelativePath(mode, n))))
+                    own = Players(Path.Combine(playerDirectory, RelativePath(mode, n)), RelativePath(mode, n), mode, n, logError);
+                all[(int)mode][n - 1] = own ?? (Directory.Exists(folder) ? LoadFile(directory, mode, n, logError) : null);
+            }
         }
         return new LevelSet(all, LevelKit.Create());
+    }
+
+    private static Level? Players(string path, string name, LevelMode mode, int level, Action<string> logError)
+    {
+        var file = ReadFile(path, mode, level, out var problem);
+        if (file is not null)
+            return Build(file, mode, level, name, players: true);
+        logError($"Your level file '{name}' is broken: {problem}; the game's own level {level} of {Describe(mode)} is played instead.");
+        return null;
     }
 
     /// <summary>The file name of a level, relative to the levels folder ("levels/07.json").</summary>
@@ -89,34 +112,57 @@ public static class LevelLibrary
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(logError);
         var relative = RelativePath(mode, level);
-        var path = Path.Combine(directory, relative);
-        var problem = TryRead(path, out var bytes);
-        LevelFile? file = null;
-        if (problem is null)
-        {
-            try
-            {
-                file = JsonSerializer.Deserialize<LevelFile>(bytes, LevelJson.Options);
-                problem = file is null ? "the file holds null, not a level" : null;
-            }
-            catch (JsonException e)
-            {
-                problem = Clean(e);
-            }
-            catch (NotSupportedException e)
-            {
-                problem = e.Message;
-            }
-        }
-        problem ??= LevelValidator.Check(file!, mode, level);
-        if (problem is not null)
+        var file = ReadFile(Path.Combine(directory, relative), mode, level, out var problem);
+        if (file is null)
         {
             logError($"Level file '{relative}' is broken: {problem}; level {level} of {Describe(mode)} stays empty.");
             return null;
         }
-        var world = Resolve(file!);
+        return Build(file, mode, level, relative, players: false);
+    }
+
+    /// <summary>
+    /// Reads one level file at <paramref name="path"/> and checks it as level <paramref name="level"/> of
+    /// <paramref name="mode"/>: the file as written (heights as the file gives them), or null with the
+    /// first problem in words.
+    /// </summary>
+    public static LevelFile? ReadFile(string path, LevelMode mode, int level, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var file = Parse(path, out problem);
+        problem ??= LevelValidator.Check(file!, mode, level);
+        return problem is null ? file : null;
+    }
+
+    /// <summary>Reads and parses a level file without checking it against a mode; null with the problem when it is not a level file at all.</summary>
+    internal static LevelFile? Parse(string path, out string? problem)
+    {
+        problem = TryRead(path, out var bytes);
+        if (problem is not null)
+            return null;
+        try
+        {
+            var file = JsonSerializer.Deserialize<LevelFile>(bytes, LevelJson.Options);
+            problem = file is null ? "the file holds null, not a level" : null;
+            return file;
+        }
+        catch (JsonException e)
+        {
+            problem = Clean(e);
+        }
+        catch (NotSupportedException e)
+        {
+            problem = e.Message;
+        }
+        return null;
+    }
+
+    /// <summary>A checked level file made ready to build: heights resolved, the route, the merged meshes.</summary>
+    private static Level Build(LevelFile file, LevelMode mode, int level, string source, bool players)
+    {
+        var world = Resolve(file);
         var route = world.Route.Select(r => new RoutePoint(r.At, r.Kmh)).ToArray();
-        return new Level(mode, level, relative, world, route, LevelDressing.Build(mode, world));
+        return new Level(mode, level, source, world, route, LevelDressing.Build(mode, world), players);
     }
 
     /// <summary>The level's content with every height made absolute (ground heights from the terrain).</summary>
@@ -158,48 +204,29 @@ public static class LevelLibrary
         return p with { At = p.At with { Y = (back + front) * 0.5f + p.At.Y }, Pitch = p.Pitch + slope };
     }
 
-    private static string Describe(LevelMode mode) => mode switch
+    public static string Describe(LevelMode mode) => mode switch
     {
         LevelMode.Levels => "level mode",
         LevelMode.Impossible => "impossible mode",
         _ => "parking mode",
     };
 
+    /// <summary>
+    /// The file's bytes through the common capped reader (regular files only: a FIFO or a device in place of a
+    /// level is refused without waiting; the cap holds on the bytes read), a UTF-8 byte-order mark dropped; null,
+    /// or the problem in words.
+    /// </summary>
     private static string? TryRead(string path, out byte[] bytes)
     {
         bytes = [];
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
-                return $"it is {stream.Length} bytes, more than the {MaxFileBytes} bytes a level file may have";
-            // Read at most one byte past the cap, in case the file grows while it is read.
-            var buffer = new byte[MaxFileBytes + 1];
-            var total = 0;
-            int read;
-            while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
-                total += read;
-            if (total > MaxFileBytes)
-                return $"it is more than the {MaxFileBytes} bytes a level file may have";
-            bytes = buffer[..total];
-            return null;
-        }
-        catch (FileNotFoundException)
-        {
+        if (!File.Exists(path) && !Directory.Exists(path))
             return "the file is missing";
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return "the file is missing";
-        }
-        catch (IOException e)
-        {
-            return $"it cannot be read ({e.Message})";
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return "it may not be read";
-        }
+        if (!InputLimits.TryReadFile(path, MaxFileBytes, out var read, out var problem))
+            return problem.StartsWith("it is larger than", StringComparison.Ordinal)
+                ? $"it is more than the {MaxFileBytes} bytes a level file may have"
+                : $"it cannot be read ({problem})";
+        bytes = read.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? read[3..] : read;
+        return null;
     }
 
     /// <summary>The parser's message, with its line, without the type names it adds.</summary>

@@ -45,6 +45,15 @@ public sealed class LevelObject : Component
 
     /// <summary>Small props that move by themselves (pickup gems, the win arrow, the bay sign) and how.</summary>
     public IReadOnlyList<PropBehaviour> Behaviours { get; internal set; } = [];
+
+    /// <summary>Puts the level back as it was built, for a new run of it: every pickup back, every animated prop at rest and switched off.</summary>
+    public void Rewind()
+    {
+        foreach (var pickup in Pickups)
+            pickup.SetActive(true);
+        foreach (var prop in Props.Values)
+            prop.GetComponent<LevelPropAnimator>()?.Rewind();
+    }
 }
 
 /// <summary>
@@ -78,6 +87,14 @@ public sealed class LevelPropAnimator : Component
 
     /// <summary>Switches the animation on.</summary>
     public void Play() => Enabled = true;
+
+    /// <summary>Back to the rest pose, switched off, to be played again from the start.</summary>
+    public void Rewind()
+    {
+        Apply(0f);
+        Elapsed = 0f;
+        Enabled = false;
+    }
 
     protected override void Awake() => Rest();
 

@@ -21,8 +21,11 @@ public static class LevelRules
     public const string LevelsPosition = "levels_position";
     public const string ImpossiblePositions = "impossiblePositions";
 
-    /// <summary>Seconds left at the finish that earn three stars (two from 21).</summary>
+    /// <summary>Seconds left at the finish that earn three stars (two from <see cref="TwoStarSeconds"/>).</summary>
     public const int ThreeStarSeconds = 31;
+
+    /// <summary>Seconds left at the finish that earn two stars (fewer earn one).</summary>
+    public const int TwoStarSeconds = 21;
 
     /// <summary>A route's time at its target speeds leaves at least this much of the countdown (three stars with a few seconds to spare).</summary>
     public const int ThreeStarMargin = ThreeStarSeconds + 4;
@@ -33,7 +36,21 @@ public static class LevelRules
     /// <summary>The most respawn points a level has (the controller measures distances to four).</summary>
     public const int MaxRespawns = 4;
 
-    public static int CountOf(LevelMode mode) => mode == LevelMode.Levels ? 50 : 30;
+    /// <summary>Levels of level mode; the selection screen, the level objects and the level files all count these.</summary>
+    public const int LevelModeCount = 50;
+
+    /// <summary>Stunt tracks of impossible mode.</summary>
+    public const int ImpossibleCount = 30;
+
+    /// <summary>Bays of parking mode.</summary>
+    public const int ParkingCount = 30;
+
+    public static int CountOf(LevelMode mode) => mode switch
+    {
+        LevelMode.Levels => LevelModeCount,
+        LevelMode.Impossible => ImpossibleCount,
+        _ => ParkingCount,
+    };
 
     /// <summary>The name of the mode in level files and folder names.</summary>
     public static string FileName(LevelMode mode) => mode switch

@@ -31,6 +31,16 @@ public static class LevelValidator
     /// <summary>The route starts within this horizontal distance of the spawn.</summary>
     public const float RouteStartTolerance = 3f;
 
+    /// <summary>
+    /// Highest a win zone's floor or a route point may lie above what can carry a truck there (the ground, the
+    /// top of a piece under it, the lips of a gap it jumps): a truck's jump off a ramp rises a few metres; a
+    /// zone or a point much higher is one no truck ever reaches.
+    /// </summary>
+    public const float MaxReach = 12f;
+
+    /// <summary>How far beyond a piece's own extent (seen from above) it still counts as under a point.</summary>
+    private const float SupportMargin = 5f;
+
     private const float MaxCoordinate = 2000f;
     private const float MinHeight = -100f;
     private const float MaxHeight = 400f;
@@ -53,7 +63,8 @@ public static class LevelValidator
             ?? CheckPieces(file)
             ?? CheckZones(file)
             ?? CheckProps(file)
-            ?? CheckRoute(file);
+            ?? CheckRoute(file)
+            ?? CheckReach(file, heights == GroundHeights);
     }
 
     /// <summary>Whether a world point lies inside a zone's box (its heading taken into account).</summary>
@@ -223,6 +234,58 @@ public static class LevelValidator
         if (!Inside(file.Win!, route[^1].At))
             return "its route ends outside the win zone";
         return null;
+    }
+
+    private static string? CheckReach(LevelFile file, bool groundHeights)
+    {
+        var win = file.Win!;
+        var floor = win.At with { Y = win.At.Y - (win.Size.Y * 0.5f) };
+        if (AboveSupport(file, floor, groundHeights) is { } winGap)
+            return $"win zone is {winGap:0.#} m above anything a truck can stand on there; no truck reaches it (at most {MaxReach} m)";
+        for (var i = 0; i < file.Route.Count; i++)
+        {
+            if (AboveSupport(file, file.Route[i].At, groundHeights) is { } pointGap)
+                return $"route point {i + 1} is {pointGap:0.#} m above anything a truck can stand on there; no truck reaches it (at most {MaxReach} m)";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Null when <paramref name="point"/> lies at most <see cref="MaxReach"/> above the highest surface near it
+    /// that can carry a truck (a surface above the point counts as the point's own height: it runs under a deck);
+    /// otherwise how far above the highest one it is.
+    /// </summary>
+    private static float? AboveSupport(LevelFile file, Vector3 point, bool groundHeights)
+    {
+        // Ground heights measure every Y above the terrain, so the ground is 0 in the file's own terms.
+        var best = groundHeights ? 0f : World.WorldTerrain.Height(point.X, point.Z);
+        foreach (var piece in file.Pieces)
+        {
+            // Seen from above, a piece reaches at most half its diagonal from its centre; its top is the deck's
+            // surface raised by its slope at the far end.
+            var reach = new Vector2(piece.Size.X, piece.Size.Z).Length() * 0.5f;
+            if (Vector2.Distance(new Vector2(piece.At.X, piece.At.Z), new Vector2(point.X, point.Z)) > reach + SupportMargin)
+                continue;
+            var slope = MathF.Abs(piece.Pitch) * MathF.PI / 180f;
+            var top = piece.At.Y + (piece.Size.Y * 0.5f * MathF.Cos(slope)) + (piece.Size.Z * 0.5f * MathF.Sin(slope));
+            best = MathF.Max(best, MathF.Min(top, point.Y));
+        }
+        foreach (var gap in file.Gaps)
+        {
+            var from = new Vector2(gap.From.X, gap.From.Z);
+            var to = new Vector2(gap.To.X, gap.To.Z);
+            if (DistanceToSegment(new Vector2(point.X, point.Z), from, to) <= SupportMargin)
+                best = MathF.Max(best, MathF.Min(MathF.Max(gap.From.Y, gap.To.Y), point.Y));
+        }
+        var above = point.Y - best;
+        return above > MaxReach ? above : null;
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + (ab * t));
     }
 
     private static string? Size(Vector3 size, float max, string what) =>

@@ -83,7 +83,7 @@ public interface IRewardBasedVideoAd
     event EventHandler? OnAdStarted;
 
     /// <summary>The player watched the video to its end.</summary>
-    event EventHandler<Reward>? OnAdRewarded;
+    event EventHandler<RewardEventArgs>? OnAdRewarded;
 
     event EventHandler? OnAdClosed;
 
@@ -109,7 +109,7 @@ public sealed class AdFailedToLoadEventArgs(string message) : EventArgs
 }
 
 /// <summary>What a rewarded video pays out, as the ad network configures it (the game does not use it).</summary>
-public sealed class Reward(string type, double amount) : EventArgs
+public sealed class RewardEventArgs(string type, double amount) : EventArgs
 {
     public string Type { get; } = type;
 

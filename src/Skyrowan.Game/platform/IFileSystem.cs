@@ -20,8 +20,8 @@ public interface IFileSystem
 
     void SetLastWriteTime(string path, DateTime time);
 
-    /// <summary>The files directly in <paramref name="folder"/> (not in folders below it) with their last write times; none when the folder is not there.</summary>
-    IReadOnlyList<(string Path, DateTime LastWriteTime)> ListFiles(string folder);
+    /// <summary>The files directly in <paramref name="folder"/> (not in folders below it) with their last write times and sizes in bytes; none when the folder is not there.</summary>
+    IReadOnlyList<(string Path, DateTime LastWriteTime, long Length)> ListFiles(string folder);
 
     /// <summary>The current time, on the same clock as the last write times.</summary>
     DateTime Now { get; }

@@ -31,4 +31,11 @@ public interface IPreferences
     /// saving works again. Cheap enough to read every frame.
     /// </summary>
     string? SaveProblem { get; }
+
+    /// <summary>
+    /// Null when the save file was used as found; otherwise one sentence for the player saying that it was set
+    /// aside at start (damaged, or holding what the game did not put there), whether the progress was kept, and
+    /// where the old copy is. It lasts for the run.
+    /// </summary>
+    string? MovedAsideNotice { get; }
 }

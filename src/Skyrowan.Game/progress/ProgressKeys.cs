@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Skyrowan.Game.Progress;
 
 /// <summary>The value type a key is always written and read with.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "The kinds are named after the store's three typed reads and writes: int, float, string.")]
 public enum KeyType
 {
     Int,
@@ -21,9 +22,17 @@ public abstract record ProgressKey(string Name)
     public override string ToString() => Name;
 }
 
+/// <summary>
+/// An int key. <see cref="Min"/> and <see cref="Max"/> bound what a reader gets: a stored value outside them
+/// (an old bug, a hand-edited save) is read as the nearest value inside, and additions saturate there.
+/// </summary>
 public sealed record IntKey(string Name, int Absent = 0) : ProgressKey(Name)
 {
     public override KeyType Type => KeyType.Int;
+
+    public int Min { get; init; } = int.MinValue;
+
+    public int Max { get; init; } = int.MaxValue;
 
     public override string AbsentText => Absent.ToString(CultureInfo.InvariantCulture);
 }
@@ -32,8 +41,6 @@ public sealed record IntKey(string Name, int Absent = 0) : ProgressKey(Name)
 public sealed record FloatKey(string Name) : ProgressKey(Name)
 {
     public override KeyType Type => KeyType.Float;
-
-    public float Absent => 0f;
 
     public override string AbsentText => "0";
 }
@@ -72,7 +79,7 @@ public static class ProgressKeys
     // ---- Cash, trucks and videos ----
 
     /// <summary>"GameScore": the player's cash, never below 0.</summary>
-    public static readonly IntKey Cash = new("GameScore", 100);
+    public static readonly IntKey Cash = new("GameScore", 100) { Min = 0 };
 
     /// <summary>"PlayerNo": the truck last confirmed in the showroom, 0 to 6.</summary>
     public static readonly IntKey SelectedTruck = new("PlayerNo");
@@ -106,22 +113,22 @@ public static class ProgressKeys
     public static readonly IntKey ParkingMode = new("parking");
 
     /// <summary>"levels": current level of level mode, from 1 (0 until one was chosen or quick play started level 1); cap 50.</summary>
-    public static readonly IntKey Level = new("levels");
+    public static readonly IntKey Level = new("levels") { Min = 0 };
 
     /// <summary>"levelsnew": current level of impossible mode, from 1; cap 30.</summary>
-    public static readonly IntKey ImpossibleLevel = new("levelsnew");
+    public static readonly IntKey ImpossibleLevel = new("levelsnew") { Min = 0 };
 
     /// <summary>"levelsnewpark": current level of parking mode, from 1; cap 30.</summary>
-    public static readonly IntKey ParkingLevel = new("levelsnewpark");
+    public static readonly IntKey ParkingLevel = new("levelsnewpark") { Min = 0 };
 
     /// <summary>"UnlockedLevels": highest level of level mode the player may choose; 1 or more once the menu started.</summary>
-    public static readonly IntKey UnlockedLevels = new("UnlockedLevels");
+    public static readonly IntKey UnlockedLevels = new("UnlockedLevels") { Min = 0 };
 
     /// <summary>"UnlockedLevelsnew": the same for impossible mode.</summary>
-    public static readonly IntKey UnlockedImpossibleLevels = new("UnlockedLevelsnew");
+    public static readonly IntKey UnlockedImpossibleLevels = new("UnlockedLevelsnew") { Min = 0 };
 
     /// <summary>"UnlockedLevelpark": the same for parking mode.</summary>
-    public static readonly IntKey UnlockedParkingLevels = new("UnlockedLevelpark");
+    public static readonly IntKey UnlockedParkingLevels = new("UnlockedLevelpark") { Min = 0 };
 
     // ---- Reward hand-over ----
 

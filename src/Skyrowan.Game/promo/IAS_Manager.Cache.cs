@@ -17,6 +17,9 @@ public sealed partial class IAS_Manager
     /// <summary>How long an image file is kept without use: 30 days.</summary>
     public static readonly TimeSpan CacheLifetime = TimeSpan.FromTicks(25_920_000_000_000);
 
+    /// <summary>Most bytes the banner folder holds: past this, the least recently used files go first.</summary>
+    public const long CacheMaxBytes = 64L * 1024 * 1024;
+
     /// <summary>Image address (without its "?" part) → timestamp of the image held in memory.</summary>
     public Dictionary<string, int> CachedURLs = new(StringComparer.Ordinal);
 
@@ -41,10 +44,20 @@ public sealed partial class IAS_Manager
     public void CleanOldCacheData()
     {
         CacheCleanedThisSession = true;
+        TrimCache(expired: true);
+    }
+
+    /// <summary>
+    /// Deletes image files from the banner folder: with <paramref name="expired"/> those unused for
+    /// <see cref="CacheLifetime"/> or longer, and always the least recently used while the folder holds more than
+    /// <see cref="CacheMaxBytes"/>. Only the regular files the platform lists are candidates.
+    /// </summary>
+    private void TrimCache(bool expired)
+    {
         var folder = files.BannerCacheFolder;
         if (string.IsNullOrEmpty(folder))
             return;
-        IReadOnlyList<(string Path, DateTime LastWriteTime)> listed;
+        IReadOnlyList<(string Path, DateTime LastWriteTime, long Length)> listed;
         try
         {
             listed = files.ListFiles(folder);
@@ -55,18 +68,15 @@ public sealed partial class IAS_Manager
             return;
         }
         var now = files.Now;
-        foreach (var (path, written) in listed)
+        var total = listed.Sum(f => Math.Max(0, f.Length));
+        // Oldest first; the difference of two dates cannot overflow, whatever the clock says.
+        foreach (var (path, written, length) in listed.OrderBy(f => f.LastWriteTime))
         {
-            if (written + CacheLifetime > now)
+            var old = expired && now - written >= CacheLifetime;
+            if (!old && total <= CacheMaxBytes)
                 continue;
-            try
-            {
-                files.Delete(path);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"banner cache: {Path.GetFileName(path)} could not be deleted: {ex.Message}");
-            }
+            if (Delete(path))
+                total -= Math.Max(0, length);
         }
     }
 
@@ -172,7 +182,10 @@ public sealed partial class IAS_Manager
             if (request.Error.Length == 0 && request.Texture is { } image)
             {
                 if (!fromFile)
+                {
                     Write(localPath, request.Bytes);
+                    TrimCache(expired: false);
+                }
                 else
                     Touch(localPath);
                 SetCachedTexture(address, timeStamp, image);
@@ -226,9 +239,10 @@ public sealed partial class IAS_Manager
         {
             files.SetLastWriteTime(path, files.Now);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
-            // The image is used all the same; the file just ages from its last write.
+            // The image is used all the same; the file just ages from its last write (a clock the file system
+            // cannot store is no reason to stop either).
         }
     }
 

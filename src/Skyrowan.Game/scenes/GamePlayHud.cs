@@ -217,15 +217,42 @@ internal static partial class GamePlayHud
         var panel = UiFactory.Panel(hud, nameof(canvas_handler.gearButtonCanvas), BottomLeft, new Vector2(36, -290), new Vector2(104, 236), Glass);
         panel.CornerRadius = 22;
         Text(panel.GameObject, "Caption", "GEAR", Top, new Vector2(0, 8), new Vector2(100, 20), 14, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
-        foreach (var (gear, y, color) in new[] { ("D", 40f, UiTheme.Success), ("N", 110f, MenuPalette.Gold), ("R", 180f, UiTheme.Danger) })
-            Text(panel.GameObject, gear, gear, TopLeft, new Vector2(12, y), new Vector2(26, 30), 22, TextAlign.Center, color, FontWeight.Bold, shadow: false);
-        var lever = UiFactory.Scrollbar(panel.GameObject, nameof(canvas_handler.gearSlider), TopRight, new Vector2(-18, 34), new Vector2(44, 184), ScrollbarDirection.TopToBottom, 0.24f);
+        // Each letter sits level with the lever's handle at that gear's position.
+        const float leverTop = 34, leverLength = 184, handle = 0.24f;
+        Label Letter(string gear, float position, Color color)
+        {
+            var centre = leverTop + leverLength * handle * 0.5f + position * leverLength * (1f - handle);
+            return Text(panel.GameObject, gear, gear, TopLeft, new Vector2(12, centre - 15), new Vector2(26, 30), 22, TextAlign.Center, color, FontWeight.Bold, shadow: false);
+        }
+        var drive = Letter("D", GearLever.DrivePosition, UiTheme.Success);
+        var neutral = Letter("N", GearLever.NeutralPosition, MenuPalette.Gold);
+        var reverse = Letter("R", GearLever.ReversePosition, UiTheme.Danger);
+        var lever = UiFactory.Scrollbar(panel.GameObject, nameof(canvas_handler.gearSlider), TopRight, new Vector2(-18, leverTop), new Vector2(44, leverLength), ScrollbarDirection.TopToBottom, handle);
         lever.Value = GearLever.NeutralPosition;
         c.gearSlider = lever;
         // The lever stands in for the controls' own gear button; their gear key and pad button work while it shows.
         controls.GearButton?.GameObject.SetActive(false);
-        panel.GameObject.AddComponent(new GearLever { Lever = lever, KeyControl = controls.GearControl });
-        Text(panel.GameObject, "Key", "G", Bottom, new Vector2(0, 18), new Vector2(100, 18), 13, TextAlign.Center, MenuPalette.TextDim, shadow: false);
+        var key = Text(panel.GameObject, "Key", "G", Bottom, new Vector2(0, 18), new Vector2(100, 18), 13, TextAlign.Center, MenuPalette.TextDim, shadow: false);
+        // Beside the lever's lower half (clear of the messages across the top) while the truck waits
+        // in neutral: which key picks drive.
+        var prompt = UiFactory.Panel(panel.GameObject, "GearPrompt", TopRight, new Vector2(14, 150), new Vector2(250, 60), Glass with { A = 0.92f });
+        prompt.RectTransform.Pivot = Vector2.Zero;
+        prompt.RaycastTarget = false;
+        prompt.OutlineColor = MenuPalette.Gold with { A = 0.8f };
+        prompt.OutlineWidth = 2;
+        prompt.CornerRadius = 16;
+        Text(prompt.GameObject, "Text", "Press G for Drive", Centre, Vector2.Zero, new Vector2(236, 40), 22, TextAlign.Center, Color.White, FontWeight.Bold);
+        prompt.GameObject.SetActive(false);
+        panel.GameObject.AddComponent(new GearLever
+        {
+            Lever = lever,
+            KeyControl = controls.GearControl,
+            DriveLetter = drive,
+            NeutralLetter = neutral,
+            ReverseLetter = reverse,
+            KeyLabel = key,
+            Prompt = prompt.GameObject,
+        });
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }

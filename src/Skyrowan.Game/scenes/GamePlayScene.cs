@@ -30,9 +30,9 @@ namespace Skyrowan.Game.Scenes;
 /// </summary>
 public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : SceneDefinition
 {
-    /// <summary>The gameplay scene with the game's world and level files.</summary>
+    /// <summary>The gameplay scene with the game's world and level files, and the player's own levels.</summary>
     public GamePlayScene(GamePorts ports)
-        : this(ports, GamePlayContent.Shipped)
+        : this(ports, GamePlayContent.With(ports?.PlayerLevels, ports?.LevelFile))
     {
     }
 
@@ -222,9 +222,12 @@ public sealed record GamePlayContent(
     Func<Scene, GameObject, LevelMode, object, GameObject[]> BuildLevels)
 {
     /// <summary>The game's own world and the level files shipped with it.</summary>
-    public static GamePlayContent Shipped { get; } = new(
+    public static GamePlayContent Shipped { get; } = With(null, null);
+
+    /// <summary>The game's own world and level files, the player's own files in place of the shipped ones of their numbers.</summary>
+    public static GamePlayContent With(string? playerLevels, PlayerLevelFile? levelFile) => new(
         GamePlayWorld.Prepare,
         GamePlayWorld.Build,
-        logError => LevelLibrary.Load(GameAssets.Levels, logError),
+        logError => LevelLibrary.Load(GameAssets.Levels, playerLevels, levelFile, logError),
         (scene, root, mode, levels) => LevelBuilder.Build(scene, root, mode, (LevelSet)levels));
 }

@@ -149,8 +149,8 @@ public static class GameSettings
         promo.IAS_AdURL = settings.Get(PromoFeedUrl);
         promo.IAS_AdURL_Backscreen = settings.Get(PromoBackscreenFeedUrl);
         promo.BundleID = settings.Get(PromoBundleId);
-        TryParseScreens(settings.Get(PromoIncludedScreens), out var screens);
-        promo.includedScreenIDs = screens;
+        // The setting's own check refuses anything but screen numbers; a value it let through always parses.
+        promo.includedScreenIDs = TryParseScreens(settings.Get(PromoIncludedScreens), out var screens) ? screens : [];
         promo.isAd1 = settings.Get(PromoSavesRotation[0]);
         promo.isAd2 = settings.Get(PromoSavesRotation[1]);
         promo.isAd3 = settings.Get(PromoSavesRotation[2]);

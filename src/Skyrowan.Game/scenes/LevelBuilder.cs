@@ -18,6 +18,12 @@ public static class LevelBuilder
     /// <summary>The tag of checkpoint zones (no tag rule of the truck reacts to it).</summary>
     public const string CheckpointTag = "Checkpoint";
 
+    /// <summary>A traffic cone's mass, kg.</summary>
+    public const float ConeMass = 4f;
+
+    /// <summary>A plastic barrier's mass for each metre of its length, kg.</summary>
+    public const float BarrierMassPerMetre = 15f;
+
     /// <summary>One object "Level_N" per level under <paramref name="modeRoot"/>, in level order, all hidden; a missing level's object is empty.</summary>
     public static GameObject[] Build(Scene scene, GameObject modeRoot, LevelMode mode, LevelSet set)
     {
@@ -59,16 +65,26 @@ public static class LevelBuilder
                 o.Tag = tag;
             if (p.Kind == "cone")
             {
-                // One object: the cone's collider is its size, the model is scaled to match.
+                // One object: the cone's collider is its size, the model is scaled to match. A light
+                // body, weighted low, that a bumper knocks over.
                 o.Layer = GameLayers.SmallProps;
                 o.Transform.LocalScale = p.Size / LevelKit.ConeSize;
-                o.AddComponent(new BoxCollider { Size = LevelKit.ConeSize });
+                o.AddComponent(new Rigidbody { Mass = ConeMass, CenterOfMass = new Vector3(0f, -0.15f, 0f), AngularDrag = 0.4f });
+                o.AddComponent(new BoxCollider { Size = LevelKit.ConeSize, Friction = 0.7f });
                 o.AddComponent(new MeshRenderer { Mesh = kit.Cone, Material = kit.ConePaint });
+                o.AddComponent(new LevelObstacle { Noun = "cone" });
                 continue;
             }
             o.Transform.LocalScale = p.Size;
+            if (p.Kind == "barrier")
+            {
+                // A run of plastic barrier the truck shoves aside.
+                o.AddComponent(new Rigidbody { Mass = BarrierMassPerMetre * MathF.Max(1f, p.Size.Z), AngularDrag = 0.5f, Drag = 0.2f });
+            }
             o.AddComponent(new BoxCollider { Size = Vector3.One, Friction = p.Kind == "barrier" ? 0.4f : 0.9f });
             o.AddComponent(new MeshRenderer { Mesh = kit.Box, Material = kit.PieceMaterial(p.Kind) });
+            if (isObstacle)
+                o.AddComponent(new LevelObstacle { Noun = p.Kind });
         }
 
         var zones = root.CreateChild("Zones");

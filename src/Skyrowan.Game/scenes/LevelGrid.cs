@@ -4,6 +4,7 @@ using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Frontend;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.Ui;
 using static Skyrowan.Game.Ui.MenuUi;
 
@@ -15,7 +16,10 @@ namespace Skyrowan.Game.Scenes;
 /// object. Every lock starts shown and every button not interactable; the screen's start step uncovers
 /// the open levels. A lock does not catch the pointer, so a press on a locked level reaches its
 /// (not interactable) button, which starts nothing: the screen's <see cref="LockedLevelHint"/> then
-/// says what opens that level.
+/// says what opens that level. Each button carries a top-down picture of its level ("Thumbnail", drawn
+/// from the level's file; dimmed under the lock while locked) and, for a level of the player's own,
+/// the tag "Mine" ("YOURS", or "FIX" when the player's file is broken and the shipped level is played;
+/// the screen's "PlayerLevelNotice" under the grid then says what is wrong with it).
 /// </summary>
 internal static class LevelGrid
 {
@@ -29,9 +33,26 @@ internal static class LevelGrid
     /// <summary>Top of the grid's backing panel, below the screen's heading.</summary>
     private const float GridTop = 150f;
 
-    /// <summary>Builds the grid on <paramref name="screen"/> and wires it into <paramref name="selection"/>; <paramref name="choose"/> is the screen's choice operation.</summary>
-    public static void Build(GameObject screen, LevelSelection selection, int levels, Action<int> choose, Color color)
+    /// <summary>Pixels of a level's picture (twice the button's inside, for sharp edges on large windows).</summary>
+    public const int ThumbnailWidth = 168, ThumbnailHeight = 136;
+
+    /// <summary>What a level screen shows of its levels: the cards and their pictures (either may be shorter than the grid, or empty).</summary>
+    public sealed record Levels(IReadOnlyList<LevelCard> Cards, IReadOnlyList<TextureImage?> Thumbnails)
     {
+        public static Levels None { get; } = new([], []);
+
+        /// <summary>Reads the mode's cards and draws their pictures (any thread: a scene's preparation).</summary>
+        public static Levels Read(LevelMode mode, string shipped, string? player)
+        {
+            var cards = LevelCatalog.Read(mode, shipped, player);
+            return new Levels(cards, [.. cards.Select(c => c.Data is { } data ? LevelThumbnail.Draw(data, mode, ThumbnailWidth, ThumbnailHeight) : null)]);
+        }
+    }
+
+    /// <summary>Builds the grid on <paramref name="screen"/> and wires it into <paramref name="selection"/>; <paramref name="choose"/> is the screen's choice operation.</summary>
+    public static void Build(GameObject screen, LevelSelection selection, int levels, Action<int> choose, Color color, Levels? content = null)
+    {
+        content ??= Levels.None;
         var rows = (levels + Columns - 1) / Columns;
         var gridSize = new Vector2(Columns * Pitch.X - (Pitch.X - ButtonSize.X), rows * Pitch.Y - (Pitch.Y - ButtonSize.Y));
         var panelSize = gridSize + new Vector2(Padding * 2f);
@@ -51,9 +72,11 @@ internal static class LevelGrid
         {
             var level = i + 1;
             var at = origin + new Vector2(i % Columns * Pitch.X, i / Columns * Pitch.Y);
-            buttons[i] = LevelButton(screen, level, at, color, choose);
-            locks[i] = Lock(screen, level, at);
+            var card = i < content.Cards.Count ? content.Cards[i] : null;
+            buttons[i] = LevelButton(screen, level, at, color, choose, i < content.Thumbnails.Count ? content.Thumbnails[i] : null, card);
+            locks[i] = Lock(screen, level, at, showNumber: i >= content.Thumbnails.Count || content.Thumbnails[i] is null);
         }
+        PlayerLevelNotice(screen, content.Cards, panelTop + panelSize.Y + 10f);
         selection.Locks = locks;
         selection.ButtonsAll = buttons;
         NextUpMarker(screen, buttons);
@@ -73,7 +96,7 @@ internal static class LevelGrid
         screen.AddComponent(new LockedLevelHint(buttons, toast.GameObject, message));
     }
 
-    private static Button LevelButton(GameObject screen, int level, Vector2 at, Color color, Action<int> choose)
+    private static Button LevelButton(GameObject screen, int level, Vector2 at, Color color, Action<int> choose, TextureImage? thumbnail, LevelCard? card)
     {
         var number = level.ToString(CultureInfo.InvariantCulture);
         var o = screen.CreateChild("Level_" + number);
@@ -91,27 +114,61 @@ internal static class LevelGrid
         });
         var button = (Button)o.AddComponent(new Button { Interactable = false });
         button.Click += () => choose(level);
-        Text(o, "Number", number, Centre, new Vector2(0, -4), new Vector2(ButtonSize.X, 44), 34, TextAlign.Center, weight: FontWeight.Bold);
-        // Three little road studs along the foot: the look of a track marker.
-        for (var s = 0; s < 3; s++)
-            Shape(o, $"Stud{s}", Bottom, new Vector2((s - 1) * 16, -10), new Vector2(10, 4), new Color(1, 1, 1, 0.55f), 2);
+        if (thumbnail is not null)
+        {
+            // The level's picture inside the button's rim, the number in its corner.
+            var picture = o.CreateChild("Thumbnail");
+            RectTransform.Of(picture).Place(Centre, Vector2.Zero, ButtonSize - new Vector2(8), pivot: Centre);
+            picture.AddComponent(new RawImage { Texture = thumbnail, CornerRadius = 12, RaycastTarget = false });
+            var plate = Shape(o, "NumberPlate", BottomLeft, new Vector2(6, -6), new Vector2(number.Length > 1 ? 34 : 24, 24), new Color(0.05f, 0.07f, 0.1f, 0.78f), 8);
+            Text(plate.GameObject, "Number", number, Centre, new Vector2(0, -1), new Vector2(34, 24), 18, TextAlign.Center, weight: FontWeight.Bold);
+        }
+        else
+        {
+            Text(o, "Number", number, Centre, new Vector2(0, -4), new Vector2(ButtonSize.X, 44), 34, TextAlign.Center, weight: FontWeight.Bold);
+            // Three little road studs along the foot: the look of a track marker.
+            for (var s = 0; s < 3; s++)
+                Shape(o, $"Stud{s}", Bottom, new Vector2((s - 1) * 16, -10), new Vector2(10, 4), new Color(1, 1, 1, 0.55f), 2);
+        }
+        if (card is { Players: true } or { Problem: not null })
+        {
+            var broken = card.Problem is not null;
+            var tag = Shape(o, "Mine", TopRight, new Vector2(-4, 4), new Vector2(broken ? 34 : 48, 18), broken ? Color.FromHex("#E0483E") : MenuPalette.Gold, 9);
+            Text(tag.GameObject, "Caption", broken ? "FIX" : "YOURS", Centre, Vector2.Zero, new Vector2(48, 16), 11, TextAlign.Center, MenuPalette.Ink, FontWeight.Bold, shadow: false);
+        }
         return button;
     }
 
-    /// <summary>A dark cover over a level's button: a padlock with the level's number small beneath it.</summary>
-    private static GameObject Lock(GameObject screen, int level, Vector2 at)
+    /// <summary>Under the grid, what is wrong with the player's own level files of this mode (hidden when nothing is).</summary>
+    private static void PlayerLevelNotice(GameObject screen, IReadOnlyList<LevelCard> cards, float top)
+    {
+        var problems = cards.Where(c => c.Problem is not null).Select(c => c.Problem!).ToList();
+        var text = problems.Count switch
+        {
+            0 => string.Empty,
+            1 => problems[0],
+            _ => $"{problems[0]} ({problems.Count - 1} more of your level files are broken; the log names each.)",
+        };
+        var notice = Text(screen, "PlayerLevelNotice", text, MenuUi.Top, new Vector2(0, top), new Vector2(1100, 44), 16, TextAlign.Center, Color.FromHex("#FF8A7A"), FontWeight.Bold);
+        notice.GameObject.SetActive(problems.Count > 0);
+    }
+
+    /// <summary>A dark cover over a level's button: a padlock with the level's number small beneath it (unless the button's own number shows through).</summary>
+    private static GameObject Lock(GameObject screen, int level, Vector2 at, bool showNumber)
     {
         var number = level.ToString(CultureInfo.InvariantCulture);
         var o = screen.CreateChild("Lock_" + number);
         RectTransform.Of(o).Place(MenuUi.Top, at, ButtonSize, pivot: TopLeft);
-        var cover = Shape(o, "Cover", TopLeft, Vector2.Zero, ButtonSize, Color.FromHex("#1A1F29"), 16, Color.FromHex("#12161E"));
+        // Translucent: the level's picture shows through, dimmed.
+        var cover = Shape(o, "Cover", TopLeft, Vector2.Zero, ButtonSize, Color.FromHex("#1A1F29") with { A = 0.78f }, 16, Color.FromHex("#12161E") with { A = 0.86f });
         cover.OutlineColor = new Color(1, 1, 1, 0.09f);
         cover.OutlineWidth = 1.5f;
         var padlock = UiFactory.Group(o, "Padlock", Centre, new Vector2(0, -10), new Vector2(28, 34)).GameObject;
         Ring(padlock, "Shackle", MenuUi.Top, Vector2.Zero, new Vector2(18, 24), MenuPalette.TextDim, 4);
         Shape(padlock, "Body", Bottom, Vector2.Zero, new Vector2(28, 21), MenuPalette.TextDim, 5, Color.FromHex("#7E8898"));
         Shape(padlock, "Keyhole", Bottom, new Vector2(0, -6), new Vector2(5, 9), MenuPalette.Ink, 2.5f);
-        Text(o, "Number", number, Bottom, new Vector2(0, -6), new Vector2(ButtonSize.X, 20), 15, TextAlign.Center, MenuPalette.TextDim with { A = 0.8f }, FontWeight.Bold, shadow: false);
+        if (showNumber)
+            Text(o, "Number", number, Bottom, new Vector2(0, -6), new Vector2(ButtonSize.X, 20), 15, TextAlign.Center, MenuPalette.TextDim with { A = 0.8f }, FontWeight.Bold, shadow: false);
         return o;
     }
 

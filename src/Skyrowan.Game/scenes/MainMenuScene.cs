@@ -5,6 +5,7 @@ using Skyrowan.Engine.Scenes;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Ads;
 using Skyrowan.Game.Frontend;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Ui;
 
@@ -27,8 +28,12 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
     public override object? Prepare(SceneLoadContext context)
     {
         ShowroomStage.Prepare();
-        return BackdropMeshes.Value;
+        // The level screens' pictures, read afresh each visit: the player's own level files may change.
+        var levels = Enum.GetValues<LevelMode>().Select(m => LevelGrid.Levels.Read(m, GameAssets.Levels, ports.PlayerLevels)).ToList();
+        return new Prepared(BackdropMeshes.Value, levels);
     }
+
+    private sealed record Prepared(MenuBackdrop.Meshes Backdrop, IReadOnlyList<LevelGrid.Levels> Levels);
 
     public override void Build(Scene scene, object? prepared)
     {
@@ -40,7 +45,8 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
         var settings = SettingsScreen.Place(scene, ports.Preferences, PlayerSettings.Install(scene.Runtime, ports.PlayerOptions)); // likewise
         var promo = PromoBanners.AddManager(scene, ports);
 
-        var stageCentre = MenuBackdrop.Build(scene, prepared as MenuBackdrop.Meshes ?? BackdropMeshes.Value);
+        var data = prepared as Prepared;
+        var stageCentre = MenuBackdrop.Build(scene, data?.Backdrop ?? BackdropMeshes.Value);
         var cars = ShowroomStage.Place(scene, stageCentre);
 
         // The controller's object is the showroom camera: turning it orbits the view around the stage.
@@ -56,7 +62,7 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
         menu.button_sound = ClickClip.Value;
         menu.PurchaseSound = PurchaseClip.Value;
 
-        MenuScreens.Build(scene.CreateObject("MenuCanvas"), menu, ports.Preferences, settings);
+        MenuScreens.Build(scene.CreateObject("MenuCanvas"), menu, ports.Preferences, settings, data?.Levels);
         if (promo is not null)
             PlaceBanners(menu, ports);
         if (ports.Settings.Get(GameSettings.AdTestPanel))

@@ -4,6 +4,7 @@ using Skyrowan.Engine.Diagnostics;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Frontend;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Ui;
 using static Skyrowan.Game.Ui.MenuUi;
@@ -19,7 +20,7 @@ namespace Skyrowan.Game.Scenes;
 /// </summary>
 internal static class MenuScreens
 {
-    public static Canvas Build(GameObject canvasObject, MainMenu_handler menu, IPreferences preferences, SettingsScreen? settings = null)
+    public static Canvas Build(GameObject canvasObject, MainMenu_handler menu, IPreferences preferences, SettingsScreen? settings = null, IReadOnlyList<LevelGrid.Levels>? levelScreens = null)
     {
         // The whole 1280x720 layout fits every window from 800x600 to 4K and from 4:3 to 21:9.
         var canvas = (Canvas)canvasObject.AddComponent(new Canvas { ScaleMode = CanvasScaleMode.Expand });
@@ -28,7 +29,7 @@ internal static class MenuScreens
 
         menu.MainMenu_Panel = MainPanel(root, menu, settings);
         SaveNotice(menu.MainMenu_Panel, preferences);
-        SelectionPanel(root, menu, preferences);
+        SelectionPanel(root, menu, preferences, levelScreens ?? []);
         menu.Quit_panel = QuitPanel(root, menu);
         // The unlock message belongs to the mode list's heading: it goes when the list makes way for a level screen.
         menu.unlockPanel = UnlockMessage(menu.modeSelectText ?? root);
@@ -86,6 +87,8 @@ internal static class MenuScreens
         var strip = Shape(holder, "Strip", TopLeft, Vector2.Zero, Vector2.Zero, MenuPalette.Alert);
         strip.RectTransform.Stretch();
         var message = Text(strip.GameObject, "Sentence", string.Empty, Centre, Vector2.Zero, new Vector2(1200, 24), 15, TextAlign.Center, MenuPalette.Text, FontWeight.Bold, shadow: false);
+        // Hidden until the store has something to say: never an empty strip on the first frame.
+        strip.GameObject.SetActive(false);
         holder.AddComponent(new SaveProblemNotice(preferences, strip.GameObject, message));
     }
 
@@ -99,8 +102,10 @@ internal static class MenuScreens
 
     // ---- Mode selection ----
 
-    private static void SelectionPanel(GameObject root, MainMenu_handler menu, IPreferences preferences)
+    // levelScreens: what each mode's screen shows of its levels, in the order of LevelMode (missing: numbers only).
+    private static void SelectionPanel(GameObject root, MainMenu_handler menu, IPreferences preferences, IReadOnlyList<LevelGrid.Levels> levelScreens)
     {
+        LevelGrid.Levels For(LevelMode mode) => (int)mode < levelScreens.Count ? levelScreens[(int)mode] : LevelGrid.Levels.None;
         var panel = Layer(root, nameof(MainMenu_handler.selectionPanel));
         menu.selectionPanel = panel;
         Backdrop(panel, "Shade", new Color(0.04f, 0.06f, 0.1f, 0.55f), new Color(0.04f, 0.05f, 0.08f, 0.9f));
@@ -123,23 +128,33 @@ internal static class MenuScreens
         Badge(offroadCard, "FreeDrive", "FREE DRIVE", null, null);
         offroadCard.AddComponent(new FocusHints { IsDefault = true });
         var levelCard = ModeCard(list, nameof(MainMenu_handler.Levels), menu, -150, "LEVEL MODE", "Reach the finish before the clock runs out.", MenuPalette.LevelMode, LevelArt);
-        menu.offroadTotal = Badge(levelCard, "Unlocked", "UNLOCKED", nameof(MainMenu_handler.offroadTotal), "/ 50");
+        menu.offroadTotal = Badge(levelCard, "Unlocked", "UNLOCKED", nameof(MainMenu_handler.offroadTotal), $"/ {LevelRules.LevelModeCount}");
         var impossibleCard = ModeCard(list, nameof(MainMenu_handler.Impossible), menu, 150, "IMPOSSIBLE", "Stunt tracks over deep water. One slip and you swim.", MenuPalette.Impossible, ImpossibleArt);
-        menu.impossibleTotal = Badge(impossibleCard, "Unlocked", "UNLOCKED", nameof(MainMenu_handler.impossibleTotal), "/ 30");
+        menu.impossibleTotal = Badge(impossibleCard, "Unlocked", "UNLOCKED", nameof(MainMenu_handler.impossibleTotal), $"/ {LevelRules.ImpossibleCount}");
         var parkingCard = ModeCard(list, nameof(MainMenu_handler.Parking), menu, 450, "PARKING", "Stop in the marked bay and hold it steady.", MenuPalette.Parking, ParkingArt);
-        menu.parkTotal = Badge(parkingCard, "Unlocked", "UNLOCKED", nameof(MainMenu_handler.parkTotal), "/ 30");
+        menu.parkTotal = Badge(parkingCard, "Unlocked", "UNLOCKED", nameof(MainMenu_handler.parkTotal), $"/ {LevelRules.ParkingCount}");
         menu.rate_to_unlock = RateCover(list, menu, 150);
 
         // Each level screen's component sits on the screen itself: its start step runs the first time the player opens it.
         var levels = new LevelselectionNew(preferences);
         menu.levelsPanel = LevelScreen(panel, nameof(MainMenu_handler.levelsPanel), menu, levels, LevelselectionNew.Levels, levels.Goto_Level_X,
-            "LEVEL MODE", "50 timed levels. Finish fast for three stars.", MenuPalette.LevelMode);
+<<<<<<< HEAD
+            "LEVEL MODE", "50 timed levels. Finish fast for three stars.", MenuPalette.LevelMode, For(LevelMode.Levels));
         var impossible = new Impossibleselection(preferences);
         menu.ImpossibleSelection = LevelScreen(panel, nameof(MainMenu_handler.ImpossibleSelection), menu, impossible, Impossibleselection.Levels, impossible.Goto_Level_X_new,
-            "IMPOSSIBLE", "30 stunt tracks. Water ends the run.", MenuPalette.Impossible);
+            "IMPOSSIBLE", "30 stunt tracks. Water ends the run.", MenuPalette.Impossible, For(LevelMode.Impossible));
         var parking = new ParkingLevelselection(preferences);
         menu.parkingPanel = LevelScreen(panel, nameof(MainMenu_handler.parkingPanel), menu, parking, ParkingLevelselection.Levels, parking.Goto_Level_X_new,
-            "PARKING", "30 bays. Park it and hold it until the dial fills.", MenuPalette.Parking);
+            "PARKING", "30 bays. Park it and hold it until the dial fills.", MenuPalette.Parking, For(LevelMode.Parking));
+=======
+            "LEVEL MODE", $"{LevelRules.LevelModeCount} timed levels. Finish fast for three stars.", MenuPalette.LevelMode);
+        var impossible = new Impossibleselection(preferences);
+        menu.ImpossibleSelection = LevelScreen(panel, nameof(MainMenu_handler.ImpossibleSelection), menu, impossible, Impossibleselection.Levels, impossible.Goto_Level_X_new,
+            "IMPOSSIBLE", $"{LevelRules.ImpossibleCount} stunt tracks. Water ends the run.", MenuPalette.Impossible);
+        var parking = new ParkingLevelselection(preferences);
+        menu.parkingPanel = LevelScreen(panel, nameof(MainMenu_handler.parkingPanel), menu, parking, ParkingLevelselection.Levels, parking.Goto_Level_X_new,
+            "PARKING", $"{LevelRules.ParkingCount} bays. Park it and hold it until the dial fills.", MenuPalette.Parking);
+>>>>>>> main
 
         panel.SetActive(false);
     }
@@ -226,13 +241,13 @@ internal static class MenuScreens
     /// component on it. Choosing a level hides the whole selection panel on the way to the loading overlay.
     /// </summary>
     private static GameObject LevelScreen(GameObject parent, string name, MainMenu_handler menu, LevelSelection selection, int levels,
-        Action<int> choose, string title, string subtitle, Color color)
+        Action<int> choose, string title, string subtitle, Color color, LevelGrid.Levels content)
     {
         var screen = Layer(parent, name);
         Action(screen, nameof(MainMenu_handler.BackToMain), menu, "◀  BACK", TopLeft, new Vector2(36, 34), new Vector2(150, 56), MenuPalette.Neutral, 22);
         Text(screen, "Title", title, Top, new Vector2(0, 30), new Vector2(700, 64), 46, TextAlign.Center, weight: FontWeight.Bold);
         Text(screen, "Subtitle", subtitle, Top, new Vector2(0, 92), new Vector2(800, 30), 19, TextAlign.Center, MenuPalette.TextDim);
-        LevelGrid.Build(screen, selection, levels, choose, color);
+        LevelGrid.Build(screen, selection, levels, choose, color, content);
         selection.selection = parent;
         selection.m_h = menu;
         screen.AddComponent(selection);

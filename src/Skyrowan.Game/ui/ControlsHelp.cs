@@ -20,6 +20,7 @@ public enum HelpEffect
     Boost,
     Camera,
     Gear,
+    Overhead,
     LookAround,
     Back,
     MoveFocus,
@@ -85,6 +86,7 @@ public sealed class ControlsHelp : Component
             new("Boost", HelpEffect.Boost, Bound(DrivingAction.Boost), [new(GamepadButton.West)]),
             new("Next camera", HelpEffect.Camera, Bound(DrivingAction.Camera), [new(GamepadButton.North)]),
             new("Gear: drive, reverse (parking)", HelpEffect.Gear, Bound(DrivingAction.Gear), [new(GamepadButton.LeftShoulder)]),
+            new("View from above, and back", HelpEffect.Overhead, Bound(DrivingAction.Overhead), [new(GamepadButton.RightShoulder)]),
             new("Look around", HelpEffect.LookAround, [], [new(Axis: GamepadAxis.RightX)], "drag the mouse"),
             new("Back", HelpEffect.Back, [Key.Escape], [new(GamepadButton.East)]),
         ];

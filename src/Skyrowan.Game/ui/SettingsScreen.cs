@@ -264,7 +264,7 @@ public sealed class SettingsScreen : Component
                 label.Text = keys?.KeyAt(action, slot) is { } k and not Key.None ? KeyCaption(k) : "—";
         }
         SetText(keysNote, capturing is null
-            ? "Select a key to change it. A key does one thing; Escape, Tab, Enter, F1, F11 and F12 stay the game's."
+            ? "Select a key to change it. A key does one thing; Escape, Tab, Enter, F1, F3, F11 and F12 stay the game's."
             : "Press the new key · Delete clears it · Escape keeps the old one");
         RefreshPads(Runtime.GetSystem<WindowControl>()?.Gamepads ?? []);
     }
@@ -375,6 +375,7 @@ public sealed class SettingsScreen : Component
         DrivingAction.Boost => "Boost",
         DrivingAction.Camera => "Next camera",
         DrivingAction.Gear => "Gear",
+        DrivingAction.Overhead => "View from above",
         _ => action.ToString(),
     };
 

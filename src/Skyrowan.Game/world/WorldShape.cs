@@ -288,7 +288,7 @@ internal sealed class WorldShape
         return 0.5f * ((2f * p1) + (-p0 + p2) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (-p0 + 3f * p1 - 3f * p2 + p3) * t3);
     }
 
-    private float ComputeLakeLevel()
+    private static float ComputeLakeLevel()
     {
         // Below the lowest of the hills round the shore, so the water sits in a basin all round.
         var lowest = float.MaxValue;
@@ -576,7 +576,9 @@ internal sealed class WorldShape
             }
         }
 
+        private static readonly IReadOnlyList<int> NoneNear = Array.Empty<int>();
+
         public IReadOnlyList<int> Near(float x, float z) =>
-            buckets.TryGetValue(((int)MathF.Floor(x / BucketSize), (int)MathF.Floor(z / BucketSize)), out var list) ? list : [];
+            buckets.TryGetValue(((int)MathF.Floor(x / BucketSize), (int)MathF.Floor(z / BucketSize)), out var list) ? list : NoneNear;
     }
 }

@@ -16,10 +16,17 @@ namespace Skyrowan.Vehicles.Autopilot;
 /// bend at the speed that takes it round within the corner-cut at the cornering limit. A vehicle that makes no headway for a few seconds backs up a little, swinging
 /// its nose to one side, and goes on aiming a few metres to that side of the route for a moment, so
 /// it gets round the edge of whatever stopped it; the next try goes to the other side, a little wider.</para>
+/// <para>A negative target speed is driven in reverse. Where the sign of the speeds changes the route
+/// turns back on itself: the follower drives each run of one direction (a stretch) to its end, stops
+/// there, lets the automatic take the other direction as a player does (holding the pedal of the
+/// way it wants to go at a standstill: in reverse the brake pedal drives and the gas pedal brakes),
+/// and goes on with the next stretch. Backwards it steers the way of travel, its wheels turned the
+/// other way round.</para>
 /// <para>It is finished when the vehicle is within <see cref="FinishRadius"/> of the last point or has
-/// passed it along the route; it then brakes to a stop and holds the handbrake. Progress is measured
-/// along the route from the segment it is on, looking ahead a little, so a route that passes near
-/// itself is followed in order. Nothing is allocated per step.</para>
+/// passed it along the route; it then brakes to a stop and lets the truck stand. Progress is measured
+/// along the route from the segment it is on, looking ahead a little but never past the end of the
+/// stretch, so a route that passes near itself or doubles back is followed in order. Nothing is
+/// allocated per step.</para>
 /// </remarks>
 public sealed class RouteFollower : IVehicleDriver
 {
@@ -31,10 +38,15 @@ public sealed class RouteFollower : IVehicleDriver
     private const float SidestepSeconds = 6f;
     private const float SidestepMetres = 8f;
 
+    /// <summary>Within this many metres of the point where the route turns back, the truck stops and takes the other way.</summary>
+    private const float TurnBackRadius = 1.5f;
+
     private readonly Vector2[] points;
     private readonly float[] speeds;
     private readonly float[] along;
     private readonly float[] bend;
+    private readonly int[] stretchEnd;
+    private readonly float[] direction;
     private readonly float wheelbase;
     private readonly float tightestTurn;
     private int segment;
@@ -64,12 +76,23 @@ public sealed class RouteFollower : IVehicleDriver
         {
             var p = route[i];
             points[i] = new Vector2(p.Position.X, p.Position.Z);
-            speeds[i] = float.IsFinite(p.SpeedKmh) ? Math.Max(0f, p.SpeedKmh) : 0f;
+            speeds[i] = float.IsFinite(p.SpeedKmh) ? MathF.Abs(p.SpeedKmh) : 0f;
             along[i] = i == 0 ? 0f : along[i - 1] + Vector2.Distance(points[i - 1], points[i]);
         }
-        // How sharp each bend is: an arc of radius R round a bend passes 1/cos(θ/2) − 1 times R inside its corner.
+        // Each segment's way of travel (the sign of the speed to pass its far point at), and for each
+        // segment the last point of its stretch: the run of segments of one way of travel it is in.
+        direction = new float[Math.Max(1, route.Count - 1)];
+        stretchEnd = new int[direction.Length];
+        for (var i = 0; i < direction.Length; i++)
+            direction[i] = route.Count > 1 && route[i + 1].SpeedKmh < 0f ? -1f : 1f;
+        for (var i = direction.Length - 1; i >= 0; i--)
+            stretchEnd[i] = i == direction.Length - 1 || direction[i + 1] != direction[i] ? Math.Min(i + 1, route.Count - 1) : stretchEnd[i + 1];
+        // How sharp each bend is: an arc of radius R round a bend passes 1/cos(θ/2) − 1 times R inside its
+        // corner. Where the route turns back (a change of direction) there is no bend: the truck stops.
         for (var i = 1; i < points.Length - 1; i++)
         {
+            if (direction[i - 1] != direction[i])
+                continue;
             var inbound = points[i] - points[i - 1];
             var outbound = points[i + 1] - points[i];
             if (inbound.LengthSquared() < 1e-6f || outbound.LengthSquared() < 1e-6f)
@@ -78,13 +101,26 @@ public sealed class RouteFollower : IVehicleDriver
             var half = MathF.Acos(cos) * 0.5f;
             bend[i] = 1f / MathF.Max(MathF.Cos(half), 0.05f) - 1f;
         }
-        var front = float.MinValue;
-        var rear = float.MaxValue;
+        // The wheelbase the steering works with: from the steered axle to the middle of the fixed ones
+        // (a six-wheeler's rear bogie turns about its middle, not about its last axle).
+        var steered = 0f;
+        var fixedAxle = 0f;
+        int steeredCount = 0, fixedCount = 0;
         foreach (var w in vehicle.Setup?.Wheels ?? [])
         {
-            front = MathF.Max(front, w.Mount.Z);
-            rear = MathF.Min(rear, w.Mount.Z);
+            if (w.Steered)
+            {
+                steered += w.Mount.Z;
+                steeredCount++;
+            }
+            else
+            {
+                fixedAxle += w.Mount.Z;
+                fixedCount++;
+            }
         }
+        var front = steeredCount > 0 ? steered / steeredCount : 1.5f;
+        var rear = fixedCount > 0 ? fixedAxle / fixedCount : -1.5f;
         wheelbase = front > rear ? front - rear : 3f;
         tightestTurn = wheelbase / MathF.Tan(Math.Clamp(vehicle.Setup?.MaxSteerAngle ?? 34f, 5f, 60f) * (MathF.PI / 180f));
         progress = 0f;
@@ -104,7 +140,7 @@ public sealed class RouteFollower : IVehicleDriver
     public float DistanceToEnd => Vector2.Distance(Flat(Vehicle.Transform.Position), points[^1]);
 
     /// <summary>Within this many metres of the last point the route is done.</summary>
-    public float FinishRadius { get; set; } = 4f;
+    public float FinishRadius { get; set; } = 1f;
 
     /// <summary>Look-ahead at a standstill, m, and the seconds of travel added to it at speed.</summary>
     public float MinLookAhead { get; set; } = 5f;
@@ -126,14 +162,23 @@ public sealed class RouteFollower : IVehicleDriver
     /// <summary>Sideways acceleration the speed is kept under in a turn, m/s².</summary>
     public float CorneringLimit { get; set; } = 4f;
 
+    /// <summary>
+    /// Whether the follower presses the gear control itself when the vehicle waits in neutral (true); a
+    /// driver that works the controls by key does it through the gear key instead.
+    /// </summary>
+    public bool ShiftsGear { get; set; } = true;
+
     /// <summary>True once the route is driven to its end.</summary>
     public bool Finished { get; private set; }
 
     /// <summary>How many times it had to back up to get going again.</summary>
     public int Recoveries { get; private set; }
 
-    /// <summary>The speed it aims for now, km/h.</summary>
+    /// <summary>The speed it aims for now, km/h (along its way of travel).</summary>
     public float TargetSpeed { get; private set; }
+
+    /// <summary>True while the stretch being driven goes backwards (negative route speeds).</summary>
+    public bool Reversing => direction[Math.Min(segment, direction.Length - 1)] < 0f;
 
     /// <summary>Takes the wheel: the vehicle asks this follower for its input from the next physics step on.</summary>
     public void Engage() => Vehicle.Driver = this;
@@ -157,14 +202,32 @@ public sealed class RouteFollower : IVehicleDriver
         var speed = MathF.Abs(kmh) / 3.6f;
 
         Track(position);
-        if (!Finished && (Vector2.Distance(position, points[^1]) <= FinishRadius || progress >= Length - 0.01f && points.Length > 1))
+        var end = stretchEnd[segment];
+        if (!Finished && end == points.Length - 1 && (Vector2.Distance(position, points[^1]) <= FinishRadius || progress >= Length - 0.01f && points.Length > 1))
             Finished = true;
         if (Finished)
-            return kmh > 2f ? new VehicleInput(0f, 1f, 0f) : new VehicleInput(0f, 0f, 0f, Handbrake: true);
+            return Hold(vehicle, kmh);
 
         // A truck left waiting in neutral needs its gear control pressed, as a player would.
-        if (vehicle.Neutral)
+        if (vehicle.Neutral && ShiftsGear)
             vehicle.ShiftGearControl();
+
+        // Where the route turns back: arrived at the end of this stretch, go on with the next one.
+        if (end < points.Length - 1 && (Vector2.Distance(position, points[end]) <= TurnBackRadius || progress >= along[end] - 0.01f))
+        {
+            segment = end;
+            progress = along[end];
+            end = stretchEnd[segment];
+            bestProgress = progress;
+            stuckTimer = 0f;
+            reverseTimer = 0f;
+            sidestepTimer = 0f;
+            tries = 0;
+        }
+        // The way of travel: +1 forwards, -1 backwards; the heading is the way the truck goes.
+        var way = direction[segment];
+        var heading = forward * way;
+        var travel = kmh * way;
 
         var lookAhead = Math.Clamp(MinLookAhead + speed * LookAheadSeconds, MinLookAhead, MaxLookAhead);
         var aim = AimPoint(position, progress + lookAhead);
@@ -173,24 +236,25 @@ public sealed class RouteFollower : IVehicleDriver
         if (sidestepTimer > 0f)
         {
             sidestepTimer -= dt;
-            var direction = aim - PointAt(progress);
-            if (direction.LengthSquared() > 1e-6f)
+            var routeWay = aim - PointAt(progress);
+            if (routeWay.LengthSquared() > 1e-6f)
             {
-                direction = Vector2.Normalize(direction);
+                routeWay = Vector2.Normalize(routeWay);
                 // Right of the route's direction is (y, -x) with x right and y forward.
-                aim += new Vector2(direction.Y, -direction.X) * (side * (3f + 1.5f * Math.Min(tries, 4)));
+                aim += new Vector2(routeWay.Y, -routeWay.X) * (side * (3f + 1.5f * Math.Min(tries, 4)));
             }
         }
         var toAim = aim - position;
         var distance = toAim.Length();
         // Pure pursuit: alpha is the angle from the heading to the aim point, positive to the right.
-        var alpha = distance > 1e-3f ? MathF.Atan2(Cross(toAim, forward), Vector2.Dot(toAim, forward)) : 0f;
+        // Backwards the same turn of the heading takes the wheels turned the other way.
+        var alpha = distance > 1e-3f ? MathF.Atan2(Cross(toAim, heading), Vector2.Dot(toAim, heading)) : 0f;
         var curvature = 2f * MathF.Sin(alpha) / MathF.Max(distance, 1f);
         var wheelAngle = MathF.Atan(wheelbase * curvature) * (180f / MathF.PI);
         var steer = wheelAngle / SteeringLock(vehicle, kmh);
         if (MathF.Abs(alpha) > MathF.PI * 0.5f)
             steer = MathF.Sign(alpha);
-        steer = Math.Clamp(steer, -1f, 1f);
+        steer = Math.Clamp(steer * way, -1f, 1f);
 
         var target = PlannedSpeed();
         // Keep the sideways acceleration of the turn in hand, and slow right down to turn round.
@@ -206,14 +270,9 @@ public sealed class RouteFollower : IVehicleDriver
             if (Vector2.Distance(position, stuckAt) >= ReverseMetres)
                 reverseTimer = 0f;
             if (reverseTimer <= 0f)
-            {
                 sidestepTimer = SidestepSeconds;
-            }
             else
-            {
-                // In reverse the brake pedal drives (slowly); steering away from the chosen side swings the nose to it.
-                return new VehicleInput(0f, kmh > -ReverseKmh ? 0.7f : 0f, -side);
-            }
+                return BackOff(way, travel);
         }
         if (progress > triesFrom + 8f)
             tries = 0;
@@ -221,42 +280,69 @@ public sealed class RouteFollower : IVehicleDriver
         {
             Recoveries++;
             // First towards where it was steering, then the other side each time, a little wider.
-            side = tries == 0 ? (steer >= 0f ? 1f : -1f) : -side;
+            side = tries == 0 ? (steer * way >= 0f ? 1f : -1f) : -side;
             tries++;
             triesFrom = progress;
             stuckAt = position;
             reverseTimer = ReverseSeconds;
             sidestepTimer = 0f;
-            return new VehicleInput(0f, 0.7f, -side);
+            return BackOff(way, travel);
         }
 
-        var error = target - kmh;
-        float throttle;
-        float brake;
-        if (kmh < -1f)
+        // The pedal of the way of travel drives (in reverse the brake pedal); the other one slows.
+        var error = target - travel;
+        float drive;
+        float slow;
+        if (travel < -1f)
         {
-            // Still rolling back after backing up: the gas pedal brakes in reverse, then selects drive.
-            throttle = 1f;
-            brake = 0f;
+            // Rolling the other way (after backing off, or past a turn-back): the pedal of the way
+            // wanted brakes it to a stop, and held there it selects that way.
+            drive = 1f;
+            slow = 0f;
         }
         else if (error >= 0f)
         {
-            throttle = Math.Clamp(error / 8f + 0.2f, 0f, 1f);
-            brake = 0f;
+            drive = Math.Clamp(error / 8f + 0.2f, 0f, 1f);
+            slow = 0f;
         }
         else
         {
-            throttle = 0f;
-            // A little over is left to rolling resistance; more takes the brake, firmly when far over.
-            brake = error < -2f ? Math.Clamp((-error - 2f) / 5f, 0.2f, 1f) : 0f;
-            // Never hold the brake at a crawl, or the automatic takes it as asking for reverse.
-            if (kmh < 3f)
-                brake = 0f;
+            drive = 0f;
+            // A little over is left to rolling resistance; more takes the other pedal, firmly when far over.
+            slow = error < -2f ? Math.Clamp((-error - 2f) / 5f, 0.2f, 1f) : 0f;
+            // Never hold it at a crawl, or the automatic takes it as asking for the other way.
+            if (travel < 3f)
+                slow = 0f;
         }
-        return new VehicleInput(throttle, brake, steer);
+        return way > 0f ? new VehicleInput(drive, slow, steer) : new VehicleInput(slow, drive, steer);
     }
 
-    /// <summary>Moves <see cref="progress"/> to the nearest point of the route, searching from the current segment a little way ahead.</summary>
+    /// <summary>
+    /// Backing off an obstacle: a few metres against the way of travel. Steering away from the chosen
+    /// side swings the leading end of the truck to it.
+    /// </summary>
+    private VehicleInput BackOff(float way, float travel) => way > 0f
+        ? new VehicleInput(0f, travel > -ReverseKmh ? 0.7f : 0f, -side)
+        : new VehicleInput(travel > -ReverseKmh ? 0.7f : 0f, 0f, -side);
+
+    /// <summary>
+    /// At the end: the truck is braked to a stop and then left standing with nothing pressed (so it
+    /// comes to rest). In drive the brake pedal brakes, in reverse the gas pedal; rolling against the
+    /// gear the handbrake does, as a pedal held at a crawl would select the other way.
+    /// </summary>
+    private static VehicleInput Hold(VehicleController vehicle, float kmh)
+    {
+        if (MathF.Abs(kmh) <= 1.5f)
+            return VehicleInput.None;
+        var gear = vehicle.Gear;
+        if (gear > 0 && kmh > 0f)
+            return new VehicleInput(0f, 1f, 0f);
+        if (gear < 0 && kmh < 0f)
+            return new VehicleInput(1f, 0f, 0f);
+        return new VehicleInput(0f, 0f, 0f, Handbrake: true);
+    }
+
+    /// <summary>Moves <see cref="progress"/> to the nearest point of the stretch being driven, searching from the current segment a little way ahead.</summary>
     private void Track(Vector2 position)
     {
         if (points.Length == 1)
@@ -268,7 +354,8 @@ public sealed class RouteFollower : IVehicleDriver
         var bestSegment = segment;
         var bestAlong = progress;
         var limit = progress + 40f;
-        for (var i = segment; i < points.Length - 1; i++)
+        var last = stretchEnd[segment];
+        for (var i = segment; i < last; i++)
         {
             if (along[i] > limit)
                 break;
@@ -291,18 +378,21 @@ public sealed class RouteFollower : IVehicleDriver
     }
 
     /// <summary>
-    /// The point <paramref name="distance"/> metres along the route, or a nearer one where the straight
-    /// line from <paramref name="position"/> to it would pass a bend by more than <see cref="CornerCut"/>.
+    /// The point <paramref name="distance"/> metres along the route (no further than the end of the
+    /// stretch), or a nearer one where the straight line from <paramref name="position"/> to it would
+    /// pass a bend by more than <see cref="CornerCut"/>.
     /// </summary>
     private Vector2 AimPoint(Vector2 position, float distance)
     {
+        var end = stretchEnd[segment];
+        distance = MathF.Min(distance, along[end]);
         // Bring the aim back towards the first bend that the line to it cuts too much, halving the way
         // past the bend each time, so the truck still starts its turn before the bend.
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var aim = PointAt(distance);
             var cut = -1;
-            for (var k = segment + 1; k < points.Length && along[k] < distance; k++)
+            for (var k = segment + 1; k < end && along[k] < distance; k++)
             {
                 if (DistanceToLine(points[k], position, aim) > AllowedCut(k))
                 {
@@ -327,13 +417,14 @@ public sealed class RouteFollower : IVehicleDriver
         return length < 1e-4f ? Vector2.Distance(p, a) : MathF.Abs(ab.X * (p.Y - a.Y) - ab.Y * (p.X - a.X)) / length;
     }
 
-    /// <summary>The route's point <paramref name="distance"/> metres along it (its ends beyond them).</summary>
+    /// <summary>The route's point <paramref name="distance"/> metres along it (its ends, or the end of the stretch, beyond them).</summary>
     private Vector2 PointAt(float distance)
     {
         if (points.Length == 1 || distance <= 0f)
             return points[0];
-        if (distance >= Length)
-            return points[^1];
+        var end = stretchEnd[segment];
+        if (distance >= along[end])
+            return points[end];
         var i = segment;
         while (i < points.Length - 2 && along[i + 1] < distance)
             i++;
@@ -349,9 +440,10 @@ public sealed class RouteFollower : IVehicleDriver
     private float PlannedSpeed()
     {
         var i = Math.Min(segment, points.Length - 1);
+        var end = points.Length == 1 ? 0 : stretchEnd[Math.Min(segment, stretchEnd.Length - 1)];
         var here = points.Length == 1 ? speeds[0] : MathF.Max(speeds[i], speeds[Math.Min(i + 1, points.Length - 1)]);
         var planned = here;
-        for (var k = i + 1; k < points.Length; k++)
+        for (var k = i + 1; k <= end; k++)
         {
             var ahead = along[k] - progress;
             if (ahead > 150f)
@@ -363,8 +455,8 @@ public sealed class RouteFollower : IVehicleDriver
             var reachable = MathF.Sqrt(v * v + 2f * PlannedBraking * MathF.Max(0f, ahead)) * 3.6f;
             planned = MathF.Min(planned, reachable);
         }
-        // Arrive at the end at the last point's speed, or at a walking pace when it asks for a stop.
-        return MathF.Max(planned, 6f);
+        // Arrive at the end of the stretch at its last point's speed, at most a walking pace there.
+        return MathF.Max(planned, Math.Clamp(speeds[end], 2f, 6f));
     }
 
     /// <summary>No headway along the route for a few seconds while it wants to move.</summary>

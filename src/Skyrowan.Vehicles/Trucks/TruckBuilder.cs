@@ -12,6 +12,9 @@ namespace Skyrowan.Vehicles.Trucks;
 /// </summary>
 internal static class TruckBuilder
 {
+    /// <summary>Name of the child that draws a truck's windows.</summary>
+    public const string GlassName = "Glass";
+
     private static readonly ConcurrentDictionary<int, TruckModel> Models = new();
 
     public static void Build(GameObject root, TruckDefinition definition, VehicleController controller)
@@ -53,7 +56,7 @@ internal static class TruckBuilder
         Attach(root, "Body", model.Paint, model.PaintMaterial);
         Attach(root, "Trim", model.Trim, model.TrimMaterial);
         Attach(root, "Chrome", model.Chrome, model.ChromeMaterial);
-        Attach(root, "Glass", model.Glass, model.GlassMaterial);
+        Attach(root, GlassName, model.Glass, model.GlassMaterial);
         Attach(root, "Lights", model.Lights, model.LightMaterial, castShadows: false);
         var i = 0;
         foreach (var centre in wheelCentres)

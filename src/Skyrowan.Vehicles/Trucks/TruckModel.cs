@@ -245,6 +245,9 @@ internal sealed class TruckModel
         var slope = 0.38f;
         Box(glass, new Vector3(0, belt + glassH * 0.5f, cabFront - 0.04f - slope * 0.5f), new Vector3(cabWidth - 0.12f, glassH * 1.08f, 0.05f), GlassColor, Pitch(-32f));
         Box(paint, new Vector3(0, roof - 0.04f, cabRear + (cabLength - slope) * 0.5f), new Vector3(cabWidth, 0.09f, cabLength - slope), look.Paint);
+        // A low dashboard under the windscreen, level with the window line: from the driver's seat the
+        // bonnet and the road show over it.
+        Box(trim, new Vector3(0, belt - 0.04f, cabFront - slope - 0.2f), new Vector3(cabWidth - 0.16f, 0.1f, 0.4f), Plastic);
         foreach (var side in new[] { -1f, 1f })
         {
             Box(glass, new Vector3(side * (cabWidth * 0.5f - 0.005f), belt + glassH * 0.5f, cabRear + (cabLength - slope) * 0.5f),
@@ -275,6 +278,8 @@ internal sealed class TruckModel
         var glassH = roof - belt - 0.1f;
         Box(glass, new Vector3(0, belt + glassH * 0.5f + 0.02f, cabFront - 0.06f), new Vector3(cabWidth - 0.16f, glassH, 0.05f), GlassColor, Pitch(-8f));
         Box(paint, new Vector3(0, roof - 0.05f, cabRear + cabLength * 0.5f - 0.04f), new Vector3(cabWidth, 0.12f, cabLength - 0.08f), look.Paint);
+        // A low dashboard across the cab's front at the window line.
+        Box(trim, new Vector3(0, belt - 0.04f, cabFront - 0.32f), new Vector3(cabWidth - 0.2f, 0.1f, 0.44f), Plastic);
         Box(paint, new Vector3(0, belt + glassH * 0.5f, cabRear + 0.06f), new Vector3(cabWidth, glassH, 0.12f), look.Paint);
         foreach (var side in new[] { -1f, 1f })
         {

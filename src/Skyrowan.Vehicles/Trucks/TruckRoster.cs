@@ -165,6 +165,9 @@ public static class TruckRoster
     /// gearbox spaces its gears evenly (in ratio) from a first gear that can just spin the tyres to a
     /// top gear that reaches the governed speed near the limiter.
     /// </summary>
+    /// <summary>Metres from a driver's eyes up to the cab roof.</summary>
+    private const float DriverHeadRoom = 0.25f;
+
     private static VehicleSetup Truck(
         string name, float mass, float wheelbase, float track, float wheelRadius, float wheelWidth, float travel, float frequency,
         (Vector3 Center, Vector3 Size)[] hull, Vector3 com, float torque, float idle, float max, float[] curve, int gears,
@@ -229,7 +232,9 @@ public static class TruckRoster
             DragArea = 0.45f * (hull.Max(h => h.Center.Y + h.Size.Y * 0.5f) + wheelRadius) * track,
             AntiRoll = spring * 0.7f,
             MaxSpeed = maxSpeed,
-            DriverEye = eye,
+            // A driver's eyes sit a head's room under the cab roof, whatever the table says: higher, the
+            // roof panel cuts through the view.
+            DriverEye = eye with { Y = MathF.Min(eye.Y, hull[1].Center.Y + hull[1].Size.Y * 0.5f - DriverHeadRoom) },
             HoodCamera = hood,
         };
         setup.Validate();

@@ -34,6 +34,21 @@ public sealed class DesktopWebRequests : IWebRequests, IFrameSystem, IDisposable
     /// <summary>How many decoded images are kept for reuse (by content).</summary>
     public const int DecodedImagesKept = 32;
 
+    /// <summary>Most redirects one request follows.</summary>
+    public const int MaxRedirects = 5;
+
+    /// <summary>
+    /// Longest side of a decoded banner, in pixels: the largest banner view is 300 UI units wide, drawn at up
+    /// to twice that on a 4K screen. A larger image is scaled down to this as it is decoded, so what it costs
+    /// in memory is bounded by what a view shows, not by what the file states.
+    /// </summary>
+    public const int MaxImageSide = 768;
+
+    /// <summary>Memory the decoded images kept for reuse may take together: 64 MiB.</summary>
+    public const long DecodedBudgetBytes = 64L * 1024 * 1024;
+
+    private long decodedBytes;
+
     private readonly bool settleEachFrame;
     private readonly List<Task> pending = [];
 
@@ -43,8 +58,8 @@ public sealed class DesktopWebRequests : IWebRequests, IFrameSystem, IDisposable
         this.settleEachFrame = settleEachFrame;
         http = new HttpClient(new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            // Redirects are followed here, not by the handler: only to http(s), at most MaxRedirects hops.
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
             ConnectTimeout = options.Timeout,
         })
@@ -126,6 +141,11 @@ public sealed class DesktopWebRequests : IWebRequests, IFrameSystem, IDisposable
         {
             request.Fail(ex.Message);
         }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Whatever else a server's answer or a handler throws is this request's failure, never the game's.
+            request.Fail($"{ex.GetType().Name}: {ex.Message}");
+        }
     }
 
     private async Task<byte[]> FetchAsync(string address, CancellationToken token)
@@ -136,26 +156,54 @@ public sealed class DesktopWebRequests : IWebRequests, IFrameSystem, IDisposable
             return await ReadFileAsync(uri.LocalPath, token).ConfigureAwait(false);
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             throw new RequestFailed($"unsupported address scheme \"{uri.Scheme}\"");
-
-        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-            throw new RequestFailed($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase})");
-        if (response.Content.Headers.ContentLength is { } length && length > options.MaxBytes)
-            throw new RequestFailed($"the answer is larger than {options.MaxBytes} bytes");
-        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        return await ReadCappedAsync(body, token).ConfigureAwait(false);
+        for (var hop = 0; ; hop++)
+        {
+            using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if (IsRedirect(response.StatusCode))
+            {
+                if (hop >= MaxRedirects)
+                    throw new RequestFailed($"more than {MaxRedirects} redirects");
+                uri = RedirectTarget(uri, response);
+                continue;
+            }
+            if (!response.IsSuccessStatusCode)
+                throw new RequestFailed($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase})");
+            if (response.Content.Headers.ContentLength is { } length && length > options.MaxBytes)
+                throw new RequestFailed($"the answer is larger than {options.MaxBytes} bytes");
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            return await ReadCappedAsync(body, token).ConfigureAwait(false);
+        }
     }
 
-    private async Task<byte[]> ReadFileAsync(string path, CancellationToken token)
+    private static bool IsRedirect(HttpStatusCode status) =>
+        status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+            or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    /// <summary>Where a redirect points, resolved against the address that answered; only http(s) is followed.</summary>
+    private static Uri RedirectTarget(Uri from, HttpResponseMessage response)
     {
-        var file = new FileInfo(path);
-        if (!file.Exists)
-            throw new RequestFailed("file not found");
-        if (file.Length > options.MaxBytes)
-            throw new RequestFailed($"the file is larger than {options.MaxBytes} bytes");
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 16 * 1024, useAsync: true);
-        return await ReadCappedAsync(stream, token).ConfigureAwait(false);
+        var location = response.Headers.Location
+            ?? throw new RequestFailed($"HTTP {(int)response.StatusCode} redirect without a location");
+        if (!location.IsAbsoluteUri && !Uri.TryCreate(from, location, out location))
+            throw new RequestFailed("a redirect to an address that cannot be read");
+        if (location.Scheme != Uri.UriSchemeHttp && location.Scheme != Uri.UriSchemeHttps)
+            throw new RequestFailed($"a redirect to the address scheme \"{location.Scheme}\" was refused (only http and https are followed)");
+        return location;
     }
+
+    private Task<byte[]> ReadFileAsync(string path, CancellationToken token) => Task.Run(() =>
+    {
+        // The common capped reader: a FIFO or a device named by a file: address is refused, never waited on.
+        var file = new FileInfo(path);
+        if (!file.Exists && !Directory.Exists(path))
+            throw new RequestFailed("file not found");
+        // The length a file reports is only a first answer (0 for a device): the reader caps what it reads.
+        if (file.Exists && file.Length > options.MaxBytes)
+            throw new RequestFailed($"the file is larger than {options.MaxBytes} bytes");
+        if (!InputLimits.TryReadFile(path, (int)Math.Min(options.MaxBytes, int.MaxValue - 1), out var bytes, out var problem))
+            throw new RequestFailed(problem);
+        return bytes;
+    }, token);
 
     private async Task<byte[]> ReadCappedAsync(Stream stream, CancellationToken token)
     {
@@ -192,8 +240,12 @@ public sealed class DesktopWebRequests : IWebRequests, IFrameSystem, IDisposable
                 return raced;
             decoded[key] = image;
             decodedOrder.Enqueue(key);
-            while (decodedOrder.Count > DecodedImagesKept)
-                decoded.Remove(decodedOrder.Dequeue());
+            decodedBytes += image.Rgba.Length;
+            while (decodedOrder.Count > DecodedImagesKept || (decodedBytes > DecodedBudgetBytes && decodedOrder.Count > 1))
+            {
+                if (decoded.Remove(decodedOrder.Dequeue(), out var dropped))
+                    decodedBytes -= dropped.Rgba.Length;
+            }
         }
         return image;
     }
@@ -207,7 +259,7 @@ public sealed class DesktopWebRequests : IWebRequests, IFrameSystem, IDisposable
         try
         {
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return new TextureImage(image.Width, image.Height, image.Data);
+            return ImageScaling.FitWithin(image.Width, image.Height, image.Data, MaxImageSide);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Skyrowan.Engine.Diagnostics;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Input;
+using Skyrowan.Engine.Settings;
 using Skyrowan.Game.Platform;
 using Skyrowan.Vehicles;
 
@@ -88,24 +89,16 @@ public sealed class PlayerOptionsFile(string path, Log log) : IPlayerOptionsStor
 
     private PlayerOptions Read(List<string> problems)
     {
-        string text;
-        try
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
+            return PlayerOptions.Default;
+        // The common capped reader: regular files only (a FIFO or a device is refused without waiting), the cap on
+        // the bytes read rather than the length the file reports.
+        if (!InputLimits.TryReadFile(FilePath, MaxBytes, out var bytes, out var why))
         {
-            var info = new FileInfo(FilePath);
-            if (!info.Exists)
-                return PlayerOptions.Default;
-            if (info.Length > MaxBytes)
-            {
-                problems.Add($"larger than {MaxBytes} bytes");
-                return PlayerOptions.Default;
-            }
-            text = File.ReadAllText(FilePath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            problems.Add($"unreadable ({ex.Message})");
+            problems.Add($"unreadable ({why})");
             return PlayerOptions.Default;
         }
+        var text = InputLimits.DecodeText(bytes);
         JsonObject? root;
         try
         {

@@ -29,4 +29,6 @@ internal sealed class PreferencesAdapter(Func<PreferencesStore> opened) : IPrefe
     public void Flush() => Store.Flush();
 
     public string? SaveProblem => Store.SaveProblem;
+
+    public string? MovedAsideNotice => Store.MovedAsideNotice;
 }

@@ -42,6 +42,9 @@ public interface IAutopilot
     /// <summary>How far the drive has got, for a failure message.</summary>
     string Progress { get; }
 
+    /// <summary>How the level was lost, once the game has decided it so; null otherwise.</summary>
+    string? LossReason(GameRuntime runtime);
+
     /// <summary>Called before every frame of the drive (the driving itself happens in the vehicle's physics steps).</summary>
     void Drive(GameRuntime runtime);
 

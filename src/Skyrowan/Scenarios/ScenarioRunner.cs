@@ -7,8 +7,10 @@ namespace Skyrowan.Scenarios;
 
 /// <summary>
 /// Runs a parsed scenario against the game, frame by frame, as a user would: input goes through the
-/// same queues as the real mouse and keyboard. Exit code 0 when every assertion held (or the game
-/// quit by itself), 1 at the first failed assertion, 2 for a script error.
+/// same queues as the real mouse and keyboard. Exit code 0 when every assertion held, 1 at the first
+/// failed assertion, 2 for a script error. A game that quits ends the run: with 0 when the script quit
+/// it (the quit came during one of its clicks, keys or drags, or while it awaited the quit), with 1
+/// when the game quit by itself (while the script only waited, checked or drove).
 /// </summary>
 public sealed class ScenarioRunner : IFrameDriver
 {
@@ -25,6 +27,7 @@ public sealed class ScenarioRunner : IFrameDriver
     private readonly string baseDirectory;
     private IEnumerator<bool>? steps;
     private IHostServices? host;
+    private ScenarioCommand? current;
 
     public ScenarioRunner(IReadOnlyList<ScenarioCommand> commands, IScenarioWorld world, TextWriter errors, string baseDirectory)
     {
@@ -41,9 +44,9 @@ public sealed class ScenarioRunner : IFrameDriver
     /// <summary>The line of the command that failed, when one did.</summary>
     public int? FailedLine { get; private set; }
 
-    public bool BeforeFrame(GameRuntime runtime, IHostServices hostServices)
+    public bool BeforeFrame(GameRuntime runtime, IHostServices host)
     {
-        host = hostServices;
+        this.host = host;
         steps ??= Execute().GetEnumerator();
         if (ExitCode is not null)
             return false;
@@ -65,9 +68,43 @@ public sealed class ScenarioRunner : IFrameDriver
         return true;
     }
 
-    public void AfterFrame(GameRuntime runtime, IHostServices hostServices)
+    public void AfterFrame(GameRuntime runtime, IHostServices host)
     {
+        if (ExitCode is null && runtime.QuitRequested)
+            EndOnQuit();
     }
+
+    /// <summary>
+    /// The exit code once the host has stopped with <paramref name="hostCode"/>. A host that never ran
+    /// the script (no window) keeps its own code; one that stopped before the script ended, other than
+    /// through a quit the script caused, is a failure: the script did not run to its end.
+    /// </summary>
+    public int Conclude(int hostCode)
+    {
+        if (steps is null)
+            return hostCode;
+        if (ExitCode is null)
+        {
+            if (Runtime.QuitRequested)
+                EndOnQuit();
+            else
+                Finish(AssertionFailed, current?.Line ?? 0, $"the run stopped {Where()} before the script ended");
+        }
+        return ExitCode!.Value;
+    }
+
+    private void EndOnQuit()
+    {
+        if (current is ClickCommand or KeyCommand or DragCommand or AssertCommand { Assertion: QuitAssertion })
+        {
+            ExitCode = Passed;
+            Runtime.Log.Info($"scenario: the script quit the game (line {current.Line}: {current.Text})");
+            return;
+        }
+        Finish(AssertionFailed, current?.Line ?? 0, $"the game quit by itself {Where()}");
+    }
+
+    private string Where() => current is null ? "before the script's first command" : $"while the script was at '{current.Text}'";
 
     private Pointer pointer = new(new Vector2(640, 360));
 
@@ -80,6 +117,7 @@ public sealed class ScenarioRunner : IFrameDriver
         Runtime.Input.MovePointer(pointer.Position);
         foreach (var command in commands)
         {
+            current = command;
             foreach (var frame in Run(command))
                 yield return frame;
             if (ExitCode is not null)
@@ -105,7 +143,9 @@ public sealed class ScenarioRunner : IFrameDriver
                 break;
             case KeyCommand k:
             {
-                ScenarioKeys.TryParse(k.KeyName, out var key);
+                // The script's reader refused unknown key names, so this one always parses.
+                if (!ScenarioKeys.TryParse(k.KeyName, out var key))
+                    throw new InvalidOperationException($"line {k.Line}: unknown key '{k.KeyName}'");
                 Runtime.Input.SetKey(key, true);
                 yield return true;
                 if (k.HoldSeconds is { } hold)
@@ -165,7 +205,10 @@ public sealed class ScenarioRunner : IFrameDriver
                 }
                 var finished = pilot.Finished;
                 var progress = pilot.Progress;
+                var lost = pilot.LossReason(Runtime);
                 pilot.Stop(Runtime);
+                if (lost is not null)
+                    throw new ScenarioFailure(AssertionFailed, a.Line, $"autopilot: the level was lost: {lost}");
                 if (!finished)
                     throw new ScenarioFailure(AssertionFailed, a.Line, $"autopilot did not reach the end of the route within {limit.ToString(CultureInfo.InvariantCulture)} s: {progress}");
                 break;
@@ -252,6 +295,8 @@ public sealed class ScenarioRunner : IFrameDriver
                     : (false, "(absent)");
             case LogAssertion l:
                 return (Runtime.Log.Contains(l.Expected), "no such line");
+            case QuitAssertion:
+                return (Runtime.QuitRequested, "the game still running");
             case SpeedAssertion sp:
             {
                 var kmh = world.SpeedKmh();

@@ -51,6 +51,9 @@ public sealed record LogAssertion(string Expected) : Assertion;
 
 public sealed record SpeedAssertion(Comparison Comparison, float Kmh) : Assertion;
 
+/// <summary>"await quit": the game has been asked to quit (by what the script just did).</summary>
+public sealed record QuitAssertion : Assertion;
+
 /// <summary>A script that could not be parsed (exit code 2).</summary>
 public sealed class ScenarioSyntaxException(int line, string message) : Exception($"line {line}: {message}")
 {
@@ -166,6 +169,9 @@ public static class ScenarioParser
                     _ => throw new ScenarioSyntaxException(line, $"speed compares with >= or <=, not '{w[1]}'"),
                 };
                 return new SpeedAssertion(cmp, Number(w[2], line));
+            case "quit":
+                Arity(w, 1, line);
+                return new QuitAssertion();
             default:
                 throw new ScenarioSyntaxException(line, $"unknown assertion '{kind}'");
         }

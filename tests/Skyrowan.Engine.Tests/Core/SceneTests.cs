@@ -6,7 +6,7 @@ namespace Skyrowan.Engine.Tests.Core;
 public class SceneTests
 {
     private readonly TestWorld world = new();
-    private readonly ManualResetEventSlim releasePrepare = new(false);
+    private readonly TaskCompletionSource releasePrepare = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public SceneTests()
     {
@@ -22,7 +22,7 @@ public class SceneTests
             ctx =>
             {
                 ctx.ReportProgress(0.5f);
-                releasePrepare.Wait(TimeSpan.FromSeconds(10));
+                _ = releasePrepare.Task.Wait(TimeSpan.FromSeconds(10));
                 return "Level from prepare";
             }));
     }
@@ -36,7 +36,7 @@ public class SceneTests
         Assert.Equal("Menu", world.Runtime.Scenes.Active.Name);
         Assert.NotNull(world.Runtime.Find("MenuRoot"));
 
-        releasePrepare.Set();
+        releasePrepare.TrySetResult();
         world.Runtime.Scenes.LoadScene("GamePlay");
         world.Frames(1);
         Assert.Equal(1, world.Runtime.Scenes.Active.BuildIndex);
@@ -51,7 +51,7 @@ public class SceneTests
         SpinUntil(() => op.Progress >= 0.5f);
         Assert.False(op.IsPrepared);
 
-        releasePrepare.Set();
+        releasePrepare.TrySetResult();
         SpinUntil(() => op.IsPrepared);
         world.Frames(10);
         Assert.Equal(1f, op.Progress);
@@ -67,7 +67,7 @@ public class SceneTests
     [Fact]
     public void Headless_frames_see_a_background_load_prepared_by_the_end_of_the_frame_that_began_it()
     {
-        releasePrepare.Set();
+        releasePrepare.TrySetResult();
         var op = world.Runtime.Scenes.LoadSceneAsync("GamePlay");
         op.AllowActivation = false;
         world.Frames(1);
@@ -80,7 +80,7 @@ public class SceneTests
     {
         var op = world.Runtime.Scenes.LoadSceneAsync("GamePlay");
         op.AllowActivation = false;
-        releasePrepare.Set();
+        releasePrepare.TrySetResult();
         world.Runtime.Scenes.LoadInitialScene(op);
         Assert.True(op.IsDone);
         Assert.Equal("GamePlay", world.Runtime.Scenes.Active.Name);
@@ -96,7 +96,7 @@ public class SceneTests
         var first = KeptSingleton.Instance;
         Assert.NotNull(first);
 
-        releasePrepare.Set();
+        releasePrepare.TrySetResult();
         world.Runtime.Scenes.LoadScene("GamePlay");
         world.Frames(1);
         Assert.False(first!.IsDestroyed);
@@ -116,7 +116,7 @@ public class SceneTests
         world.Frames(1);
         var doomed = world.Create("doomed", new Pinger());
         doomed.GetComponent<Pinger>()!.Invoke(nameof(Pinger.Ping), 1f);
-        releasePrepare.Set();
+        releasePrepare.TrySetResult();
         world.Runtime.Scenes.LoadScene("GamePlay");
         world.Frames(1);
         Assert.True(doomed.IsDestroyed);

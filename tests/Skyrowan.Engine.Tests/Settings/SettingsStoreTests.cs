@@ -80,6 +80,24 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(320, s.Get(Width));
     }
 
+    [Fact]
+    public void A_flood_of_unknown_names_and_bad_values_is_reported_by_the_first_few_and_a_count()
+    {
+        var json = new System.Text.StringBuilder("{");
+        for (var i = 0; i < 100_000; i++)
+            json.Append(System.Globalization.CultureInfo.InvariantCulture, $"\"Nobody.knows{i}\": 1, ");
+        json.Append("\"AdNetwork.fill\": \"").Append('x', 5_000_000).Append("\" }");
+        System.IO.File.WriteAllText(File, json.ToString());
+
+        var store = Load();
+
+        Assert.Equal(SettingsStore.ProblemsListed + 1, store.Problems.Count);
+        Assert.Equal("settings: 99981 more problems like these were not listed", store.Problems[^1]);
+        Assert.Equal(store.Problems.Count, log.Snapshot().Count);
+        Assert.All(log.Snapshot(), e => Assert.True(e.Message.Length < 500, "every line is short"));
+        Assert.Equal(1f, store.Get(Fill));
+    }
+
     private SettingsStore Load(params string[] overrides) =>
         SettingsStore.Load([StoreLink, Fill, TestAds, Width], File, overrides, log);
 }

@@ -75,18 +75,20 @@ public sealed class LevelSelectionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(nameof(MainMenu_handler.Levels), nameof(MainMenu_handler.levelsPanel), "UnlockedLevels", 17, 50, "1-17")]
-    [InlineData(nameof(MainMenu_handler.Levels), nameof(MainMenu_handler.levelsPanel), "UnlockedLevels", 50, 50, "1-50")]
-    [InlineData(nameof(MainMenu_handler.Impossible), nameof(MainMenu_handler.ImpossibleSelection), "UnlockedLevelsnew", 4, 30, "1-4")]
-    [InlineData(nameof(MainMenu_handler.Parking), nameof(MainMenu_handler.parkingPanel), "UnlockedLevelpark", 99, 30, "1-30")]
-    [InlineData(nameof(MainMenu_handler.Parking), nameof(MainMenu_handler.parkingPanel), "UnlockedLevelpark", -3, 30, "none")]
-    public void A_screen_opens_the_levels_up_to_its_counter_as_far_as_its_grid_reaches(string card, string screen, string counter, int unlocked, int levels, string open)
+    [InlineData(nameof(MainMenu_handler.Levels), nameof(MainMenu_handler.levelsPanel), "UnlockedLevels", 17, 50, "1-17", 17)]
+    [InlineData(nameof(MainMenu_handler.Levels), nameof(MainMenu_handler.levelsPanel), "UnlockedLevels", 50, 50, "1-50", 50)]
+    [InlineData(nameof(MainMenu_handler.Impossible), nameof(MainMenu_handler.ImpossibleSelection), "UnlockedLevelsnew", 4, 30, "1-4", 4)]
+    [InlineData(nameof(MainMenu_handler.Parking), nameof(MainMenu_handler.parkingPanel), "UnlockedLevelpark", 99, 30, "1-30", 99)]
+    // A counter stored below 0 reads as 0, so the screen opens level 1 and repairs it.
+    [InlineData(nameof(MainMenu_handler.Parking), nameof(MainMenu_handler.parkingPanel), "UnlockedLevelpark", -3, 30, "1-1", 1)]
+    [InlineData(nameof(MainMenu_handler.Levels), nameof(MainMenu_handler.levelsPanel), "UnlockedLevels", -5, 50, "1-1", 1)]
+    public void A_screen_opens_the_levels_up_to_its_counter_as_far_as_its_grid_reaches(string card, string screen, string counter, int unlocked, int levels, string open, int stored)
     {
         world.Prefs.SetInt(counter, unlocked);
         Open(card);
         Assert.Equal(open, OpenLevels(screen, levels));
         Assert.Null(world.Find(screen).Transform.Find($"Level_{levels + 1}"));
-        Assert.Equal(unlocked, world.Prefs.GetInt(counter));
+        Assert.Equal(stored, world.Prefs.GetInt(counter));
     }
 
     [Theory]

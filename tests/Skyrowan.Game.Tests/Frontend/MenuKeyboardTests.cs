@@ -170,7 +170,7 @@ public sealed class MenuKeyboardTests : IDisposable
 
         bool Works(HelpEffect effect, Action press, Action release)
         {
-            var (cameras, gears) = (controls.Cameras, controls.Gears);
+            var (cameras, gears, overheads) = (controls.Cameras, controls.Gears, controls.Overheads);
             press();
             for (var i = 0; i < 20; i++)
                 host.Step();
@@ -185,6 +185,7 @@ public sealed class MenuKeyboardTests : IDisposable
                 HelpEffect.Boost => v.Boost,
                 HelpEffect.Camera => controls.Cameras == cameras + 1,
                 HelpEffect.Gear => controls.Gears == gears + 1,
+                HelpEffect.Overhead => controls.Overheads == overheads + 1,
                 _ => false,
             };
             release();
@@ -225,7 +226,11 @@ public sealed class MenuKeyboardTests : IDisposable
 
         public int Gears { get; private set; }
 
+        public int Overheads { get; private set; }
+
         public override void ChangeCamera() => Cameras++;
+
+        public override void ToggleOverhead() => Overheads++;
 
         protected override void OnGearButton() => Gears++;
     }

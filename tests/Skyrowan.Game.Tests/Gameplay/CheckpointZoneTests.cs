@@ -1,9 +1,7 @@
 using Skyrowan.Engine.Physics;
-using Skyrowan.Engine.Scenes;
 using Skyrowan.Game.Levels;
 using Skyrowan.Vehicles.Autopilot;
 using Timer = Skyrowan.Game.Gameplay.Timer;
-using Skyrowan.Game.Scenes;
 
 namespace Skyrowan.Game.Tests.Gameplay;
 
@@ -14,16 +12,7 @@ namespace Skyrowan.Game.Tests.Gameplay;
 /// </summary>
 public sealed class CheckpointZoneTests : IDisposable
 {
-    private static readonly Lazy<object> PreparedWorld = new(() => GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
-    private static readonly Lazy<LevelSet> ShippedLevels = new(() => LevelLibrary.Load(GameAssets.Levels, e => throw new InvalidOperationException(e)));
-
-    private static readonly GamePlayContent Shipped = new(
-        _ => PreparedWorld.Value,
-        GamePlayWorld.Build,
-        _ => ShippedLevels.Value,
-        (scene, root, mode, levels) => LevelBuilder.Build(scene, root, mode, (LevelSet)levels));
-
-    private readonly GameplayWorld world = new(Shipped);
+    private readonly GameplayWorld world = new(GameplayWorld.Shipped);
 
     public void Dispose() => world.Dispose();
 

@@ -58,6 +58,19 @@ internal sealed class GameplayWorld : IDisposable
         Runtime.Scenes.Register(new GamePlayScene(Ports, content ?? Fixture));
     }
 
+    /// <summary>The shipped world, prepared once per test run and shared.</summary>
+    public static readonly Lazy<object> ShippedWorld = new(() => GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
+
+    /// <summary>The shipped level files, read once per test run.</summary>
+    public static readonly Lazy<LevelSet> ShippedLevels = new(() => LevelLibrary.Load(GameAssets.Levels, e => throw new InvalidOperationException(e)));
+
+    /// <summary>The game's own world and the shipped level files (prepared once for every test that asks).</summary>
+    public static GamePlayContent Shipped { get; } = new(
+        _ => ShippedWorld.Value,
+        GamePlayWorld.Build,
+        _ => ShippedLevels.Value,
+        (scene, root, mode, levels) => LevelBuilder.Build(scene, root, mode, (LevelSet)levels));
+
     public static GamePlayContent Fixture { get; } = new(
         _ => new object(),
         BuildWorld,
@@ -146,6 +159,21 @@ internal sealed class GameplayWorld : IDisposable
             Host.Step();
         }
         return true;
+    }
+
+    /// <summary>
+    /// Puts the game's route follower at the wheel of the truck on the live level's route (the first
+    /// active one) and runs frames until the controller decides the level or <paramref name="maxSeconds"/> pass.
+    /// </summary>
+    public RouteFollower DriveLiveLevel(float maxSeconds)
+    {
+        var truck = Truck ?? throw new InvalidOperationException("no truck yet");
+        var route = Runtime.AllObjects().Select(o => o.GetComponent<ReferenceRoute>()).FirstOrDefault(r => r is { IsActiveAndEnabled: true, Points.Count: > 0 })
+            ?? throw new InvalidOperationException("no live reference route");
+        var follower = new RouteFollower(truck, route.Points);
+        follower.Engage();
+        RunUntil(() => Controller.fail, maxSeconds);
+        return follower;
     }
 
     /// <summary>Runs frames until game time reaches <paramref name="time"/>.</summary>

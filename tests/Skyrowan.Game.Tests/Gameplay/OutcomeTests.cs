@@ -63,6 +63,8 @@ public sealed class OutcomeTests : IDisposable
         Assert.True(world.Logged("PaRKING"), "the truck should hit the barrier 25 m ahead");
         var c = world.Controller;
         Assert.False(c.levelFailObject!.ActiveSelf);
+        Assert.True(c.barriersText!.ActiveSelf, "the crash is named the moment it happens");
+        Assert.Equal(("CRASHED", "You hit a barrier."), (world.Text("barriersText/Title"), world.Text("barriersText/Body")));
         world.AdvanceSeconds(2.1f);
         Assert.True(c.barriersText!.ActiveSelf);
         Assert.True(c.levelFailObject.ActiveSelf);
@@ -152,6 +154,12 @@ public sealed class OutcomeTests : IDisposable
         Assert.Equal((0f, "100%", 0.06f), (dial.currentAmount, world.Text("Radials/textIndicator"), world.Find("Radials/loadingBar").GetComponent<Engine.UI.Image>()!.FillAmount));
         Assert.Equal(GearLever.NeutralPosition, c.gearSlider.Value);
         Assert.Equal(4, world.Prefs.GetInt("levelsnewpark"));
+        // The truck left in the bay takes no part in the next level: no dial over its start, no win.
+        world.AdvanceSeconds(3f);
+        Assert.False(c.Radials.ActiveSelf, "the next level starts without the dial");
+        Assert.True(c.GamePlay.ActiveSelf, "the next level starts with its HUD");
+        Assert.Equal(0f, dial.currentAmount);
+        Assert.False(c.fail, "the next level is undecided");
     }
 
     /// <summary>Pushes the truck along for <paramref name="seconds"/>, as if it were driven slowly through the bay, then lets it stand.</summary>
@@ -200,6 +208,23 @@ public sealed class OutcomeTests : IDisposable
         Assert.False(c.levelComplete!.ActiveSelf);
 
         Assert.True(world.RunUntil(() => c.levelComplete.ActiveSelf, 4f), "standing still again wins at once: the dial stays done");
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 60, int.MaxValue)]
+    [InlineData(int.MaxValue - 100, 60, int.MaxValue)]
+    [InlineData(-5000, 60, 300)]
+    [InlineData(5000, 10, 5100)]
+    public void Star_cash_is_added_to_the_cash_read_within_its_bounds_and_saturates_instead_of_wrapping(int stored, int secondsLeft, int after)
+    {
+        world.Prefs.SetInt("GameScore", stored);
+        world.Start(levels: 1);
+        var c = world.Controller;
+        c.timeOfGamePlay = secondsLeft;
+
+        c.stars();
+
+        Assert.Equal(after, world.Prefs.GetInt("GameScore"));
     }
 
     public static TheoryData<int, int, int, int> UnlockCases() => new()

@@ -29,13 +29,25 @@ public sealed class LevelFileErrorTests : IDisposable
         { "unknown-prop", "which is none of animatedWood" },
         { "too-many-respawns", "at most 4 are allowed" },
         { "null", "the file holds null" },
+        { "win-out-of-reach", "win zone is 396.5 m above anything a truck can stand on there" },
+        { "route-point-out-of-reach", "route point 2 is " },
+        { "fifo", "it is a FIFO (named pipe), not a regular file" },
     };
 
     [Theory]
     [MemberData(nameof(Broken))]
     public void A_broken_file_gives_one_line_naming_it_and_its_problem_and_no_level(string fixture, string problem)
     {
-        File.WriteAllText(Path.Combine(folder, "levels", "01.json"), Fixture(fixture));
+        var path = Path.Combine(folder, "levels", "01.json");
+        if (fixture == "fifo")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            File.WriteAllText(path, Fixture(fixture));
+        }
         var lines = new List<string>();
 
         var level = LevelLibrary.LoadFile(folder, LevelMode.Levels, 1, lines.Add);
@@ -48,10 +60,12 @@ public sealed class LevelFileErrorTests : IDisposable
         Assert.DoesNotContain('\n', line);
     }
 
-    [Fact]
-    public void The_untouched_fixture_reads()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_untouched_fixture_reads_with_or_without_a_byte_order_mark(bool byteOrderMark)
     {
-        File.WriteAllText(Path.Combine(folder, "levels", "01.json"), Fixture("valid"));
+        File.WriteAllText(Path.Combine(folder, "levels", "01.json"), Fixture("valid"), new System.Text.UTF8Encoding(byteOrderMark));
         var lines = new List<string>();
 
         Assert.NotNull(LevelLibrary.LoadFile(folder, LevelMode.Levels, 1, lines.Add));
@@ -109,6 +123,12 @@ public sealed class LevelFileErrorTests : IDisposable
                 d["respawns"] = r;
             }),
             "null" => "null",
+            "win-out-of-reach" => Edit(d =>
+            {
+                d["win"]!["at"]![1] = 399;
+                d["route"]!.AsArray()[^1]!["at"]![1] = 399;
+            }),
+            "route-point-out-of-reach" => Edit(d => d["route"]!.AsArray()[1]!["at"]![1] = 200),
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
         };
     }

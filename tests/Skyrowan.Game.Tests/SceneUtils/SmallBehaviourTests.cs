@@ -14,6 +14,8 @@ public sealed class SmallBehaviourTests : IDisposable
 
     public SmallBehaviourTests()
     {
+        // Long frames here are simulated whole: the step cap would otherwise turn them into slow motion.
+        f.Runtime.MaxFixedStepsPerFrame = 120;
         Radial.instance = null;
         FollowTargetCamera.instance = null;
     }

@@ -60,6 +60,8 @@ internal sealed class StorePreferences(PreferencesStore store) : IPreferences
     }
 
     public string? SaveProblem => Store.SaveProblem;
+
+    public string? MovedAsideNotice => Store.MovedAsideNotice;
 }
 
 internal sealed class RecordingLinks : ILinks
@@ -250,7 +252,7 @@ internal sealed class ScriptedVideo(ScriptedAdSdk sdk) : IRewardBasedVideoAd
 
     public event EventHandler? OnAdStarted;
 
-    public event EventHandler<Reward>? OnAdRewarded;
+    public event EventHandler<RewardEventArgs>? OnAdRewarded;
 
     public event EventHandler? OnAdClosed;
 
@@ -279,7 +281,7 @@ internal sealed class ScriptedVideo(ScriptedAdSdk sdk) : IRewardBasedVideoAd
 
     public void RaiseStarted() => ScriptedAdSdk.OnWorker(() => OnAdStarted?.Invoke(this, EventArgs.Empty));
 
-    public void RaiseRewarded() => ScriptedAdSdk.OnWorker(() => OnAdRewarded?.Invoke(this, new Reward("coins", 25)));
+    public void RaiseRewarded() => ScriptedAdSdk.OnWorker(() => OnAdRewarded?.Invoke(this, new RewardEventArgs("coins", 25)));
 
     public void RaiseClosed() => ScriptedAdSdk.OnWorker(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
 

@@ -21,8 +21,17 @@ namespace Skyrowan.Game.Tests.Support;
 internal sealed class GameWorld : IDisposable
 {
     public GameWorld(PreferencesStore? store = null, params string[] settings)
+        : this(store, null, settings)
     {
-        // The ad manager's instance is the game's one static: each world starts without one.
+    }
+
+    /// <summary>A world whose player keeps level files of their own in <paramref name="playerLevels"/>.</summary>
+    public static GameWorld WithPlayerLevels(string playerLevels) => new(null, playerLevels, []);
+
+    private GameWorld(PreferencesStore? store, string? playerLevels, string[] settings)
+    {
+        // The ad manager keeps the process's first manager in its static instance across scene loads,
+        // where a new one would give way to it: each world starts without an earlier world's.
         AdmobManager.instance = null;
         Runtime = new GameRuntime { RethrowComponentExceptions = true };
         Host = new HeadlessHost(Runtime);
@@ -31,7 +40,7 @@ internal sealed class GameWorld : IDisposable
         Audio = AudioSystem.Install(Runtime, Sound);
         Prefs = new StorePreferences(store ?? PreferencesStore.InMemory());
         Settings = SettingsStore.Load(GameSettings.All, null, settings, Runtime.Log);
-        Ports = new GamePorts(Prefs, Ads, Links, App, Screen, Settings);
+        Ports = new GamePorts(Prefs, Ads, Links, App, Screen, Settings, PlayerLevels: playerLevels);
         GameScenes.Register(Runtime.Scenes, Ports);
     }
 

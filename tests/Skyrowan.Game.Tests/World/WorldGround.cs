@@ -15,15 +15,13 @@ namespace Skyrowan.Game.Tests.World;
 /// </summary>
 internal sealed class WorldGround
 {
-    private static readonly Lazy<object> Prepared = new(() => GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None)));
-
     public WorldGround()
     {
         Runtime = new GameRuntime { RethrowComponentExceptions = true };
         Host = new HeadlessHost(Runtime);
         Physics = PhysicsWorld.Install(Runtime);
         WorldObjects? built = null;
-        Runtime.Scenes.Register(new DelegateSceneDefinition("GamePlay", (scene, prepared) => built = GamePlayWorld.Build(scene, prepared!), _ => Prepared.Value));
+        Runtime.Scenes.Register(new DelegateSceneDefinition("GamePlay", (scene, prepared) => built = GamePlayWorld.Build(scene, prepared!), _ => Gameplay.GameplayWorld.ShippedWorld.Value));
         Runtime.Scenes.LoadInitialScene(0);
         Objects = built!;
         Host.Step();

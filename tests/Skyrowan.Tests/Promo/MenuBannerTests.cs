@@ -42,7 +42,7 @@ public sealed class MenuBannerTests : IDisposable
         IAS_Manager.Instance = null;
     }
 
-    private IAS_Manager Manager => IAS_Manager.Instance ?? throw new InvalidOperationException("the menu has no promotion manager");
+    private static IAS_Manager Manager => IAS_Manager.Instance ?? throw new InvalidOperationException("the menu has no promotion manager");
 
     private GameObject Find(string name) => app!.Runtime.AllObjects().Single(o => !o.IsDestroyed && o.Name == name);
 

@@ -27,9 +27,11 @@ internal sealed class PromoWorld : IDisposable
     {
     }
 
-    private PromoWorld(PromoWorld? earlier, string[] settings)
+    private PromoWorld(PromoWorld? earlier, string[] settings, string? parent = null)
     {
-        Folder = earlier?.Folder ?? Directory.CreateTempSubdirectory("skyrowan-promo-").FullName;
+        Folder = earlier?.Folder ?? (parent is null
+            ? Directory.CreateTempSubdirectory("skyrowan-promo-").FullName
+            : Directory.CreateDirectory(Path.Combine(parent, "skyrowan-promo-" + Guid.NewGuid().ToString("N"))).FullName);
         ownsFolder = earlier is null;
         Store = earlier?.Store ?? PreferencesStore.InMemory();
         Now = earlier?.Now;
@@ -49,6 +51,9 @@ internal sealed class PromoWorld : IDisposable
         Links = new DesktopLinks(Runtime.Log, headless: true);
         Runtime.Scenes.Register(new DelegateSceneDefinition("Promo", (scene, _) => Build(scene)));
     }
+
+    /// <summary>A world whose data folder lies under <paramref name="parent"/> (a file system with other limits than the temp folder's).</summary>
+    public static PromoWorld Under(string parent, params string[] settings) => new(null, settings, parent);
 
     public string Folder { get; }
 

@@ -250,7 +250,7 @@ internal sealed class LocalInterstitial(LocalAdNetwork network, string adUnitId)
 internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd, IRewardBasedVideoAd
 {
     /// <summary>What the network pays per video (the game does not use it).</summary>
-    public static readonly Reward Payout = new("reward", 1);
+    public static readonly RewardEventArgs Payout = new("reward", 1);
 
     private int generation;
     private string unit = string.Empty;
@@ -270,7 +270,7 @@ internal sealed class LocalRewardedVideo(LocalAdNetwork network) : FullWindowAd,
 
     public event EventHandler? OnAdStarted;
 
-    public event EventHandler<Reward>? OnAdRewarded;
+    public event EventHandler<RewardEventArgs>? OnAdRewarded;
 
     public event EventHandler? OnAdClosed;
 

@@ -6,7 +6,7 @@ using Skyrowan.Engine.Physics;
 using Skyrowan.Vehicles.Trucks;
 using Skyrowan.Vehicles;
 
-namespace Skyrowan.Tools.Benchmarks;
+namespace Skyrowan.Bench;
 
 /// <summary>What the physics benchmark runs.</summary>
 /// <param name="TruckIndex">The roster truck that drives.</param>

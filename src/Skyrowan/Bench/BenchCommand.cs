@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Skyrowan.Engine.Core;
 
-namespace Skyrowan;
+namespace Skyrowan.Bench;
 
 /// <summary>One measured scenario of `skyrowan bench`.</summary>
 public sealed record BenchResult(string Scenario, IReadOnlyDictionary<string, double> Figures, string? Note = null);
@@ -25,16 +25,18 @@ internal static class BenchCommand
         ["frame.testdrive"] = TestDriveFrames,
         ["load.gameplay"] = GamePlayLoad,
         ["frame.gameplay"] = GamePlayFrames,
-        ["render"] = Render,
+        ["render"] = RenderBenchmark.Run,
         ["physics.truck"] = Physics,
         ["render.menu"] = MenuRender,
+        ["menu.pacing"] = MenuPacing,
         ["render.world"] = WorldBench.Run,
         ["render.distances"] = WorldBench.RunDistances,
-        ["memory.scenes"] = global::Skyrowan.Scenarios.SceneRoundTrips.Bench,
+        ["memory.scenes"] = SceneRoundTrips.Bench,
+        ["play.level30"] = PlayBench.Level30,
+        ["play.offroad"] = PlayBench.Offroad,
+        ["startup"] = StartupBench.Run,
+        ["memory.peak"] = StartupBench.MemoryPeak,
     };
-
-    /// <summary>Registers further scenarios (rendering, physics) from the layers that own them.</summary>
-    public static void Add(string name, Func<BenchContext, BenchResult> scenario) => Scenarios[name] = scenario;
 
     public static Command Build()
     {
@@ -69,6 +71,7 @@ internal static class BenchCommand
             {
                 machine = new { Environment.ProcessorCount, os = Environment.OSVersion.VersionString, runtime = Environment.Version.ToString() },
                 peakWorkingSetMiB = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0, 1),
+                summary = BenchSummary.From(results),
                 results,
             };
             var text = JsonSerializer.Serialize(report, Json);
@@ -153,40 +156,30 @@ internal static class BenchCommand
         {
             ["preparedMs"] = Math.Round(prepared, 2),
             ["activatedMs"] = Math.Round(activated, 2),
+            ["activationMs"] = Math.Round(activated - prepared, 2),
             ["framesWhilePreparing"] = frames,
             ["allocBytesPerFrame"] = frames == 0 ? 0 : Math.Round(alloc / (double)frames, 1),
         });
     }
 
-    /// <summary>Frame times in a real window at 1280x720: the gallery and the terrain scene, both rendering paths.</summary>
-    private static BenchResult Render(BenchContext ctx)
-    {
-        if (!WindowRunner.DisplayAvailable(out var why))
-            return new BenchResult("render", new Dictionary<string, double>(), $"skipped: {why}");
-        var result = Tools.Benchmarks.RenderBenchmark.Run(new Tools.Benchmarks.RenderBenchmarkOptions { Frames = ctx.Frames, Hidden = false });
-        var figures = new Dictionary<string, double>();
-        foreach (var c in result.Cases)
-        {
-            var key = $"{c.Scene}.{c.Path}";
-            figures[$"{key}.fps"] = Math.Round(c.Fps, 1);
-            figures[$"{key}.meanMs"] = Math.Round(c.MeanMs, 2);
-            figures[$"{key}.p99Ms"] = Math.Round(c.P99Ms, 2);
-            figures[$"{key}.triangles"] = c.Triangles;
-            figures[$"{key}.allocBytesPerFrame"] = c.AllocatedBytesPerFrame;
-        }
-        // The worst case over scenes and paths, so every scenario of the report has the same figure.
-        figures["allocBytesPerFrame"] = result.Cases.Count == 0 ? 0 : result.Cases.Max(c => c.AllocatedBytesPerFrame);
-        return new BenchResult("render", figures, result.Renderer);
-    }
+    /// <summary>The real menu (3D valley, showroom stage, UI) in a 1280x720 window with vsync off and no cap: frame times after the start panel.</summary>
+    private static BenchResult MenuRender(BenchContext ctx) =>
+        MenuWindow("render.menu", ctx, new Engine.Raylib.Hosting.WindowOptions { VSync = false, Audio = false, IdleFps = 0 });
 
-    /// <summary>The real menu (3D valley, showroom stage, UI) in a 1280x720 window with vsync off: frame times after the start panel.</summary>
-    private static BenchResult MenuRender(BenchContext ctx)
+    /// <summary>
+    /// The same menu with the window's default pacing (vsync asked for, no cap of the player's, the
+    /// idle rate on): the frames a second and the CPU the process takes, in per cent of one core.
+    /// </summary>
+    private static BenchResult MenuPacing(BenchContext ctx) =>
+        MenuWindow("menu.pacing", ctx, new Engine.Raylib.Hosting.WindowOptions { Audio = false });
+
+    private static BenchResult MenuWindow(string name, BenchContext ctx, Engine.Raylib.Hosting.WindowOptions options)
     {
         if (!WindowRunner.DisplayAvailable(out var why))
-            return new BenchResult("render.menu", new Dictionary<string, double>(), $"skipped: {why}");
+            return new BenchResult(name, new Dictionary<string, double>(), $"skipped: {why}");
         using var dir = new TempFolder();
         using var app = GameApp.Create(new AppOptions { DataDirectory = dir.Path }, echoLog: false);
-        using var host = new Engine.Raylib.Hosting.WindowHost(app.Runtime, new Engine.Raylib.Hosting.WindowOptions { VSync = false, Audio = false });
+        using var host = new Engine.Raylib.Hosting.WindowHost(app.Runtime, options);
         host.Open();
         app.LoadGame();
         host.Renderer.Preload(app.Runtime);
@@ -194,65 +187,21 @@ internal static class BenchCommand
         var startPanel = app.Runtime.Find("startpanel");
         for (var i = 0; i < 2000 && startPanel is { ActiveInHierarchy: true }; i++)
             host.Run(null, maxFrames: 1);
-        for (var i = 0; i < 60; i++)
-            host.Run(null, maxFrames: 1);
-        var timer = new FrameTimer(ctx.Frames);
-        host.Run(timer, maxFrames: ctx.Frames + 1);
-        var times = timer.Times;
-        var figures = BenchContext.Summarize(times, timer.AllocatedBytesPerFrame);
-        figures["fps"] = Math.Round(1000.0 / times.Average(), 1);
+        var timer = new WindowFrameTimer(60, ctx.Frames, host, ownsInput: false);
+        host.Run(timer, 60 + ctx.Frames + 1);
+        var figures = timer.Figures(app.Runtime);
         figures["drawnObjects"] = host.Renderer.LastFrame.Drawn;
         figures["triangles"] = host.Renderer.LastFrame.Triangles;
-        return new BenchResult("render.menu", figures);
+        return new BenchResult(name, figures, $"{BenchContext.Renderer}; frames {host.Pace.Reason} {host.Pace.TargetFps}");
     }
 
     /// <summary>Physics plus one truck's step on the 512 m map with 200 boxes (60 simulated seconds).</summary>
     private static BenchResult Physics(BenchContext ctx)
     {
-        var r = Tools.Benchmarks.PhysicsBenchmark.Run(new Tools.Benchmarks.PhysicsBenchmarkOptions(Seconds: Math.Max(10f, ctx.Frames / 10f)));
+        var r = PhysicsBenchmark.Run(new PhysicsBenchmarkOptions(Seconds: Math.Max(10f, ctx.Frames / 10f)));
         // One physics step per frame here, so the allocation per step is the allocation per frame.
         var figures = new Dictionary<string, double>(r.ToFigures(), StringComparer.Ordinal) { ["allocBytesPerFrame"] = r.AllocatedBytesPerStep };
         return new BenchResult("physics.truck", figures);
-    }
-
-    /// <summary>
-    /// Times whole window frames (device input, tick, draw, swap, end) from one end of a frame to the
-    /// next; the real devices are read as in play (nobody touches them during a bench run).
-    /// </summary>
-    private sealed class FrameTimer(int frames) : Engine.Hosting.IFrameDriver
-    {
-        private long last;
-        private long allocStart;
-        private int index = -1;
-
-        public double[] Times { get; } = new double[frames];
-
-        public double AllocatedBytesPerFrame { get; private set; }
-
-        public bool OwnsInput => false;
-
-        public int? ExitCode { get; private set; }
-
-        public bool BeforeFrame(GameRuntime runtime, Engine.Hosting.IHostServices host) => true;
-
-        public void AfterFrame(GameRuntime runtime, Engine.Hosting.IHostServices host)
-        {
-            var now = Stopwatch.GetTimestamp();
-            if (index < 0)
-            {
-                allocStart = GC.GetAllocatedBytesForCurrentThread();
-            }
-            else
-            {
-                Times[index] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
-            }
-            last = now;
-            if (++index == Times.Length)
-            {
-                AllocatedBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)Times.Length;
-                ExitCode = 0;
-            }
-        }
     }
 
     private sealed class Spinner : Component
@@ -266,6 +215,19 @@ public sealed class BenchContext(int frames)
 {
     public int Frames { get; } = frames;
 
+    /// <summary>The GL driver the window benchmarks ran on, as the report names it.</summary>
+    public static string Renderer => Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default GL driver";
+
+    /// <summary>Adds the mean milliseconds a frame of each phase (update, physics, late update, end of frame, render, UI) as "phase.NAMEMs".</summary>
+    public static void AddPhases(Dictionary<string, double> figures, FramePhases phases)
+    {
+        for (var i = 0; i < FramePhases.Count; i++)
+        {
+            var phase = (FramePhase)i;
+            figures[$"phase.{char.ToLowerInvariant(phase.ToString()[0])}{phase.ToString()[1..]}Ms"] = Math.Round(phases.MeanMs(phase), 4);
+        }
+    }
+
     /// <summary>Runs warm-up frames (so the JIT has tiered up), then measures <see cref="Frames"/> headless frames of logic and physics.</summary>
     public BenchResult MeasureFrames(string name, GameRuntime runtime)
     {
@@ -273,6 +235,7 @@ public sealed class BenchContext(int frames)
         while (warmUp.Elapsed < TimeSpan.FromSeconds(1.5))
             runtime.RunFrame(1f / 60f);
         var times = new double[Frames];
+        runtime.Phases.Reset();
         var allocBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < Frames; i++)
         {
@@ -281,7 +244,9 @@ public sealed class BenchContext(int frames)
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        return new BenchResult(name, Summarize(times, alloc / (double)Frames));
+        var figures = Summarize(times, alloc / (double)Frames);
+        AddPhases(figures, runtime.Phases);
+        return new BenchResult(name, figures);
     }
 
     public static Dictionary<string, double> Summarize(double[] frameMs, double allocBytesPerFrame)

@@ -3,8 +3,9 @@ using System.Text;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Raylib.Hosting;
+using Skyrowan.Scenarios;
 
-namespace Skyrowan.Scenarios;
+namespace Skyrowan.Bench;
 
 /// <summary>What one visit of the gameplay scene cost: the peak resident memory from its start to the next visit, and the renderer's GPU resources.</summary>
 /// <param name="Visit">1 for the first visit.</param>
@@ -101,6 +102,7 @@ public static class SceneRoundTrips
             figures["firstPeakMiB"] = Math.Round(first, 1);
             figures["maxPeakMiB"] = Math.Round(most, 1);
             figures["lastPeakMiB"] = Math.Round(visits[^1].PeakMiB, 1);
+            figures["growthMiB"] = Math.Round(visits[^1].PeakMiB - first, 1);
             figures["maxOverFirstPercent"] = Math.Round((most / first - 1.0) * 100.0, 1);
         }
         return figures;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Skyrowan.Engine.Core;
-using Skyrowan.Engine.Hosting;
 using Skyrowan.Engine.Raylib.Hosting;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
@@ -11,7 +10,7 @@ using Skyrowan.Game.SceneUtils;
 using Skyrowan.Vehicles;
 using Skyrowan.Vehicles.Trucks;
 
-namespace Skyrowan;
+namespace Skyrowan.Bench;
 
 /// <summary>
 /// `bench --scenario render.world`: one truck of the roster drives the central track of the gameplay
@@ -38,7 +37,13 @@ internal static class WorldBench
             foreach (var (name, value) in Drive(prepared, path, Math.Max(ctx.Frames, 900)))
                 figures[$"{key}.{name}"] = value;
         }
-        return new BenchResult("render.world", figures, Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default GL driver");
+        // The High path at 1920x1080, the size of most players' screens.
+        foreach (var (name, value) in Drive(prepared, RenderingPath.Forward, Math.Max(ctx.Frames, 600), size: (1920, 1080)))
+        {
+            if (name is "fps" or "p1LowFps" or "meanMs" or "p99Ms" or "cpuPercent" or "phase.renderMs")
+                figures[$"Forward1080.{name}"] = value;
+        }
+        return new BenchResult("render.world", figures, BenchContext.Renderer);
     }
 
     /// <summary>
@@ -65,13 +70,14 @@ internal static class WorldBench
                 }
             }
         }
-        return new BenchResult("render.distances", figures, Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default GL driver");
+        return new BenchResult("render.distances", figures, BenchContext.Renderer);
     }
 
-    private static IEnumerable<(string, double)> Drive(object prepared, RenderingPath path, int frames, bool limits = false)
+    private static IEnumerable<(string, double)> Drive(object prepared, RenderingPath path, int frames, bool limits = false, (int Width, int Height)? size = null)
     {
         var runtime = new GameRuntime();
-        using var host = new WindowHost(runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Audio = false, Splash = false });
+        var (width, height) = size ?? (1280, 720);
+        using var host = new WindowHost(runtime, new WindowOptions { Width = width, Height = height, VSync = false, Audio = false, Splash = false, IdleFps = 0 });
         host.Open();
         var buildMs = 0.0;
         TrackDriver? driver = null;
@@ -97,24 +103,19 @@ internal static class WorldBench
         }, _ => prepared));
         runtime.Scenes.LoadInitialScene(0);
         host.Renderer.Preload(runtime);
-        var timer = new Timer(WarmupFrames, frames, host);
+        var timer = new WindowFrameTimer(WarmupFrames, frames, host);
         host.Run(timer, WarmupFrames + frames + 1);
-        var sorted = timer.Times.Order().ToArray();
-        var mean = sorted.Average();
-        var slowest = sorted[^Math.Max(1, sorted.Length / 100)..];
-        yield return ("fps", Math.Round(1000.0 / mean, 1));
-        yield return ("p1LowFps", Math.Round(1000.0 / slowest.Average(), 1));
-        yield return ("meanMs", Math.Round(mean, 2));
-        yield return ("p99Ms", Math.Round(sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)], 2));
-        yield return ("allocBytesPerFrame", Math.Round(timer.AllocatedBytesPerFrame, 1));
-        yield return ("trianglesMean", Math.Round(timer.Triangles / (double)frames));
-        yield return ("drawnMean", Math.Round(timer.Drawn / (double)frames));
+        foreach (var (name, value) in timer.Figures(runtime))
+        {
+            if (name is not "frames" and not "maxMs" and not "p50Ms")
+                yield return (name, value);
+        }
         yield return ("drivenM", Math.Round(driver?.Travelled ?? 0f, 1));
         yield return ("buildMs", Math.Round(buildMs, 2));
     }
 
     /// <summary>Steers the truck towards a point 12 m ahead on the central track and holds about 45 km/h.</summary>
-    private sealed class TrackDriver : Component
+    internal sealed class TrackDriver : Component
     {
         private static readonly Vector2[] Track = WorldLayout.Tracks[0][1..];
         private VehicleController? vehicle;
@@ -148,50 +149,6 @@ internal static class WorldBench
             var speed = vehicle.ForwardSpeed;
             var stop = next == Track.Length - 1 && Vector2.Distance(p, Track[^1]) < 20f;
             vehicle.SetInput(new VehicleInput(stop || speed > 45f ? 0f : 0.8f, stop ? 1f : 0f, Math.Clamp(-angle * 2.5f, -1f, 1f)));
-        }
-    }
-
-    /// <summary>Times whole frames after a warm-up and adds up what the renderer drew.</summary>
-    private sealed class Timer(int warmup, int frames, WindowHost host) : IFrameDriver
-    {
-        private readonly Stopwatch watch = new();
-        private long allocStart;
-        private int frame;
-
-        public List<double> Times { get; } = new(frames);
-
-        public double AllocatedBytesPerFrame { get; private set; }
-
-        public long Triangles { get; private set; }
-
-        public long Drawn { get; private set; }
-
-        public bool OwnsInput => true;
-
-        public int? ExitCode { get; private set; }
-
-        public bool BeforeFrame(GameRuntime runtime, IHostServices h) => true;
-
-        public void AfterFrame(GameRuntime runtime, IHostServices h)
-        {
-            frame++;
-            if (frame == warmup)
-            {
-                allocStart = GC.GetAllocatedBytesForCurrentThread();
-                watch.Restart();
-                return;
-            }
-            if (frame < warmup)
-                return;
-            Times.Add(watch.Elapsed.TotalMilliseconds);
-            watch.Restart();
-            Triangles += host.Renderer.LastFrame.Triangles;
-            Drawn += host.Renderer.LastFrame.Drawn;
-            if (Times.Count >= frames)
-            {
-                AllocatedBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)Times.Count;
-                ExitCode = 0;
-            }
         }
     }
 }

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyrowan.Engine.UI;
+using Rl = Raylib_cs.Raylib;
+
+namespace Skyrowan.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Keeps the interface as one picture while it does not change. Rounded, shadowed panels cost a lot
+/// of pixels on a software renderer (a menu's interface is about a fifth of its frame there); a draw
+/// list whose signature held for <see cref="StillFrames"/> frames is drawn once into a texture
+/// (premultiplied, so it blends over the world as the panels themselves would) and from then on the
+/// texture is laid over each frame in one quad. A list that changes every frame (a driving HUD) is
+/// drawn directly, as before, at no extra cost.
+/// </summary>
+public sealed class UiLayerCache : IDisposable
+{
+    /// <summary>Frames the interface must stay the same before it is drawn from the picture.</summary>
+    public const int StillFrames = 3;
+
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private bool valid;
+    private int signature;
+    private int still;
+
+    /// <summary>Whether the last frame's interface came from the picture.</summary>
+    public bool LastFromCache { get; private set; }
+
+    /// <summary>Draws <paramref name="list"/> (whose signature is <paramref name="listSignature"/>) over the frame.</summary>
+    public void Draw(UiRenderer ui, IReadOnlyList<UiDrawItem> list, int listSignature, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        if (listSignature != signature)
+        {
+            signature = listSignature;
+            still = 0;
+            valid = false;
+        }
+        else if (still < StillFrames)
+        {
+            still++;
+        }
+        LastFromCache = still >= StillFrames && width > 0 && height > 0;
+        if (!LastFromCache)
+        {
+            ui.Draw(list, width, height);
+            return;
+        }
+        if (!valid || target.Texture.Width != width || target.Texture.Height != height)
+            Render(ui, list, width, height);
+        else
+            ui.KeepShown(list);
+        Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Render textures are upside down: read the source rectangle flipped.
+        Rl.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Rl.EndBlendMode();
+    }
+
+    /// <summary>Forgets the picture (the next still frames draw it again).</summary>
+    public void Invalidate() => valid = false;
+
+    private void Render(UiRenderer ui, IReadOnlyList<UiDrawItem> list, int width, int height)
+    {
+        if (!hasTarget || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (hasTarget)
+                Rl.UnloadRenderTexture(target);
+            target = Rl.LoadRenderTexture(width, height);
+            hasTarget = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginTextureMode(target);
+        Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // Colour blended as on screen, coverage added up: the picture holds premultiplied colour.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        ui.Draw(list, width, height);
+        Rl.EndBlendMode();
+        Rl.EndTextureMode();
+        valid = true;
+    }
+
+    public void Dispose()
+    {
+        if (hasTarget)
+            Rl.UnloadRenderTexture(target);
+        hasTarget = false;
+    }
+}
