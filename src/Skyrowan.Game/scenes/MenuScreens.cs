@@ -138,23 +138,13 @@ internal static class MenuScreens
         // Each level screen's component sits on the screen itself: its start step runs the first time the player opens it.
         var levels = new LevelselectionNew(preferences);
         menu.levelsPanel = LevelScreen(panel, nameof(MainMenu_handler.levelsPanel), menu, levels, LevelselectionNew.Levels, levels.Goto_Level_X,
-<<<<<<< HEAD
-            "LEVEL MODE", "50 timed levels. Finish fast for three stars.", MenuPalette.LevelMode, For(LevelMode.Levels));
+            "LEVEL MODE", $"{LevelRules.LevelModeCount} timed levels. Finish fast for three stars.", MenuPalette.LevelMode, For(LevelMode.Levels));
         var impossible = new Impossibleselection(preferences);
         menu.ImpossibleSelection = LevelScreen(panel, nameof(MainMenu_handler.ImpossibleSelection), menu, impossible, Impossibleselection.Levels, impossible.Goto_Level_X_new,
-            "IMPOSSIBLE", "30 stunt tracks. Water ends the run.", MenuPalette.Impossible, For(LevelMode.Impossible));
+            "IMPOSSIBLE", $"{LevelRules.ImpossibleCount} stunt tracks. Water ends the run.", MenuPalette.Impossible, For(LevelMode.Impossible));
         var parking = new ParkingLevelselection(preferences);
         menu.parkingPanel = LevelScreen(panel, nameof(MainMenu_handler.parkingPanel), menu, parking, ParkingLevelselection.Levels, parking.Goto_Level_X_new,
-            "PARKING", "30 bays. Park it and hold it until the dial fills.", MenuPalette.Parking, For(LevelMode.Parking));
-=======
-            "LEVEL MODE", $"{LevelRules.LevelModeCount} timed levels. Finish fast for three stars.", MenuPalette.LevelMode);
-        var impossible = new Impossibleselection(preferences);
-        menu.ImpossibleSelection = LevelScreen(panel, nameof(MainMenu_handler.ImpossibleSelection), menu, impossible, Impossibleselection.Levels, impossible.Goto_Level_X_new,
-            "IMPOSSIBLE", $"{LevelRules.ImpossibleCount} stunt tracks. Water ends the run.", MenuPalette.Impossible);
-        var parking = new ParkingLevelselection(preferences);
-        menu.parkingPanel = LevelScreen(panel, nameof(MainMenu_handler.parkingPanel), menu, parking, ParkingLevelselection.Levels, parking.Goto_Level_X_new,
-            "PARKING", $"{LevelRules.ParkingCount} bays. Park it and hold it until the dial fills.", MenuPalette.Parking);
->>>>>>> main
+            "PARKING", $"{LevelRules.ParkingCount} bays. Park it and hold it until the dial fills.", MenuPalette.Parking, For(LevelMode.Parking));
 
         panel.SetActive(false);
     }
