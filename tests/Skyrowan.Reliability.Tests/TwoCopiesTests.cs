@@ -82,11 +82,11 @@ public sealed class TwoCopiesTests : IDisposable
         lock (stdout)
             lines = [.. stdout];
         string errors = await stderr;
-        // The process ends by itself, not by the signal (128 + its number): a script cut short by the quit is the
-        // runner's "the game quit by itself" (exit 1); a player's game exits 0.
-        Assert.True(game.ExitCode == 1, $"exit {game.ExitCode}: {string.Join('\n', lines.TakeLast(5))}\n{errors}");
-        Assert.Contains("the game quit by itself", errors, StringComparison.Ordinal);
+        // The process ends by itself, not by the signal (128 + its number), and cleanly: the script runner
+        // tells a run stopped from outside from a game that quit by itself.
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {string.Join('\n', lines.TakeLast(5))}\n{errors}");
         Assert.Contains($"SIG{signal} received: quitting", lines);
+        Assert.Contains(lines, l => l.StartsWith($"scenario: stopped by SIG{signal} ", StringComparison.Ordinal));
         Assert.Equal("saved progress flushed", lines[^1]);
         Assert.False(File.Exists(wal), "a closed store leaves no WAL behind (a killed one does)");
         Assert.Empty(Directory.GetFiles(Path.Combine(dir, "state"), "crash-*"));
