@@ -38,6 +38,13 @@ public sealed class LevelPlayer(Random random)
         }
         if (!drive.Decided)
         {
+            // The quit dialog holds the clock: a player who opened it thinks better of leaving and
+            // drives on, or the level would never end.
+            if (level.Quit_Panel is { ActiveInHierarchy: true } && random.Next(4) == 0)
+            {
+                level.Quit();
+                return;
+            }
             drive.Observe(runtime);
             // Escape now and then (a press, let go the next frame); the quit dialog it opens stops the
             // clock, so the player thinks better of it after a moment, as at the menu.

@@ -223,3 +223,72 @@ internal sealed class DrivingLine
         return r;
     }
 }
+
+/// <summary>
+/// A route's segments bucketed on a 10 m grid, to measure quickly how much of another route runs
+/// near it: the same measure as <see cref="Skyrowan.Game.Levels.LevelRules.RouteOverlap"/>.
+/// </summary>
+internal sealed class RouteIndex
+{
+    private const float Cell = 10f;
+    private const float Reach = 10f;
+    private readonly List<(Vector2 A, Vector2 B)> segments = [];
+    private readonly Dictionary<(int, int), List<int>> cells = [];
+
+    public RouteIndex(IReadOnlyList<Skyrowan.Vehicles.Autopilot.RoutePoint> route)
+    {
+        for (var i = 1; i < route.Count; i++)
+        {
+            var a = Geo.Flat(route[i - 1].Position);
+            var b = Geo.Flat(route[i].Position);
+            segments.Add((a, b));
+            var x0 = (int)MathF.Floor((MathF.Min(a.X, b.X) - Reach) / Cell);
+            var x1 = (int)MathF.Floor((MathF.Max(a.X, b.X) + Reach) / Cell);
+            var z0 = (int)MathF.Floor((MathF.Min(a.Y, b.Y) - Reach) / Cell);
+            var z1 = (int)MathF.Floor((MathF.Max(a.Y, b.Y) + Reach) / Cell);
+            for (var x = x0; x <= x1; x++)
+            {
+                for (var z = z0; z <= z1; z++)
+                {
+                    if (!cells.TryGetValue((x, z), out var list))
+                        cells[(x, z)] = list = [];
+                    list.Add(segments.Count - 1);
+                }
+            }
+        }
+    }
+
+    /// <summary>The share of <paramref name="route"/>'s length within 10 m of this route.</summary>
+    public float Overlap(IReadOnlyList<Skyrowan.Vehicles.Autopilot.RoutePoint> route)
+    {
+        var near = 0f;
+        var total = 0f;
+        for (var i = 1; i < route.Count; i++)
+        {
+            var a = Geo.Flat(route[i - 1].Position);
+            var b = Geo.Flat(route[i].Position);
+            var length = Vector2.Distance(a, b);
+            var steps = Math.Max(1, (int)MathF.Ceiling(length / 2f));
+            for (var k = 0; k < steps; k++)
+            {
+                var p = Vector2.Lerp(a, b, (k + 0.5f) / steps);
+                total += length / steps;
+                if (Near(p))
+                    near += length / steps;
+            }
+        }
+        return total > 0f ? near / total : 0f;
+    }
+
+    private bool Near(Vector2 p)
+    {
+        if (!cells.TryGetValue(((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Y / Cell)), out var list))
+            return false;
+        foreach (var k in list)
+        {
+            if (Geo.DistanceToSegment(p, segments[k].A, segments[k].B) <= Reach)
+                return true;
+        }
+        return false;
+    }
+}

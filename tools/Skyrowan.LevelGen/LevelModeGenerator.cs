@@ -6,78 +6,196 @@ using Skyrowan.Vehicles.Autopilot;
 namespace Skyrowan.LevelGen;
 
 /// <summary>
-/// Level mode: from the level's spawn point along the dirt tracks to a finish zone on a track, with
-/// pickups, cone gates, table jumps, barrier chicanes, timed sections and the river's water either side
-/// of its bridges. Each level's route takes a rising share of the time its countdown leaves after three
-/// stars, and no two levels finish within 35 m of each other.
+/// Level mode: from the level's spawn point along the world's roads and trails, and on many levels
+/// off them across open country, to a finish zone, with pickups, cone gates, table jumps, barrier
+/// chicanes, timed sections and the river's water either side of its bridges. The share of the
+/// countdown a level takes rises with its number (<see cref="LevelCurve"/>); no two levels finish
+/// within <see cref="MinWinSpacing"/> m of each other, and no two share more than
+/// <see cref="MaxOverlap"/> of their way.
 /// </summary>
 internal static class LevelModeGenerator
 {
-    private const float MinWinSpacing = 22f;
+    private const float MinWinSpacing = 62f;
+    private const float MaxOverlap = 0.45f;
     private const float BridgeReach = 26f;
+    private const float OpenCountryKmh = 26f;
+
+    /// <summary>From this level on the routes ask for <see cref="FastKmh"/> on the straights.</summary>
+    private const int FastFrom = 39;
+
+    private const float FastKmh = 95f;
 
     public static List<LevelDraft> Generate()
     {
         var graph = new TrackGraph(WorldLayout.Tracks);
-        var wins = new List<Vector2>();
-        var drafts = new List<LevelDraft>();
+        var open = new OpenCountry();
+        var done = new List<LevelDraft>();
+        var indexes = new List<RouteIndex>();
         for (var n = 1; n <= LevelRules.CountOf(LevelMode.Levels); n++)
-            drafts.Add(Make(graph, n, wins));
-        return drafts;
+        {
+            var draft = Make(graph, open, n, done, indexes);
+            done.Add(draft);
+            indexes.Add(new RouteIndex(draft.Route));
+        }
+        return done;
     }
 
-    private static LevelDraft Make(TrackGraph graph, int n, List<Vector2> wins)
+    private sealed record Candidate(DrivingLine Line, float OffFrom, float Seconds, float Overlap);
+
+    private static LevelDraft Make(TrackGraph graph, OpenCountry open, int n, List<LevelDraft> done, List<RouteIndex> indexes)
     {
         var d = (n - 1) / 49f;
         var dice = new Dice(0x5EED0000UL + (ulong)n * 7919UL);
         var point = LevelRules.SpawnPointOf(LevelMode.Levels, n);
         var spawn = LevelRules.SpawnGround(point)!.Value;
         var countdown = LevelRules.CountdownOf(LevelMode.Levels, n);
-        var most = MathF.Min(countdown - LevelRules.ThreeStarMargin, LevelRules.SlackShare * countdown);
-        var share = 0.55f + 0.38f * MathF.Pow(d, 0.6f);
-        var target = most * share;
+        var want = LevelCurve.RouteSeconds(LevelMode.Levels, n, countdown);
 
-        var prefix = new List<Vector2> { spawn };
-        var startVertex = graph.Nearest(spawn);
-        if (Vector2.Distance(graph.Vertices[startVertex], spawn) > 1f)
-            prefix.Add(graph.Vertices[startVertex]);
-        var paths = graph.PathsFrom(startVertex, 2600f).Where(p => FirstHeadingOk(prefix, graph, p)).ToList();
+        // A start on a track sets off along it; the yard's start drives out by any of the yard's gates.
+        var starts = new List<(List<Vector2> Prefix, int Vertex)>();
+        var nearest = graph.Nearest(spawn);
+        if (Vector2.Distance(graph.Vertices[nearest], spawn) <= 1f)
+        {
+            starts.Add(([spawn], nearest));
+        }
+        else
+        {
+            foreach (var gate in WorldLayout.YardSideGates.Prepend(WorldLayout.YardGate))
+            {
+                var prefix = new List<Vector2> { spawn };
+                if (MathF.Abs(gate.X - spawn.X) > 1f)
+                    prefix.Add(new Vector2(spawn.X, gate.Y - 8f));
+                prefix.Add(gate);
+                starts.Add((prefix, graph.Nearest(gate)));
+            }
+        }
+        var paths = new List<(List<Vector2> Prefix, List<int> Path)>();
+        foreach (var (prefix, vertex) in starts)
+            paths.AddRange(graph.PathsFrom(vertex, want * 15f + 300f).Where(p => FirstHeadingOk(prefix, graph, p)).Select(p => (prefix, p)));
         Shuffle(paths, dice);
 
-        // Try targets nearest the level's own first, then a little longer or shorter, until a new finish is found.
-        foreach (var scale in new[] { 1f, 1.08f, 0.93f, 1.16f, 0.86f, 1.25f, 0.8f, 1.35f, 1.5f, 1.7f, 1.9f, 2.1f, 0.74f, 0.68f, 0.62f, 0.56f, 0.5f })
+        // Every way out: along a path to a cut, or along it and then off across open country.
+        var best = new List<Candidate>();
+        foreach (var (prefix, path) in paths.Take(800))
         {
-            var want = MathF.Min(target * scale, most * 0.96f);
-            foreach (var path in paths)
+            var polyline = new List<Vector2>(prefix);
+            foreach (var v in path.Skip(1))
+                polyline.Add(graph.Vertices[v]);
+            var line = DrivingLine.Round(LeadIn(polyline), minRadius: 10f);
+            if (TimeTo(line, line.Length, d) < want * 0.8f)
+                continue;
+            foreach (var (turn, leg) in Legs(dice))
             {
-                var polyline = new List<Vector2>(prefix);
-                foreach (var v in path.Skip(1))
-                    polyline.Add(graph.Vertices[v]);
-                var line = DrivingLine.Round(LeadIn(polyline), minRadius: 10f);
-                if (TimeTo(line, line.Length, d) < want * 0.9f)
+                var legSeconds = leg <= 0f ? 0f : leg / (OpenCountryKmh / 3.6f) + 3f;
+                if (want - legSeconds < 4f)
                     continue;
-                var cut = SolveCut(line, want * 0.9f, d);
-                var end = line.At(cut).Position;
-                if (wins.Exists(w => Vector2.Distance(w, end) < MinWinSpacing) || NearRiver(end, 30f) || graph.NearJunction(end, 12f))
-                    continue;
-                // Features add time: shorten until the level fits what its countdown allows.
-                for (var attempt = 0; attempt < 8; attempt++)
+                var cut = SolveCut(line, want - legSeconds, d);
+                DrivingLine? route = null;
+                List<RoutePoint> plan = [];
+                var fits = false;
+                // Home in on the cut that makes the whole way take what is wanted.
+                for (var attempt = 0; attempt < 8 && cut >= 15f && cut <= line.Length; attempt++)
                 {
-                    var draft = Build(n, d, point, spawn, line.Cut(cut), dice, countdown);
-                    var finish = Geo.Flat(draft.Win!.At);
-                    if (wins.Exists(w => Vector2.Distance(w, finish) < MinWinSpacing) || NearRiver(finish, 30f) || graph.NearJunction(finish, 12f))
+                    route = Route(line, cut, turn, leg, open, graph);
+                    if (route is null)
                         break;
-                    // 5% to spare for the hills: the route is longer over the real ground than on the plan.
-                    if (draft.RouteSeconds <= most * 0.95f)
+                    plan = Speeds(route, d, leg > 0f ? [(cut, route.Length + 1f, OpenCountryKmh, null, null)] : []);
+                    var seconds = LevelRules.RouteSeconds(plan);
+                    if (MathF.Abs(seconds - want) <= want * 0.03f)
                     {
-                        wins.Add(Geo.Flat(draft.Win!.At));
-                        return draft;
+                        fits = true;
+                        break;
                     }
-                    cut *= 0.92f;
+                    // At the way's mean speed so far.
+                    cut += (want - seconds) * MathF.Max(3f, route.Length / MathF.Max(1f, seconds));
+                }
+                if (!fits || route is null)
+                    continue;
+                var finish = route.At(route.Length).Position;
+                if (done.Exists(o => Vector2.Distance(Geo.Flat(o.Win!.At), finish) < MinWinSpacing) || NearRiver(finish, 30f) || graph.NearJunction(finish, 14f))
+                    continue;
+                var index = new RouteIndex(plan);
+                var overlap = 0f;
+                foreach (var (o, oi) in done.Zip(indexes))
+                {
+                    overlap = MathF.Max(overlap, MathF.Max(oi.Overlap(plan), index.Overlap(o.Route)));
+                    if (overlap > 0.8f)
+                        break;
+                }
+                best.Add(new Candidate(route, leg > 0f ? cut : route.Length, LevelRules.RouteSeconds(plan), overlap));
+                break;
+            }
+            if (best.Count(c => c.Overlap <= MaxOverlap) >= 24)
+                break;
+        }
+        // The way least like the levels before it.
+        foreach (var c in best.OrderBy(c => c.Overlap))
+        {
+            var line = c.Line;
+            var offFrom = c.OffFrom;
+            // Features add time: shorten until the level takes what its place on the curve asks.
+            for (var attempt = 0; attempt < 12; attempt++)
+            {
+                var draft = Build(n, d, point, spawn, line, offFrom, dice, countdown);
+                var seconds = draft.RouteSeconds;
+                // A shortened way finishes somewhere else: the finish must still stand apart, off bridges and junctions.
+                var finish = Geo.Flat(draft.Win!.At);
+                var clash = done.Exists(o => Vector2.Distance(Geo.Flat(o.Win!.At), finish) < MinWinSpacing) || NearRiver(finish, 30f) || graph.NearJunction(finish, 14f);
+                if (!clash && seconds >= want * 0.97f && seconds <= MathF.Min(want * 1.05f, countdown - 2f))
+                    return draft;
+                // Too long, or finishing where it may not: a little shorter.
+                var scale = clash ? MathF.Min(0.97f, want * 1.05f / seconds) : want / seconds;
+                if (scale >= 1f && clash)
+                    break;
+                var length = line.Length * scale;
+                if (offFrom >= line.Length - 0.5f)
+                {
+                    line = line.Cut(MathF.Min(length, line.Length));
+                    offFrom = line.Length;
+                }
+                else if (seconds > want || clash)
+                {
+                    line = line.Cut(length);
+                    offFrom = MathF.Min(offFrom, line.Length);
+                }
+                else
+                {
+                    break;
                 }
             }
         }
-        throw new InvalidOperationException($"no distinct route fits level {n} of level mode");
+        throw new InvalidOperationException($"no distinct route fits level {n} of level mode ({paths.Count} ways, {best.Count} candidates, {want:0} s wanted)");
+    }
+
+    /// <summary>The line cut at <paramref name="cut"/> m, then (with a <paramref name="leg"/>) turning off across open country, or null where that way is blocked.</summary>
+    private static DrivingLine? Route(DrivingLine line, float cut, float turn, float leg, OpenCountry open, TrackGraph graph)
+    {
+        var trimmed = line.Cut(cut);
+        if (leg <= 0f)
+            return trimmed;
+        var (at, heading) = line.At(cut);
+        var end = at + Geo.Dir(heading + turn) * leg;
+        var bend = at + Geo.Dir(heading + turn * 0.5f) * 12f;
+        if (!open.Clear(bend, end) || graph.NearTrack(end, 14f))
+            return null;
+        var points = trimmed.Samples.Select(x => x.Position).ToList();
+        points.Add(bend);
+        points.Add(end);
+        return DrivingLine.Round(points, minRadius: 10f);
+    }
+
+    /// <summary>The ways off the track at the cut tried for a level: straight on to the cut, or turning off across open country.</summary>
+    private static IEnumerable<(float Turn, float Leg)> Legs(Dice dice)
+    {
+        var legs = new List<(float, float)>();
+        foreach (var leg in new[] { 45f, 70f, 120f, 170f })
+        {
+            foreach (var turn in new[] { -70f, -50f, -30f, 30f, 50f, 70f })
+                legs.Add((turn, leg));
+        }
+        Shuffle(legs, dice);
+        // Half the levels try the open country first.
+        return dice.Chance(0.5f) ? legs.Prepend((0f, 0f)) : legs.Append((0f, 0f));
     }
 
     private static bool FirstHeadingOk(List<Vector2> prefix, TrackGraph graph, List<int> path)
@@ -119,19 +237,35 @@ internal static class LevelModeGenerator
         return points;
     }
 
+    /// <summary>
+    /// Where to cut the line so that the way to the cut takes about <paramref name="seconds"/>: the
+    /// time along the whole line reckoned once as <see cref="LevelRules.RouteSeconds"/> does, plus the
+    /// stop at the cut.
+    /// </summary>
     private static float SolveCut(DrivingLine line, float seconds, float d)
     {
-        float lo = 40f, hi = line.Length;
-        for (var i = 0; i < 30; i++)
+        var plan = Speeds(line, d, []);
+        var n = plan.Count;
+        var v = new float[n];
+        for (var i = 0; i < n; i++)
+            v[i] = MathF.Max(MathF.Abs(plan[i].SpeedKmh) / 3.6f, 0.5f);
+        v[0] = 0f;
+        for (var i = 1; i < n; i++)
+            v[i] = MathF.Min(v[i], MathF.Sqrt(v[i - 1] * v[i - 1] + 2f * 1.2f * Vector3.Distance(plan[i - 1].Position, plan[i].Position)));
+        for (var i = n - 2; i >= 0; i--)
+            v[i] = MathF.Min(v[i], MathF.Sqrt(v[i + 1] * v[i + 1] + 2f * 2.5f * Vector3.Distance(plan[i].Position, plan[i + 1].Position)));
+        var t = 0f;
+        for (var i = 1; i < n; i++)
         {
-            var mid = (lo + hi) * 0.5f;
-            if (TimeTo(line, mid, d) < seconds)
-                lo = mid;
-            else
-                hi = mid;
+            t += Vector3.Distance(plan[i - 1].Position, plan[i].Position) / MathF.Max((v[i - 1] + v[i]) * 0.5f, 0.75f);
+            if (t + v[i] / 2.5f * 0.5f >= seconds)
+                return MathF.Max(15f, line.Samples[i].Distance);
         }
-        return lo;
+        return line.Length;
     }
+
+    /// <summary>True on the levels from <see cref="FastFrom"/> on (<paramref name="d"/> is the level's place in the mode, 0 to 1).</summary>
+    private static bool Fast(float d) => d >= (FastFrom - 1) / 49f - 1e-4f;
 
     private static float TimeTo(DrivingLine line, float distance, float d) =>
         LevelRules.RouteSeconds(Speeds(line.Cut(distance), d, []));
@@ -140,12 +274,12 @@ internal static class LevelModeGenerator
     private static List<RoutePoint> Speeds(DrivingLine line, float d, List<(float From, float To, float Kmh, Func<float, float>? Offset, Func<float, float>? Lift)> slow)
     {
         var pace = 40f + 10f * d;
+        // The last levels open up on the long straights, where a truck that pulls harder gains.
+        var straights = Fast(d) ? FastKmh : pace;
         var points = new List<RoutePoint>();
         foreach (var s in line.Samples)
         {
-            var v = pace;
-            if (!float.IsInfinity(s.Radius))
-                v = MathF.Min(v, MathF.Max(16f, MathF.Sqrt(1.8f * s.Radius) * 3.6f));
+            var v = float.IsInfinity(s.Radius) ? straights : MathF.Min(straights, MathF.Max(16f, MathF.Sqrt(1.8f * s.Radius) * 3.6f));
             if (NearRiver(s.Position, BridgeReach))
                 v = MathF.Min(v, 28f);
             if (InMud(s.Position))
@@ -165,19 +299,21 @@ internal static class LevelModeGenerator
             points.Add(new RoutePoint(new Vector3(p.X, 0.5f + lift, p.Y), v));
         }
         points[0] = points[0] with { SpeedKmh = 12f };
-        // Ease into every slow part: no point asks for more than a gentle stop allows before the next.
+        // Ease into every slow part: no point asks for more than a gentle stop allows before the next
+        // (a firm one on the fast levels, which brake hard from the straights).
+        var ease = straights > pace ? 2.5f : 1.2f;
         for (var i = points.Count - 2; i >= 0; i--)
         {
             var gap = Vector3.Distance(points[i].Position, points[i + 1].Position);
             var next = points[i + 1].SpeedKmh / 3.6f;
-            var cap = MathF.Sqrt(next * next + 2f * 1.2f * gap) * 3.6f;
+            var cap = MathF.Sqrt(next * next + 2f * ease * gap) * 3.6f;
             if (points[i].SpeedKmh > cap)
                 points[i] = points[i] with { SpeedKmh = MathF.Round(cap, 1) };
         }
         return [.. points.Select(p => p with { SpeedKmh = MathF.Round(p.SpeedKmh, 1) })];
     }
 
-    private static LevelDraft Build(int n, float d, string point, Vector2 spawn, DrivingLine line, Dice dice, int countdown)
+    private static LevelDraft Build(int n, float d, string point, Vector2 spawn, DrivingLine line, float offFrom, Dice dice, int countdown)
     {
         var draft = new LevelDraft(LevelMode.Levels, n) { Spawn = Geo.At(spawn, 1.5f) };
         var length = line.Length;
@@ -187,7 +323,7 @@ internal static class LevelModeGenerator
 
         bool Free(float from, float to)
         {
-            if (from < 45f || to > length - 35f)
+            if (from < 45f || to > MathF.Min(length - 35f, offFrom - 10f))
                 return false;
             if (taken.Exists(t => from < t.To + 20f && to > t.From - 20f))
                 return false;
@@ -267,6 +403,8 @@ internal static class LevelModeGenerator
             parts.Add("a cone gate");
         }
 
+        if (offFrom < length - 1f)
+            features.Add((offFrom, length + 1f, OpenCountryKmh, null, null));
         var route = Speeds(line, d, features);
         draft.Route.AddRange(route);
 
@@ -312,7 +450,8 @@ internal static class LevelModeGenerator
         var (end, endHeading) = line.At(length);
         draft.Win = new ZoneData { Tag = LevelRules.WinTag(LevelMode.Levels), At = LevelDraft.R(Geo.At(end, 2.5f)), Size = new Vector3(10f, 5f, 8f), Yaw = Geo.Round(endHeading) };
         draft.Route[^1] = draft.Route[^1] with { Position = Geo.At(end, 0.5f) };
-        draft.Title = $"From {point}: {MathF.Round(length)} m on the tracks" + (parts.Count > 0 ? ", " + string.Join(", ", parts.Distinct()) : "")
+        var across = offFrom < length - 1f ? $", the last {MathF.Round(length - offFrom)} m across open country" : "";
+        draft.Title = $"From {point}: {MathF.Round(length)} m" + across + (parts.Count > 0 ? ", " + string.Join(", ", parts.Distinct()) : "")
             + $"; {MathF.Round(draft.RouteSeconds)} s at target speeds of {countdown} s";
         return draft;
     }
@@ -530,6 +669,20 @@ internal sealed class TrackGraph
 
     public int Nearest(Vector2 p) => Enumerable.Range(0, Vertices.Count).MinBy(i => Vector2.DistanceSquared(Vertices[i], p));
 
+    /// <summary>True within <paramref name="reach"/> m of any track's line.</summary>
+    public bool NearTrack(Vector2 p, float reach)
+    {
+        for (var i = 0; i < next.Count; i++)
+        {
+            foreach (var j in next[i])
+            {
+                if (j > i && Geo.DistanceToSegment(p, Vertices[i], Vertices[j]) < reach)
+                    return true;
+            }
+        }
+        return false;
+    }
+
     public bool NearJunction(Vector2 p, float reach) =>
         Enumerable.Range(0, Vertices.Count).Any(i => next[i].Count > 2 && Vector2.Distance(Vertices[i], p) < reach);
 
@@ -540,6 +693,9 @@ internal sealed class TrackGraph
         var current = new List<int> { start };
         void Walk(float length)
         {
+            // Enough ways to choose from; a dense graph has millions.
+            if (paths.Count >= 40000)
+                return;
             if (current.Count > 1)
                 paths.Add([.. current]);
             var at = current[^1];

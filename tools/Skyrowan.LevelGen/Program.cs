@@ -1,31 +1,15 @@
-using System.Globalization;
-using Skyrowan.Game.Levels;
 using Skyrowan.LevelGen;
 
-// Writes the first version of every level file: level mode, impossible mode and parking mode.
+// Writes every level file: level mode, impossible mode and parking mode.
 // Usage: dotnet run --project tools/Skyrowan.LevelGen [-- OUTPUT_DIR]   (default: assets/levels of the repository)
-var output = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.Combine(FindRepository(), "assets", "levels");
-var all = new List<LevelDraft>();
-all.AddRange(LevelModeGenerator.Generate());
-all.AddRange(StuntGenerator.Generate());
-all.AddRange(ParkingGenerator.Generate());
-var failures = 0;
-foreach (var draft in all)
+//        dotnet run --project tools/Skyrowan.LevelGen -- --plot CHECK.json OUT.svg   (the difficulty curve from a level check's JSON)
+if (args is ["--plot", var check, var svg])
 {
-    var file = draft.ToFile();
-    var relative = LevelLibrary.RelativePath(draft.Mode, draft.Level);
-    if (LevelValidator.Check(file, draft.Mode, draft.Level) is { } problem)
-    {
-        Console.Error.WriteLine($"{relative}: {problem}");
-        failures++;
-        continue;
-    }
-    LevelWriter.Write(Path.Combine(output, relative), file);
-    var seconds = draft.RouteSeconds;
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{relative}  {LevelRules.RouteLength(draft.Route),6:0} m  {seconds,5:0} s of {file.Countdown,3} s  {file.Title}"));
+    File.WriteAllText(svg, CurvePlot.Svg(File.ReadAllText(check)));
+    return 0;
 }
-Console.WriteLine($"{all.Count - failures} level files written to {output}");
+var output = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.Combine(FindRepository(), "assets", "levels");
+var failures = LevelSetWriter.WriteAll(output, Console.WriteLine, Console.Error.WriteLine);
 return failures == 0 ? 0 : 1;
 
 static string FindRepository()

@@ -21,7 +21,18 @@ internal static class StuntGenerator
     {
         var drafts = new List<LevelDraft>();
         for (var n = 1; n <= LevelRules.CountOf(LevelMode.Impossible); n++)
-            drafts.Add(Make(n));
+        {
+            // A course that ran out of sea before it was long enough is laid again another way.
+            var target = Target(n);
+            var best = Make(n, 0);
+            for (var attempt = 1; attempt < 12 && best.RouteSeconds < target * 0.93f; attempt++)
+            {
+                var other = Make(n, attempt);
+                if (other.RouteSeconds > best.RouteSeconds)
+                    best = other;
+            }
+            drafts.Add(best);
+        }
         return drafts;
     }
 
@@ -91,13 +102,19 @@ internal static class StuntGenerator
         }
     }
 
-    private static LevelDraft Make(int n)
+    /// <summary>The seconds the course's route should take at its target speeds, leaving room for the goal platform at its end.</summary>
+    private static float Target(int n)
+    {
+        var countdown = LevelRules.CountdownOf(LevelMode.Impossible, n);
+        return MathF.Min(LevelCurve.RouteSeconds(LevelMode.Impossible, n, countdown), countdown - 14f);
+    }
+
+    private static LevelDraft Make(int n, int layout)
     {
         var d = (n - 1) / 29f;
-        var dice = new Dice(0x57A7000UL + (ulong)n * 104729UL);
+        var dice = new Dice(0x57A7000UL + (ulong)n * 104729UL + (ulong)layout * 0x9E3779B1UL);
         var countdown = LevelRules.CountdownOf(LevelMode.Impossible, n);
-        var most = MathF.Min(countdown - LevelRules.ThreeStarMargin, LevelRules.SlackShare * countdown);
-        var target = most * (0.5f + 0.42f * MathF.Pow(d, 0.7f));
+        var target = Target(n);
         var width = 8f - 3f * d;
         var narrow = 4.6f - 1.2f * d;
         var pace = 42f + 6f * d;

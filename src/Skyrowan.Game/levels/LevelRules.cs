@@ -172,5 +172,50 @@ public static class LevelRules
         return length;
     }
 
+    /// <summary>
+    /// The share of <paramref name="route"/>'s length (on the ground plane) that runs within
+    /// <paramref name="reach"/> m of <paramref name="other"/>: 1 for the same way, 0 for two ways apart.
+    /// </summary>
+    public static float RouteOverlap(IReadOnlyList<RoutePoint> route, IReadOnlyList<RoutePoint> other, float reach = 10f)
+    {
+        ArgumentNullException.ThrowIfNull(route);
+        ArgumentNullException.ThrowIfNull(other);
+        if (route.Count < 2 || other.Count == 0)
+            return 0f;
+        var near = 0f;
+        var total = 0f;
+        for (var i = 1; i < route.Count; i++)
+        {
+            var a = Flat(route[i - 1].Position);
+            var b = Flat(route[i].Position);
+            var length = Vector2.Distance(a, b);
+            // Halves of long segments are judged apart, so a long straight that leaves the other route counts as leaving it.
+            var steps = Math.Max(1, (int)MathF.Ceiling(length / 2f));
+            for (var k = 0; k < steps; k++)
+            {
+                var p = Vector2.Lerp(a, b, (k + 0.5f) / steps);
+                total += length / steps;
+                if (DistanceTo(other, p) <= reach)
+                    near += length / steps;
+            }
+        }
+        return total > 0f ? near / total : 0f;
+    }
+
+    private static float DistanceTo(IReadOnlyList<RoutePoint> route, Vector2 p)
+    {
+        var best = float.MaxValue;
+        for (var i = 1; i < route.Count; i++)
+        {
+            var a = Flat(route[i - 1].Position);
+            var ab = Flat(route[i].Position) - a;
+            var t = ab.LengthSquared() > 1e-9f ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+        }
+        return route.Count == 1 ? Vector2.Distance(p, Flat(route[0].Position)) : best;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
     private static string Positions(int index) => $"positions[{index}]";
 }

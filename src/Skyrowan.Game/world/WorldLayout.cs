@@ -25,6 +25,9 @@ public static class WorldLayout
     /// <summary>The yard's gate, where the track north leaves it.</summary>
     public static readonly Vector2 YardGate = new(0f, -410f);
 
+    /// <summary>The yard's side gates in its west and east fences, where the trail west and the road east leave it.</summary>
+    public static readonly Vector2[] YardSideGates = [new(-90f, -480f), new(90f, -480f)];
+
     /// <summary>`position_to_creat`: the offroad drive starts at the depot's fuel stand.</summary>
     public static readonly Vector2 OffroadSpawn = new(-55f, -530f);
 
@@ -64,7 +67,35 @@ public static class WorldLayout
         (new Vector2(-150f, -300f), 35f),
         (new Vector2(450f, -200f), 30f),
         (new Vector2(-320f, 270f), 40f),
+        // The bogs on the trails: the south-western loop and the east forest trail.
+        (new Vector2(-450f, -424f), 24f),
+        (new Vector2(110f, -165f), 22f),
     ];
+
+    /// <summary>The quarry: a pit cut into the western hills, its floor flat, its walls bare rock.</summary>
+    public static readonly Vector2 QuarryCentre = new(-300f, 40f);
+
+    public const float QuarryRadius = 48f;
+
+    /// <summary>How far the quarry's floor lies below the hills at its centre.</summary>
+    public const float QuarryDepth = 9f;
+
+    /// <summary>Fields of boulders either side of a trail: the rock sections. The trail itself stays clear.</summary>
+    public static readonly (Vector2 Centre, float Radius)[] RockFields =
+    [
+        (new Vector2(-520f, 300f), 70f),
+        (new Vector2(-360f, 50f), 45f),
+        (new Vector2(330f, 150f), 50f),
+    ];
+
+    /// <summary>The hill the switchbacks climb, north of the north-western start: centre, radius and height.</summary>
+    public static readonly (Vector2 Centre, float Radius, float Height) SwitchbackHill = (new Vector2(-360f, 440f), 120f, 20f);
+
+    /// <summary>Where a trail crosses the river by a ford (shallow water over a gravel bed) instead of a bridge.</summary>
+    public static readonly Vector2[] Fords = [new(-155f, 103f)];
+
+    /// <summary>The tracks from this index on are trails: narrower in use, and their bridges are timber, not steel.</summary>
+    public const int FirstTrail = 9;
 
     /// <summary>Track half-width: tracks are graded and flattened across this width either side of their line.</summary>
     public const float TrackHalfWidth = 4f;
@@ -82,13 +113,33 @@ public static class WorldLayout
         // East from the central start to the south-east start.
         [new(0f, -250f), new(150f, -320f), new(300f, -380f)],
         // Up the west side: south-west start, western start, over the river, north-western start.
-        [new(-300f, -350f), new(-420f, -200f), new(-450f, 0f), new(-380f, 170f), new(-300f, 280f), new(-200f, 380f)],
+        [new(-300f, -350f), new(-420f, -200f), new(-450f, 0f), new(-380f, 170f), new(-300f, 280f), new(-250f, 330f), new(-200f, 380f)],
         // Up the east side: south-east start, through the mud, over the river, eastern start, round the lake, northern start.
         [new(300f, -380f), new(450f, -200f), new(440f, -78f), new(450f, 80f), new(500f, 250f), new(420f, 430f), new(200f, 470f)],
         // Cross-link from the central track to the west side.
         [new(-20f, -100f), new(-200f, -150f), new(-420f, -200f)],
         // Cross-link north of the river from the central track to the north-western start.
         [new(40f, 200f), new(-100f, 300f), new(-200f, 380f)],
+        // The quarry road: from the central track west through the quarry to the western start.
+        [new(-20f, -100f), new(-110f, -52f), new(-210f, -12f), new(-300f, 40f), new(-380f, 16f), new(-450f, 0f)],
+        // The east gate road: out of the yard's east gate and over the plain to the south-eastern start.
+        [new(90f, -480f), new(165f, -486f), new(240f, -455f), new(300f, -380f)],
+        // The ridge trail: from the western start up the western heights and along the northern rim to the northern start.
+        [new(-450f, 0f), new(-515f, 70f), new(-535f, 150f), new(-548f, 240f), new(-520f, 310f), new(-440f, 392f), new(-385f, 431f), new(-330f, 470f), new(-200f, 522f), new(-60f, 532f), new(80f, 522f), new(200f, 470f)],
+        // The switchbacks: from the west side up the hill in tight bends to the ridge trail.
+        [new(-250f, 330f), new(-299.8f, 334.4f), new(-304.2f, 384.2f), new(-354f, 388.6f), new(-385f, 431f)],
+        // The east forest trail: from the central start north-east through the bog, over a timber bridge, to the eastern start.
+        [new(0f, -250f), new(68f, -198f), new(150f, -132f), new(215f, -72f), new(275f, -12f), new(345f, 38f), new(450f, 80f)],
+        // The lakeside trail: round the lake's south shore from the central track to the eastern start.
+        [new(120f, 330f), new(200f, 212f), new(300f, 168f), new(400f, 150f), new(450f, 80f)],
+        // The south-western loop: from the south-western start round through the bog to the west side.
+        [new(-300f, -350f), new(-390f, -432f), new(-492f, -410f), new(-532f, -300f), new(-420f, -200f)],
+        // The ford trail: from the quarry road north through the river's shallows to the northern cross-link.
+        [new(-210f, -12f), new(-172f, 55f), new(-140f, 150f), new(-122f, 215f), new(-100f, 300f)],
+        // The west gate trail: out of the yard's west gate to the south-western start.
+        [new(-90f, -480f), new(-175f, -445f), new(-300f, -350f)],
+        // The north woods trail: from the central track's northern bend west through the woods to the north-western start.
+        [new(120f, 330f), new(60f, 418f), new(-60f, 452f), new(-200f, 380f)],
     ];
 
     /// <summary>

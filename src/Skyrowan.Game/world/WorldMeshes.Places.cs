@@ -86,6 +86,9 @@ internal static partial class WorldMeshes
                 width = MathF.Min(width, river.Widths[k]);
                 top = MathF.Max(top, river.Levels[k] - WorldShape.RiverSurfaceDrop);
             }
+            // A ford is driven through: no zone over it.
+            if (Array.Exists(WorldShape.Instance.Fords, f => Vector2.Distance(f.Crossing, Vector2.Lerp(a, b, WorldShape.SegmentParameter(f.Crossing, a, b))) < f.RiverWidth * 0.5f + WorldLayout.TrackHalfWidth + 6f))
+                continue;
             var dir = b - a;
             var len = dir.Length();
             var yaw = MathUtil.LookRotation(new Vector3(dir.X, 0f, dir.Y), Vector3.UnitY);
@@ -132,49 +135,105 @@ internal static partial class WorldMeshes
 
     // ---- Bridges ----
 
+    /// <summary>
+    /// The bridges: steel-railed decks on stone piers where the roads cross the river; on the trails,
+    /// timber: a plank bridge (planks across, a rail of squared beams) and a log bridge (logs along,
+    /// a log rail), on cribs of timber.
+    /// </summary>
     public static PropMesh[] Bridges()
     {
         var shape = WorldShape.Instance;
         var result = new List<PropMesh>();
-        var deckColor = new Color(0.5f, 0.38f, 0.26f);
-        var steel = new Color(0.34f, 0.36f, 0.4f);
-        var stone = new Color(0.52f, 0.5f, 0.46f);
+        var timbers = 0;
         foreach (var bridge in shape.Bridges)
         {
-            var props = new PropBuilder();
-            var track = shape.Tracks[bridge.Track];
-            foreach (var piece in TerrainData.BridgePieces(track, bridge))
-            {
-                var yaw = MathUtil.LookRotation(new Vector3(piece.Along.X, 0f, piece.Along.Y), Vector3.UnitY);
-                var centre = new Vector3(piece.Centre.X, piece.Top - 0.4f + 0.03f, piece.Centre.Y);
-                props.Box(centre, new Vector3(piece.HalfWidth * 2f, 0.8f, piece.HalfLength * 2f), yaw, deckColor);
-                // Railings: a rail on posts either side.
-                var side = new Vector2(piece.Along.Y, -piece.Along.X);
-                foreach (var sign in new[] { -1f, 1f })
-                {
-                    var rail = piece.Centre + side * sign * (piece.HalfWidth - 0.2f);
-                    props.Box(new Vector3(rail.X, piece.Top + 0.95f, rail.Y), new Vector3(0.25f, 0.18f, piece.HalfLength * 2f), yaw, steel);
-                    props.Box(new Vector3(rail.X, piece.Top + 0.5f, rail.Y), new Vector3(0.3f, 1f, piece.HalfLength * 2f), yaw, steel * 0.9f, solid: true);
-                    var posts = (int)(piece.HalfLength * 2f / 3f);
-                    for (var k = 0; k <= posts; k++)
-                    {
-                        var at = rail + piece.Along * (-piece.HalfLength + k * (piece.HalfLength * 2f / Math.Max(1, posts)));
-                        props.Box(new Vector3(at.X, piece.Top + 0.55f, at.Y), new Vector3(0.18f, 1.1f, 0.18f), yaw, steel * 0.8f, solid: false);
-                    }
-                }
-            }
-            // Piers in the river and at the banks.
-            foreach (var offset in new[] { -bridge.RiverWidth * 0.5f - 4f, 0f, bridge.RiverWidth * 0.5f + 4f })
-            {
-                var p = track.PointAt(bridge.CrossingS + offset);
-                var foot = bridge.WaterSurface - WorldShape.RiverDepth - 1f;
-                var height = bridge.DeckHeight - 0.8f - foot;
-                props.Box(new Vector3(p.X, foot + height * 0.5f, p.Y), new Vector3(WorldLayout.TrackHalfWidth * 2f, height, 1.4f),
-                    MathUtil.LookRotation(new Vector3(TrackDirection(track, bridge.CrossingS).X, 0f, TrackDirection(track, bridge.CrossingS).Y), Vector3.UnitY), stone);
-            }
-            result.Add(props.Build($"Bridge {result.Count}"));
+            var style = bridge.Track < WorldLayout.FirstTrail ? BridgeStyle.Steel : timbers++ % 2 == 0 ? BridgeStyle.Planks : BridgeStyle.Logs;
+            result.Add(Bridge(shape, bridge, style, $"Bridge {result.Count}"));
         }
         return [.. result];
+    }
+
+    private enum BridgeStyle
+    {
+        Steel,
+        Planks,
+        Logs,
+    }
+
+    private static PropMesh Bridge(WorldShape shape, Bridge bridge, BridgeStyle style, string name)
+    {
+        var deckColor = style == BridgeStyle.Steel ? new Color(0.5f, 0.38f, 0.26f) : new Color(0.45f, 0.33f, 0.21f);
+        var rail = style == BridgeStyle.Steel ? new Color(0.34f, 0.36f, 0.4f) : new Color(0.38f, 0.27f, 0.17f);
+        var pier = style == BridgeStyle.Steel ? new Color(0.52f, 0.5f, 0.46f) : new Color(0.33f, 0.24f, 0.15f);
+        var props = new PropBuilder();
+        var track = shape.Tracks[bridge.Track];
+        foreach (var piece in TerrainData.BridgePieces(track, bridge))
+        {
+            var yaw = MathUtil.LookRotation(new Vector3(piece.Along.X, 0f, piece.Along.Y), Vector3.UnitY);
+            var centre = new Vector3(piece.Centre.X, piece.Top - 0.4f + 0.03f, piece.Centre.Y);
+            var length = piece.HalfLength * 2f;
+            var side = new Vector2(piece.Along.Y, -piece.Along.X);
+            props.Box(centre, new Vector3(piece.HalfWidth * 2f, 0.8f, length), yaw, deckColor);
+            if (style == BridgeStyle.Planks)
+            {
+                // Planks across, every 0.6 m, a shade apart, standing a finger's width proud of the deck.
+                var planks = (int)(length / 0.6f);
+                for (var k = 0; k < planks; k++)
+                {
+                    var at = piece.Centre + piece.Along * (-piece.HalfLength + (k + 0.5f) * length / planks);
+                    var tone = k % 3 == 0 ? 0.85f : k % 3 == 1 ? 1f : 0.93f;
+                    props.Box(new Vector3(at.X, piece.Top + 0.01f, at.Y), new Vector3(piece.HalfWidth * 2f - 0.3f, 0.04f, length / planks - 0.08f), yaw, deckColor * tone * 1.15f, solid: false);
+                }
+            }
+            else if (style == BridgeStyle.Logs)
+            {
+                // Logs along the deck, side by side.
+                const int logs = 9;
+                for (var k = 0; k < logs; k++)
+                {
+                    var at = piece.Centre + side * (-piece.HalfWidth + (k + 0.5f) * piece.HalfWidth * 2f / logs);
+                    props.Box(new Vector3(at.X, piece.Top + 0.01f, at.Y), new Vector3(piece.HalfWidth * 2f / logs - 0.1f, 0.06f, length), yaw, deckColor * (k % 2 == 0 ? 1.2f : 1f), solid: false);
+                }
+            }
+            // Railings: a rail on posts either side (timber ones lower and chunkier).
+            foreach (var sign in new[] { -1f, 1f })
+            {
+                var line = piece.Centre + side * sign * (piece.HalfWidth - 0.2f);
+                var top = style == BridgeStyle.Steel ? 0.95f : 0.8f;
+                var thick = style == BridgeStyle.Steel ? 0.18f : 0.3f;
+                props.Box(new Vector3(line.X, piece.Top + top, line.Y), new Vector3(thick + 0.07f, thick, length), yaw, rail);
+                props.Box(new Vector3(line.X, piece.Top + 0.5f, line.Y), new Vector3(0.3f, 1f, length), yaw, rail * 0.9f, solid: true);
+                var posts = (int)(length / 3f);
+                for (var k = 0; k <= posts; k++)
+                {
+                    var at = line + piece.Along * (-piece.HalfLength + k * (length / Math.Max(1, posts)));
+                    var post = style == BridgeStyle.Steel ? 0.18f : 0.28f;
+                    props.Box(new Vector3(at.X, piece.Top + 0.55f, at.Y), new Vector3(post, 1.1f, post), yaw, rail * 0.8f, solid: false);
+                }
+            }
+        }
+        // Piers in the river and at the banks: stone for the roads, timber cribs for the trails.
+        foreach (var offset in new[] { -bridge.RiverWidth * 0.5f - 4f, 0f, bridge.RiverWidth * 0.5f + 4f })
+        {
+            var p = track.PointAt(bridge.CrossingS + offset);
+            var foot = bridge.WaterSurface - WorldShape.RiverDepth - 1f;
+            var height = bridge.DeckHeight - 0.8f - foot;
+            var d = TrackDirection(track, bridge.CrossingS);
+            var yaw = MathUtil.LookRotation(new Vector3(d.X, 0f, d.Y), Vector3.UnitY);
+            if (style == BridgeStyle.Steel)
+            {
+                props.Box(new Vector3(p.X, foot + height * 0.5f, p.Y), new Vector3(WorldLayout.TrackHalfWidth * 2f, height, 1.4f), yaw, pier);
+                continue;
+            }
+            var across = new Vector2(d.Y, -d.X);
+            foreach (var sign in new[] { -1f, 1f })
+            {
+                var leg = p + across * sign * (WorldLayout.TrackHalfWidth - 0.6f);
+                props.Box(new Vector3(leg.X, foot + height * 0.5f, leg.Y), new Vector3(0.7f, height, 0.7f), yaw, pier);
+            }
+            props.Box(new Vector3(p.X, bridge.DeckHeight - 1.1f, p.Y), new Vector3(WorldLayout.TrackHalfWidth * 2f + 0.4f, 0.5f, 0.6f), yaw, pier * 1.1f, solid: false);
+        }
+        return props.Build(name);
     }
 
     public static Vector2 TrackDirection(TrackPath track, float s)
@@ -186,7 +245,7 @@ internal static partial class WorldMeshes
 
     // ---- The depot yard ----
 
-    /// <summary>Hard standing's furniture: the fence with its gate, the sheds, the fuel stand at the offroad start.</summary>
+    /// <summary>Hard standing's furniture: the fence with its gates, the sheds, the fuel stand at the offroad start.</summary>
     public static PropMesh Yard()
     {
         var y = WorldShape.Instance.YardLevel;
@@ -211,8 +270,14 @@ internal static partial class WorldMeshes
             }
         }
         FenceRun(new Vector2(yard.MinX, yard.MinZ), new Vector2(yard.MaxX, yard.MinZ));
-        FenceRun(new Vector2(yard.MinX, yard.MinZ), new Vector2(yard.MinX, yard.MaxZ));
-        FenceRun(new Vector2(yard.MaxX, yard.MinZ), new Vector2(yard.MaxX, yard.MaxZ));
+        // The west and east sides open at the side gates.
+        foreach (var side in WorldLayout.YardSideGates)
+        {
+            FenceRun(new Vector2(side.X, yard.MinZ), new Vector2(side.X, side.Y - gateHalf));
+            FenceRun(new Vector2(side.X, side.Y + gateHalf), new Vector2(side.X, yard.MaxZ));
+            foreach (var sign in new[] { -1f, 1f })
+                p.Box(new Vector3(side.X, y + 1.6f, side.Y + sign * (gateHalf + 0.25f)), new Vector3(0.5f, 3.2f, 0.5f), new Color(0.93f, 0.55f, 0.15f) * 0.8f);
+        }
         FenceRun(new Vector2(yard.MinX, yard.MaxZ), new Vector2(WorldLayout.YardGate.X - gateHalf, yard.MaxZ));
         FenceRun(new Vector2(WorldLayout.YardGate.X + gateHalf, yard.MaxZ), new Vector2(yard.MaxX, yard.MaxZ));
 

@@ -178,6 +178,9 @@ internal static partial class WorldMeshes
         c = Color.Lerp(c, Snow, WorldNoise.SmoothStep(138f, 150f, p.Y + 10f * WorldNoise.Value(p.X / 20f, p.Z / 20f, 5)) * Math.Clamp((up - 0.6f) * 4f, 0f, 1f));
         if (kind == SurfaceKind.Shore)
             c = Color.Lerp(c, Sand, 0.75f);
+        // The quarry's floor is crushed stone.
+        var quarry = Vector2.Distance(new Vector2(p.X, p.Z), WorldLayout.QuarryCentre);
+        c = Color.Lerp(c, Color.Lerp(RockFace, Sand, 0.35f * variation), WorldNoise.SmoothStep(WorldLayout.QuarryRadius + 6f, WorldLayout.QuarryRadius - 2f, quarry));
         return c;
     }
 
@@ -267,6 +270,8 @@ internal static partial class WorldMeshes
                 return false;
         }
         if (Vector2.Distance(new Vector2(x, z), WorldLayout.LakeCentre) < WorldLayout.LakeRadius + 8f)
+            return false;
+        if (Vector2.Distance(new Vector2(x, z), WorldLayout.QuarryCentre) < WorldLayout.QuarryRadius + 4f + clearance)
             return false;
         var river = shape.NearestRiver(x, z);
         if (river.Found && river.Distance < river.Width * 0.5f + 7f)
@@ -388,7 +393,23 @@ internal static partial class WorldMeshes
     /// <summary>Rocks, more on slopes and at the foot of the mountains, kept off the tracks and the water.</summary>
     private static void AddRocks(TerrainData data, WorldShape shape, float x0, float z0, float chunkSize, Mesh rock, Mesh rockFar, MeshBuilder near, MeshBuilder far, List<(Vector3, float)> solids)
     {
-        const float spacing = 20f;
+        // Scattered rocks over the whole map, then the boulder fields of the rock sections on a finer grid.
+        AddRocks(data, shape, x0, z0, chunkSize, 20f, 0, rock, rockFar, near, far, solids);
+        AddRocks(data, shape, x0, z0, chunkSize, 7f, 100, rock, rockFar, near, far, solids);
+    }
+
+    /// <summary>How thick the boulders of the rock sections lie: 1 in a field's middle, 0 beyond its edge.</summary>
+    public static float RockField(float x, float z)
+    {
+        var most = 0f;
+        foreach (var (centre, radius) in WorldLayout.RockFields)
+            most = MathF.Max(most, WorldNoise.SmoothStep(radius, radius * 0.5f, Vector2.Distance(new Vector2(x, z), centre)));
+        return most;
+    }
+
+    private static void AddRocks(TerrainData data, WorldShape shape, float x0, float z0, float chunkSize, float spacing, int seed, Mesh rock, Mesh rockFar, MeshBuilder near, MeshBuilder far, List<(Vector3, float)> solids)
+    {
+        var fieldsOnly = seed != 0;
         var steps = (int)(chunkSize / spacing);
         for (var a = 0; a < steps; a++)
         {
@@ -396,17 +417,19 @@ internal static partial class WorldMeshes
             {
                 var gx = (int)MathF.Round(x0 / spacing) + a;
                 var gz = (int)MathF.Round(z0 / spacing) + k;
-                var x = x0 + (a + 0.5f + 0.45f * WorldNoise.Lattice(gx, gz, 13)) * spacing;
-                var z = z0 + (k + 0.5f + 0.45f * WorldNoise.Lattice(gx, gz, 14)) * spacing;
-                var slope = Slope(data, x, z);
-                var chance = 0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 15);
-                var likely = 0.03f + slope * 0.35f + WorldNoise.SmoothStep(560f, 600f, WorldShape.EdgeDistance(x, z)) * 0.2f;
+                var x = x0 + (a + 0.5f + 0.45f * WorldNoise.Lattice(gx, gz, 13 + seed)) * spacing;
+                var z = z0 + (k + 0.5f + 0.45f * WorldNoise.Lattice(gx, gz, 14 + seed)) * spacing;
+                var field = RockField(x, z);
+                if (fieldsOnly && field <= 0f)
+                    continue;
+                var chance = 0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 15 + seed);
+                var likely = fieldsOnly ? field * 0.6f : 0.03f + Slope(data, x, z) * 0.35f + WorldNoise.SmoothStep(560f, 600f, WorldShape.EdgeDistance(x, z)) * 0.2f;
                 if (chance > likely || !Keep(shape, x, z, 1.5f))
                     continue;
-                var size = 0.5f + 2.2f * MathF.Pow(0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 16), 2.5f);
+                var size = (fieldsOnly ? 0.8f : 0.5f) + 2.2f * MathF.Pow(0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 16 + seed), 2.5f);
                 var ground = data.GroundHeight(x, z);
-                var tone = Color.Lerp(new Color(0.4f, 0.38f, 0.35f), new Color(0.56f, 0.53f, 0.48f), 0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 17));
-                var yaw = Quaternion.CreateFromYawPitchRoll(WorldNoise.Lattice(gx, gz, 18) * 3f, WorldNoise.Lattice(gx, gz, 19) * 0.3f, 0f);
+                var tone = Color.Lerp(new Color(0.4f, 0.38f, 0.35f), new Color(0.56f, 0.53f, 0.48f), 0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 17 + seed));
+                var yaw = Quaternion.CreateFromYawPitchRoll(WorldNoise.Lattice(gx, gz, 18 + seed) * 3f, WorldNoise.Lattice(gx, gz, 19 + seed) * 0.3f, 0f);
                 var centre = new Vector3(x, ground + size * 0.25f, z);
                 var shape3 = MeshFactory.Trs(centre, yaw, new Vector3(size * 1.3f, size * 0.75f, size));
                 near.Add(rock, shape3, tone);

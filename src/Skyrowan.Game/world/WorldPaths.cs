@@ -20,6 +20,9 @@ internal readonly record struct TrackNode(Vector2 Position, float Height, bool F
 /// </summary>
 internal sealed record Bridge(int Track, float CrossingS, float StartS, float EndS, float DeckHeight, float RiverWidth, float WaterSurface, Vector2 Crossing);
 
+/// <summary>A ford where a track wades the river: <see cref="BedHeight"/> is the top of its gravel bed, <see cref="WorldShape.FordDepth"/> under the water.</summary>
+internal sealed record Ford(int Track, float CrossingS, float RiverWidth, float BedHeight, Vector2 Crossing);
+
 /// <summary>One dirt track sampled every 2 m along its polyline (the polyline's corners are samples).</summary>
 internal sealed class TrackPath
 {
@@ -93,4 +96,56 @@ internal sealed class TrackPath
     }
 
     internal void SetProfile(float[] profile) => Profile = profile;
+}
+
+/// <summary>How a track's height profile is fitted to the ground between its pins.</summary>
+internal static class TrackGrade
+{
+    /// <summary>
+    /// Heights within the grade of every pin (pins kept exactly), then the mean of the highest and the
+    /// lowest profile of at most <paramref name="step"/> rise per sample that stay on either side of them.
+    /// </summary>
+    internal static float[] Profile(float[] raw, float[] pinned, float step)
+    {
+        var n = raw.Length;
+        var lower = new float[n];
+        var upper = new float[n];
+        var lo = float.NegativeInfinity;
+        var hi = float.PositiveInfinity;
+        for (var i = 0; i < n; i++)
+        {
+            lo = float.IsNaN(pinned[i]) ? lo - step : pinned[i];
+            hi = float.IsNaN(pinned[i]) ? hi + step : pinned[i];
+            lower[i] = lo;
+            upper[i] = hi;
+        }
+        lo = float.NegativeInfinity;
+        hi = float.PositiveInfinity;
+        for (var i = n - 1; i >= 0; i--)
+        {
+            lo = float.IsNaN(pinned[i]) ? lo - step : pinned[i];
+            hi = float.IsNaN(pinned[i]) ? hi + step : pinned[i];
+            lower[i] = MathF.Max(lower[i], lo);
+            upper[i] = MathF.Min(upper[i], hi);
+        }
+        var h = new float[n];
+        for (var i = 0; i < n; i++)
+            h[i] = float.IsNaN(pinned[i]) ? Math.Clamp(raw[i], MathF.Min(lower[i], upper[i]), MathF.Max(lower[i], upper[i])) : pinned[i];
+        var below = (float[])h.Clone();
+        var above = (float[])h.Clone();
+        for (var i = 1; i < n; i++)
+        {
+            below[i] = MathF.Min(below[i], below[i - 1] + step);
+            above[i] = MathF.Max(above[i], above[i - 1] - step);
+        }
+        for (var i = n - 2; i >= 0; i--)
+        {
+            below[i] = MathF.Min(below[i], below[i + 1] + step);
+            above[i] = MathF.Max(above[i], above[i + 1] - step);
+        }
+        var result = new float[n];
+        for (var i = 0; i < n; i++)
+            result[i] = float.IsNaN(pinned[i]) ? (below[i] + above[i]) * 0.5f : pinned[i];
+        return result;
+    }
 }

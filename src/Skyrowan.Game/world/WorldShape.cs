@@ -32,6 +32,9 @@ internal sealed class WorldShape
     /// <summary>Bridge deck height above the bank level.</summary>
     public const float BridgeRise = 2.6f;
 
+    /// <summary>Depth of the water over a ford's gravel bed.</summary>
+    public const float FordDepth = 0.35f;
+
     /// <summary>Depth of the lake's middle below its surface.</summary>
     public const float LakeDepth = 3.5f;
 
@@ -57,6 +60,7 @@ internal sealed class WorldShape
         LakeLevel = ComputeLakeLevel();
         MudLevels = [.. WorldLayout.MudFlats.Select(m => Stage1(m.Centre.X, m.Centre.Y))];
         YardLevel = Stage1(WorldLayout.DepotYard.Centre.X, WorldLayout.DepotYard.Centre.Y);
+        QuarryLevel = Stage1(WorldLayout.QuarryCentre.X, WorldLayout.QuarryCentre.Y) + Hill(WorldLayout.QuarryCentre.X, WorldLayout.QuarryCentre.Y) - WorldLayout.QuarryDepth;
         Tracks = [.. WorldLayout.Tracks.Select(t => new TrackPath(t))];
         var segs = new List<(int Track, int Index)>();
         for (var t = 0; t < Tracks.Length; t++)
@@ -87,6 +91,12 @@ internal sealed class WorldShape
 
     /// <summary>Height of the depot yard's hard standing.</summary>
     public float YardLevel { get; }
+
+    /// <summary>Height of the quarry's floor.</summary>
+    public float QuarryLevel { get; }
+
+    /// <summary>Where a track wades the river: the track, the distance along it, and the height of its gravel bed.</summary>
+    public Ford[] Fords { get; private set; } = [];
 
     public TrackPath[] Tracks { get; }
 
@@ -150,10 +160,22 @@ internal sealed class WorldShape
         return h;
     }
 
-    /// <summary>Everything but the tracks: <see cref="Stage1"/>, then the mud flats and the yard flattened, then the coast east of the map.</summary>
+    /// <summary>The switchbacks' hill: a smooth dome added to the ground before the tracks.</summary>
+    public static float Hill(float x, float z)
+    {
+        var (centre, radius, height) = WorldLayout.SwitchbackHill;
+        var d = Vector2.Distance(new Vector2(x, z), centre);
+        return d >= radius ? 0f : height * WorldNoise.SmoothStep(radius, 0f, d);
+    }
+
+    /// <summary>Everything but the tracks: <see cref="Stage1"/> and the hill, then the quarry's pit, the mud flats and the yard flattened, then the coast east of the map.</summary>
     public float PreTrack(float x, float z)
     {
-        var h = Stage1(x, z);
+        var h = Stage1(x, z) + Hill(x, z);
+        // The quarry: a flat floor, and walls rising steeply from it to the hills round it.
+        var quarry = Vector2.Distance(new Vector2(x, z), WorldLayout.QuarryCentre);
+        if (quarry < WorldLayout.QuarryRadius + 40f)
+            h = MathF.Min(h, QuarryLevel + MathF.Max(0f, quarry - WorldLayout.QuarryRadius) * 1.3f);
         for (var i = 0; i < WorldLayout.MudFlats.Length; i++)
         {
             var (centre, radius) = WorldLayout.MudFlats[i];
@@ -343,6 +365,7 @@ internal sealed class WorldShape
     private Bridge[] FindBridges()
     {
         var bridges = new List<Bridge>();
+        var fords = new List<Ford>();
         for (var t = 0; t < Tracks.Length; t++)
         {
             var path = Tracks[t];
@@ -357,12 +380,20 @@ internal sealed class WorldShape
                         continue;
                     var width = River.Widths[r] + (River.Widths[r + 1] - River.Widths[r]) * v;
                     var level = River.Levels[r] + (River.Levels[r + 1] - River.Levels[r]) * v;
+                    var at = Vector2.Lerp(path.Points[i], path.Points[i + 1], u);
+                    if (Array.Exists(WorldLayout.Fords, f => Vector2.Distance(f, at) < 20f))
+                    {
+                        if (!fords.Exists(f => f.Track == t && MathF.Abs(f.CrossingS - s) < 10f))
+                            fords.Add(new Ford(t, s, width, level - RiverSurfaceDrop - FordDepth, at));
+                        continue;
+                    }
                     // The deck spans the water, the banks and the foot of the embankments.
                     var half = width * 0.5f + 12f;
-                    bridges.Add(new Bridge(t, s, s - half, s + half, level + BridgeRise, width, level - RiverSurfaceDrop, Vector2.Lerp(path.Points[i], path.Points[i + 1], u)));
+                    bridges.Add(new Bridge(t, s, s - half, s + half, level + BridgeRise, width, level - RiverSurfaceDrop, at));
                 }
             }
         }
+        Fords = [.. fords];
         return [.. bridges];
     }
 
@@ -392,6 +423,9 @@ internal sealed class WorldShape
             }
             foreach (var b in Bridges.Where(b => b.Track == t))
                 pins[t].Add(new Pin(path.IndexAt(b.StartS - 4f), path.IndexAt(b.EndS + 4f), -1, b.DeckHeight));
+            // A ford's bed is level across the water and a few metres onto either bank.
+            foreach (var f in Fords.Where(f => f.Track == t))
+                pins[t].Add(new Pin(path.IndexAt(f.CrossingS - f.RiverWidth * 0.5f - 3f), path.IndexAt(f.CrossingS + f.RiverWidth * 0.5f + 3f), -1, f.BedHeight));
             for (var m = 0; m < WorldLayout.MudFlats.Length; m++)
             {
                 var (centre, radius) = WorldLayout.MudFlats[m];
@@ -486,59 +520,12 @@ internal sealed class WorldShape
                 for (var i = 0; i < n; i++)
                     path.Deck[i] |= path.S[i] >= b.StartS && path.S[i] <= b.EndS;
             }
-            path.SetProfile(GradeProfile(raw, pinned, MaxGrade * TrackStep));
+            // A little under the limit: samples are not quite 2 m apart at the corners, and the ground's triangles round the profile.
+            path.SetProfile(TrackGrade.Profile(raw, pinned, MaxGrade * 0.95f * TrackStep));
         }
     }
 
     private float PinHeight(Pin p) => p.Node >= 0 ? Nodes[p.Node].Height : p.Height;
-
-    /// <summary>
-    /// Heights within the grade of every pin (pins kept exactly), then the mean of the highest and the
-    /// lowest profile of at most <paramref name="step"/> rise per sample that stay on either side of them.
-    /// </summary>
-    internal static float[] GradeProfile(float[] raw, float[] pinned, float step)
-    {
-        var n = raw.Length;
-        var lower = new float[n];
-        var upper = new float[n];
-        var lo = float.NegativeInfinity;
-        var hi = float.PositiveInfinity;
-        for (var i = 0; i < n; i++)
-        {
-            lo = float.IsNaN(pinned[i]) ? lo - step : pinned[i];
-            hi = float.IsNaN(pinned[i]) ? hi + step : pinned[i];
-            lower[i] = lo;
-            upper[i] = hi;
-        }
-        lo = float.NegativeInfinity;
-        hi = float.PositiveInfinity;
-        for (var i = n - 1; i >= 0; i--)
-        {
-            lo = float.IsNaN(pinned[i]) ? lo - step : pinned[i];
-            hi = float.IsNaN(pinned[i]) ? hi + step : pinned[i];
-            lower[i] = MathF.Max(lower[i], lo);
-            upper[i] = MathF.Min(upper[i], hi);
-        }
-        var h = new float[n];
-        for (var i = 0; i < n; i++)
-            h[i] = float.IsNaN(pinned[i]) ? Math.Clamp(raw[i], MathF.Min(lower[i], upper[i]), MathF.Max(lower[i], upper[i])) : pinned[i];
-        var below = (float[])h.Clone();
-        var above = (float[])h.Clone();
-        for (var i = 1; i < n; i++)
-        {
-            below[i] = MathF.Min(below[i], below[i - 1] + step);
-            above[i] = MathF.Max(above[i], above[i - 1] - step);
-        }
-        for (var i = n - 2; i >= 0; i--)
-        {
-            below[i] = MathF.Min(below[i], below[i + 1] + step);
-            above[i] = MathF.Max(above[i], above[i + 1] - step);
-        }
-        var result = new float[n];
-        for (var i = 0; i < n; i++)
-            result[i] = float.IsNaN(pinned[i]) ? (below[i] + above[i]) * 0.5f : pinned[i];
-        return result;
-    }
 
     internal static float SegmentParameter(Vector2 p, Vector2 a, Vector2 b)
     {

@@ -55,17 +55,44 @@ public sealed class LevelDataTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void Every_route_fits_its_countdown_with_slack_and_three_stars_ask_for_a_clean_quick_run(LevelMode mode)
+    public void Every_route_fits_its_countdown_at_its_target_speeds(LevelMode mode)
     {
         foreach (var level in Levels(mode))
         {
             var countdown = level.Data.Countdown;
             var seconds = LevelRules.RouteSeconds(level.Route);
-            Assert.True(seconds <= LevelRules.SlackShare * countdown,
-                $"{level.Source}: {seconds:0} s at target speeds should leave a slower driver room in {countdown} s");
-            Assert.True(countdown - seconds >= LevelRules.ThreeStarMargin,
-                $"{level.Source}: {seconds:0} s at target speeds should leave {LevelRules.ThreeStarMargin} s or more of {countdown} s for three stars");
+            // A cautious reckoning (gentle starts and stops): the game's autopilot drives about 0.9 of it.
+            Assert.True(seconds <= countdown, $"{level.Source}: {seconds:0} s at target speeds should fit in {countdown} s");
             Assert.True(seconds >= 8f, $"{level.Source} should be more than a few metres of driving");
+        }
+    }
+
+    [Fact]
+    public void Level_mode_asks_a_rising_share_of_its_countdown()
+    {
+        var shares = Levels(LevelMode.Levels).Select(l => LevelRules.RouteSeconds(l.Route) / l.Data.Countdown).ToList();
+        for (var i = 1; i < shares.Count; i++)
+            Assert.True(shares[i] >= shares[i - 1] - 0.1f, $"level {i + 1} asks {shares[i]:0.00} of its countdown, level {i} {shares[i - 1]:0.00}: no dip of more than 0.1");
+        Assert.InRange(shares[0], 0.1f, 0.35f);
+        Assert.InRange(shares[^1], 0.8f, 1f);
+        // Three stars (more than 30 s left) are certain on the early levels and not on the last ones.
+        var hard = Levels(LevelMode.Levels).Count(l => l.Data.Countdown - LevelRules.RouteSeconds(l.Route) * 0.9f <= LevelRules.ThreeStarSeconds);
+        Assert.True(hard >= 10, $"{hard} levels should leave three stars to a better run");
+    }
+
+    [Fact]
+    public void Level_mode_levels_finish_apart()
+    {
+        var levels = Levels(LevelMode.Levels).ToList();
+        for (var i = 0; i < levels.Count; i++)
+        {
+            for (var j = i + 1; j < levels.Count; j++)
+            {
+                var a = levels[i];
+                var b = levels[j];
+                var apart = Vector2.Distance(new Vector2(a.Win.At.X, a.Win.At.Z), new Vector2(b.Win.At.X, b.Win.At.Z));
+                Assert.True(apart >= 60f, $"{a.Source} and {b.Source} finish {apart:0} m apart (60 m or more)");
+            }
         }
     }
 
@@ -74,8 +101,10 @@ public sealed class LevelDataTests
     {
         foreach (var level in Levels(LevelMode.Levels))
         {
+            // The last levels open up to 95 km/h on the straights, where a truck that pulls harder gains.
+            var most = level.Number >= 39 ? 95f : 50f;
             foreach (var p in level.Route)
-                Assert.True(p.SpeedKmh is > 0f and <= 50f, $"{level.Source} asks for {p.SpeedKmh} km/h; level routes keep to 50 km/h, forwards");
+                Assert.True(p.SpeedKmh > 0f && p.SpeedKmh <= most, $"{level.Source} asks for {p.SpeedKmh} km/h; its route keeps to {most} km/h, forwards");
         }
     }
 

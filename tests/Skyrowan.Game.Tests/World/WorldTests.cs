@@ -168,15 +168,23 @@ public class WorldTests
         var lake = WorldLayout.LakeCentre + new Vector2(WorldLayout.LakeRadius * 0.7f, 0f);
         Assert.Contains(boxes, b => Inside(b, new Vector3(lake.X, WorldTerrain.WaterLevel(lake.X, lake.Y) - 0.3f, lake.Y)));
         var covered = 0;
+        var fordCovered = 0;
         for (var x = -WorldLayout.PlayableHalfSize; x <= WorldLayout.PlayableHalfSize; x += 3f)
         {
             var z = RiverCentreAt(x);
             var level = WorldTerrain.WaterLevel(x, z);
             Assert.False(float.IsNaN(level), $"the river runs through x = {x}");
+            // A ford is driven through: the water there carries no zone, and only there.
+            var ford = WorldLayout.Fords.Select(f => Vector2.Distance(f, new Vector2(x, z))).DefaultIfEmpty(float.MaxValue).Min();
+            if (ford < 12f)
+                fordCovered += boxes.Count(b => Inside(b, new Vector3(x, level - 0.3f, z)));
+            if (ford < 50f)
+                continue;
             Assert.Contains(boxes, b => Inside(b, new Vector3(x, level - 0.3f, z)));
             covered++;
         }
         Assert.True(covered > 300);
+        Assert.Equal(0, fordCovered);
     }
 
     [Theory]
@@ -215,14 +223,21 @@ public class WorldTests
             {
                 var a = samples[i];
                 var b = samples[i + 4];
-                var rise = MathF.Abs(WorldTerrain.DriveHeight(b.X, b.Y) - WorldTerrain.DriveHeight(a.X, a.Y)) / Vector2.Distance(a, b);
+                // Measured along the track (4 m of it), not across a bend's chord.
+                var rise = MathF.Abs(WorldTerrain.DriveHeight(b.X, b.Y) - WorldTerrain.DriveHeight(a.X, a.Y)) / 4f;
                 Assert.True(rise <= 0.125f, $"track {index} at {a} climbs {rise:P1} (at most 12 %)");
                 var dir = Vector2.Normalize(b - a);
                 var side = new Vector2(-dir.Y, dir.X) * (WorldLayout.TrackHalfWidth - 1f);
                 var left = WorldTerrain.DriveHeight(a.X + side.X, a.Y + side.Y);
                 var right = WorldTerrain.DriveHeight(a.X - side.X, a.Y - side.Y);
-                Assert.True(MathF.Abs(left - right) < 0.25f, $"track {index} at {a} is level across ({left:0.00} / {right:0.00})");
-                Assert.False(WorldTerrain.IsWater(a.X, a.Y) && WorldTerrain.DriveHeight(a.X, a.Y) < WorldTerrain.WaterLevel(a.X, a.Y) + 1f, $"track {index} at {a} runs over water only on a bridge");
+                // The inside of a sharp bend (over 40°) on a climb is cut into the slope a little.
+                var hairpin = Enumerable.Range(1, Math.Max(0, track.Length - 2)).Any(k => Vector2.Distance(track[k], a) < 6f
+                    && Vector2.Dot(Vector2.Normalize(track[k] - track[k - 1]), Vector2.Normalize(track[k + 1] - track[k])) < 0.75f);
+                Assert.True(MathF.Abs(left - right) < (hairpin ? 0.6f : 0.25f), $"track {index} at {a} is level across ({left:0.00} / {right:0.00})");
+                if (WorldLayout.Fords.Any(f => Vector2.Distance(f, a) < 25f))
+                    Assert.False(WorldTerrain.IsWater(a.X, a.Y) && WorldTerrain.DriveHeight(a.X, a.Y) < WorldTerrain.WaterLevel(a.X, a.Y) - 0.5f, $"track {index} at {a} wades a ford no deeper than 0.5 m");
+                else
+                    Assert.False(WorldTerrain.IsWater(a.X, a.Y) && WorldTerrain.DriveHeight(a.X, a.Y) < WorldTerrain.WaterLevel(a.X, a.Y) + 1f, $"track {index} at {a} runs over water only on a bridge");
             }
         }
     }
