@@ -92,7 +92,13 @@ public partial class GameLayoutTests
     [GeneratedRegex(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline)]
     private static partial Regex NamespaceDeclaration();
 
-    [GeneratedRegex(@"\b(?:class|record|struct|interface|enum)\s+(?:struct\s+)?([A-Za-z_]\w*)")]
+    /// <summary>
+    /// A type declared at the top of a file (namespaces are file-scoped, so at the start of a line). A
+    /// nested type is reached through its outer type's name, and its own name may well be a word the
+    /// rules use for something else (a builder's nested <c>Levels</c> record, <c>LevelMode.Levels</c>);
+    /// BuilderReferenceTests reads the compiled code for those.
+    /// </summary>
+    [GeneratedRegex(@"^(?:(?:public|internal|sealed|static|abstract|partial|readonly|file)\s+)*(?:class|record|struct|interface|enum)\s+(?:struct\s+)?([A-Za-z_]\w*)", RegexOptions.Multiline)]
     private static partial Regex TypeDeclaration();
 
     [GeneratedRegex(@"\b[A-Za-z_]\w*\b")]
