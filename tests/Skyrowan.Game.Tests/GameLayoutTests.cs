@@ -44,7 +44,9 @@ public partial class GameLayoutTests
             var code = StripComments(File.ReadAllText(file));
             if (code.Contains("Skyrowan.Game.Scenes", StringComparison.Ordinal))
                 offenders.Add($"{Relative(file)} names the builders' namespace");
-            foreach (var name in Identifier().Matches(code).Select(m => m.Value).Distinct().Where(builderTypes.Contains))
+            // A namespace's name (Skyrowan.Game.Levels) is not a reference to a type of that name.
+            var body = NamespaceOrUsing().Replace(code, " ");
+            foreach (var name in Identifier().Matches(body).Select(m => m.Value).Distinct().Where(builderTypes.Contains))
                 offenders.Add($"{Relative(file)} uses the builder type {name}");
         }
         Assert.True(offenders.Count == 0, "rules, the world and the UI behaviours must not reference scene builders:\n" + string.Join('\n', offenders));
@@ -92,14 +94,12 @@ public partial class GameLayoutTests
     [GeneratedRegex(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline)]
     private static partial Regex NamespaceDeclaration();
 
-    /// <summary>
-    /// A type declared at the top of a file (namespaces are file-scoped, so at the start of a line). A
-    /// nested type is reached through its outer type's name, and its own name may well be a word the
-    /// rules use for something else (a builder's nested <c>Levels</c> record, <c>LevelMode.Levels</c>);
-    /// BuilderReferenceTests reads the compiled code for those.
-    /// </summary>
-    [GeneratedRegex(@"^(?:(?:public|internal|sealed|static|abstract|partial|readonly|file)\s+)*(?:class|record|struct|interface|enum)\s+(?:struct\s+)?([A-Za-z_]\w*)", RegexOptions.Multiline)]
+    // Top-level types only: a nested type is reached through its outer type's name.
+    [GeneratedRegex(@"^(?:(?:public|internal|sealed|static|partial|abstract|readonly|file)\s+)*(?:class|record|struct|interface|enum)\s+(?:struct\s+)?([A-Za-z_]\w*)", RegexOptions.Multiline)]
     private static partial Regex TypeDeclaration();
+
+    [GeneratedRegex(@"^(?:global\s+)?(?:namespace|using)\s[^;{\n]*[;{]", RegexOptions.Multiline)]
+    private static partial Regex NamespaceOrUsing();
 
     [GeneratedRegex(@"\b[A-Za-z_]\w*\b")]
     private static partial Regex Identifier();
