@@ -42,7 +42,7 @@ internal sealed class ExitSignals : IFrameSystem, IDisposable
             return;
         handled = true;
         runtime.Log.Info($"{signal} received: quitting");
-        runtime.RequestQuit();
+        runtime.RequestQuit(signal);
     }
 
     public void Dispose()

@@ -54,7 +54,7 @@ public sealed class TwoCopiesTests : IDisposable
     [InlineData("INT")]
     [InlineData("TERM")]
     [InlineData("HUP")]
-    public async Task A_signal_ends_the_game_like_its_quit_button_flushed_closed_and_with_exit_0(string signal)
+    public async Task A_signal_ends_the_game_like_its_quit_button_flushed_and_closed(string signal)
     {
         string script = Path.Combine(dir, "long.scn");
         // The script only waits for the quit the signal brings; a quit it does not await would fail the run.
@@ -83,8 +83,11 @@ public sealed class TwoCopiesTests : IDisposable
         lock (stdout)
             lines = [.. stdout];
         string errors = await stderr;
+        // The process ends by itself, not by the signal (128 + its number), and cleanly: the script runner
+        // tells a run stopped from outside from a game that quit by itself.
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {string.Join('\n', lines.TakeLast(5))}\n{errors}");
         Assert.Contains($"SIG{signal} received: quitting", lines);
+        Assert.Contains(lines, l => l.StartsWith($"scenario: stopped by SIG{signal} ", StringComparison.Ordinal));
         Assert.Equal("saved progress flushed", lines[^1]);
         Assert.False(File.Exists(wal), "a closed store leaves no WAL behind (a killed one does)");
         Assert.Empty(Directory.GetFiles(Path.Combine(dir, "state"), "crash-*"));

@@ -54,6 +54,7 @@ public static class KillChild
         var next = Stopwatch.GetTimestamp();
         long lastBeat = next;
         long frames = 0;
+        var beats = 0;
         var player = new LevelPlayer(random);
         player.Won += () => Emit("V");
         while (!app.Runtime.QuitRequested)
@@ -86,8 +87,10 @@ public static class KillChild
             if (Stopwatch.GetTimestamp() - lastBeat > Stopwatch.Frequency)
             {
                 lastBeat = Stopwatch.GetTimestamp();
+                beats++;
+                // 64 KiB more each real second (levels run faster than real time, so frames would not say how long).
                 if (bigWrites)
-                    store.SetString("reliability.blob", new string((char)('a' + random.Next(26)), (int)(64 * 1024 * (frames / 60 + 1))));
+                    store.SetString("reliability.blob", new string((char)('a' + random.Next(26)), 64 * 1024 * beats));
                 Emit("F " + frames.ToString(CultureInfo.InvariantCulture));
             }
         }
@@ -100,9 +103,6 @@ public static class KillChild
     {
         switch (random.Next(11))
         {
-            case 2 or 3:
-                WaitInTheMenu(store);
-                break;
             case 10:
                 // The level screen's own choice: the level saved and flushed, the mode flags, the gameplay scene.
                 levels?.Goto_Level_X(random.Next(1, Math.Max(1, store.GetInt(ProgressKeys.UnlockedLevels.Name)) + 1));
@@ -135,9 +135,6 @@ public static class KillChild
                 break;
         }
     }
-
-    /// <summary>Reads what the menu shows from the store, as the frame loop does: writes nothing.</summary>
-    private static void WaitInTheMenu(PreferencesStore store) => _ = store.GetInt(ProgressKeys.Cash.Name, ProgressKeys.Cash.Absent);
 
     private static void Emit(string line)
     {

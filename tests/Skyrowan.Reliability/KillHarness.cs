@@ -90,6 +90,10 @@ public static class KillHarness
     public static KillResult KillOnce(string dataDir, int seed, TimeSpan after, Dictionary<string, PreferenceEntry> verified)
     {
         using var child = ChildProcess.Start("kill-child", "--data-dir", dataDir, "--seed", seed.ToString(CultureInfo.InvariantCulture));
+        // Half the kills count from the start (so some land while the game starts and opens the store), half from
+        // the moment the menu runs, so that on a loaded machine, where starting takes seconds, kills still land in play.
+        if (seed % 4 >= 2)
+            child.WaitForLine(l => l == "R", TimeSpan.FromSeconds(60));
         child.WaitFor(after);
         long killTicks = child.Kill();
         var run = ChildOutput.Parse(child.Lines);

@@ -102,6 +102,7 @@ public sealed class ScenarioRunnerTests : IDisposable
     [InlineData("click Quit\nassert log \"never reached\"", ScenarioRunner.Passed, "scenario: the script quit the game (line 1: click Quit)")]
     [InlineData("click QuitLater\nawait quit within 3", ScenarioRunner.Passed, "scenario: the script quit the game (line 2: await quit within 3)")]
     [InlineData("click QuitLater\nwait 3", ScenarioRunner.AssertionFailed, "line 2: the game quit by itself while the script was at 'wait 3'")]
+    [InlineData("click StopLater\nwait 3", ScenarioRunner.Passed, "scenario: stopped by SIGTERM while the script was at 'wait 3', before the script ended")]
     [InlineData("click Plus\nawait quit within 0.5", ScenarioRunner.AssertionFailed, "line 2: not reached within 0.5 s: await quit within 0.5; seen: the game still running")]
     public void A_quit_ends_the_run_passing_only_when_the_script_caused_or_awaited_it(string script, int code, string said)
     {
@@ -136,6 +137,7 @@ public sealed class ScenarioRunnerTests : IDisposable
         UiFactory.Button(canvas.GameObject, "Spawn", "spawn", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.SpawnLater));
         UiFactory.Button(canvas.GameObject, "Quit", "quit", new Vector2(0.3f, 0.3f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.Quit));
         UiFactory.Button(canvas.GameObject, "QuitLater", "quit later", new Vector2(0.7f, 0.3f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.QuitLater));
+        UiFactory.Button(canvas.GameObject, "StopLater", "stop later", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(120, 60)).Bind(counter, nameof(Counter.StopLater));
         var locked = UiFactory.Button(canvas.GameObject, "Locked", "locked", new Vector2(0.7f, 0.8f), Vector2.Zero, new Vector2(120, 60));
         locked.Interactable = false;
         UiFactory.Button(canvas.GameObject, "Folded", "folded", new Vector2(0.1f, 0.8f), Vector2.Zero, new Vector2(120, 60)).GameObject.SetActive(false);
@@ -182,6 +184,11 @@ public sealed class ScenarioRunnerTests : IDisposable
 
         /// <summary>The game quits one second from now, on its own clock.</summary>
         public void QuitLater() => Invoke(nameof(Quit), 1f);
+
+        /// <summary>One second from now someone stops the run from outside, as a signal does.</summary>
+        public void StopLater() => Invoke(nameof(Stop), 1f);
+
+        private void Stop() => Runtime.RequestQuit("SIGTERM");
 
         protected override void Update()
         {

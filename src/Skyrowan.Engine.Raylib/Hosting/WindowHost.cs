@@ -172,7 +172,7 @@ public sealed class WindowHost : IHostServices, IDisposable
             if (Rl.WindowShouldClose())
             {
                 Runtime.Log.Info("window closed");
-                Runtime.RequestQuit();
+                Runtime.RequestQuit("the window's close button");
                 break;
             }
             if (driver is not null && !driver.BeforeFrame(Runtime, this))

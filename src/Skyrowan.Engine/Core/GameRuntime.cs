@@ -68,6 +68,9 @@ public sealed class GameRuntime
     /// <summary>Set once the game asked to end; the host finishes the frame, flushes and exits.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>What stopped the run from outside the game (a signal, the window's close button), or null when the game quit itself.</summary>
+    public string? StoppedBy { get; private set; }
+
     /// <summary>Number of fixed steps run in the last frame.</summary>
     public int FixedStepsThisFrame { get; private set; }
 
@@ -98,11 +101,18 @@ public sealed class GameRuntime
     }
 
     /// <summary>Asks the application to end after this frame.</summary>
-    public void RequestQuit()
+    public void RequestQuit() => RequestQuit(null);
+
+    /// <summary>
+    /// Asks the host to end the run because someone outside the game said so (<paramref name="stoppedBy"/>:
+    /// a signal, the window's close button), not because the game chose to quit.
+    /// </summary>
+    public void RequestQuit(string? stoppedBy)
     {
         if (QuitRequested)
             return;
         QuitRequested = true;
+        StoppedBy = stoppedBy;
         Log.Info("application quit requested");
         Quitting?.Invoke();
     }

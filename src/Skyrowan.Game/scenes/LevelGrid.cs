@@ -37,22 +37,55 @@ internal static class LevelGrid
     public const int ThumbnailWidth = 168, ThumbnailHeight = 136;
 
     /// <summary>What a level screen shows of its levels: the cards and their pictures (either may be shorter than the grid, or empty).</summary>
-    public sealed record Levels(IReadOnlyList<LevelCard> Cards, IReadOnlyList<TextureImage?> Thumbnails)
+    public sealed record LevelButtons(IReadOnlyList<LevelCard> Cards, IReadOnlyList<TextureImage?> Thumbnails)
     {
-        public static Levels None { get; } = new([], []);
+        public static LevelButtons None { get; } = new([], []);
 
-        /// <summary>Reads the mode's cards and draws their pictures (any thread: a scene's preparation).</summary>
-        public static Levels Read(LevelMode mode, string shipped, string? player)
+        private static readonly Lock CacheLock = new();
+        private static readonly Dictionary<LevelMode, (string Key, LevelButtons Buttons)> Cache = [];
+
+        /// <summary>
+        /// Reads the mode's cards and draws their pictures (any thread: a scene's preparation; about
+        /// 30 ms a mode). Kept while the files stay as they are: the player's folder is looked at again
+        /// on each visit of the menu, and read again when a file in it is added, removed or changed.
+        /// </summary>
+        public static LevelButtons Read(LevelMode mode, string shipped, string? player)
         {
+            var key = $"{shipped}|{Signature(player is null ? null : Path.Combine(player, LevelRules.FileName(mode)))}";
+            lock (CacheLock)
+            {
+                if (Cache.TryGetValue(mode, out var kept) && kept.Key == key)
+                    return kept.Buttons;
+            }
             var cards = LevelCatalog.Read(mode, shipped, player);
-            return new Levels(cards, [.. cards.Select(c => c.Data is { } data ? LevelThumbnail.Draw(data, mode, ThumbnailWidth, ThumbnailHeight) : null)]);
+            var buttons = new LevelButtons(cards, [.. cards.Select(c => c.Data is { } data ? LevelThumbnail.Draw(data, mode, ThumbnailWidth, ThumbnailHeight) : null)]);
+            lock (CacheLock)
+                Cache[mode] = (key, buttons);
+            return buttons;
+        }
+
+        /// <summary>The files of a folder with their sizes and times of change ("" when there is no such folder).</summary>
+        private static string Signature(string? folder)
+        {
+            try
+            {
+                if (folder is null || !Directory.Exists(folder))
+                    return string.Empty;
+                var files = new DirectoryInfo(folder).GetFiles("*.json").OrderBy(f => f.Name, StringComparer.Ordinal);
+                return string.Join(";", files.Select(f => FormattableString.Invariant($"{f.Name}:{f.Length}:{f.LastWriteTimeUtc.Ticks}")));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Unreadable: read the cards again (their own reading says what is wrong).
+                return Guid.NewGuid().ToString();
+            }
         }
     }
 
     /// <summary>Builds the grid on <paramref name="screen"/> and wires it into <paramref name="selection"/>; <paramref name="choose"/> is the screen's choice operation.</summary>
-    public static void Build(GameObject screen, LevelSelection selection, int levels, Action<int> choose, Color color, Levels? content = null)
+    public static void Build(GameObject screen, LevelSelection selection, int levels, Action<int> choose, Color color, LevelButtons? content = null)
     {
-        content ??= Levels.None;
+        content ??= LevelButtons.None;
         var rows = (levels + Columns - 1) / Columns;
         var gridSize = new Vector2(Columns * Pitch.X - (Pitch.X - ButtonSize.X), rows * Pitch.Y - (Pitch.Y - ButtonSize.Y));
         var panelSize = gridSize + new Vector2(Padding * 2f);

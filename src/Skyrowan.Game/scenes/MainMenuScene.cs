@@ -29,11 +29,11 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
     {
         ShowroomStage.Prepare();
         // The level screens' pictures, read afresh each visit: the player's own level files may change.
-        var levels = Enum.GetValues<LevelMode>().Select(m => LevelGrid.Levels.Read(m, GameAssets.Levels, ports.PlayerLevels)).ToList();
+        var levels = Enum.GetValues<LevelMode>().Select(m => LevelGrid.LevelButtons.Read(m, GameAssets.Levels, ports.PlayerLevels)).ToList();
         return new Prepared(BackdropMeshes.Value, levels);
     }
 
-    private sealed record Prepared(MenuBackdrop.Meshes Backdrop, IReadOnlyList<LevelGrid.Levels> Levels);
+    private sealed record Prepared(MenuBackdrop.Meshes Backdrop, IReadOnlyList<LevelGrid.LevelButtons> Levels);
 
     public override void Build(Scene scene, object? prepared)
     {

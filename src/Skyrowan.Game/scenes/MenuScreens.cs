@@ -20,7 +20,7 @@ namespace Skyrowan.Game.Scenes;
 /// </summary>
 internal static class MenuScreens
 {
-    public static Canvas Build(GameObject canvasObject, MainMenu_handler menu, IPreferences preferences, SettingsScreen? settings = null, IReadOnlyList<LevelGrid.Levels>? levelScreens = null)
+    public static Canvas Build(GameObject canvasObject, MainMenu_handler menu, IPreferences preferences, SettingsScreen? settings = null, IReadOnlyList<LevelGrid.LevelButtons>? levelScreens = null)
     {
         // The whole 1280x720 layout fits every window from 800x600 to 4K and from 4:3 to 21:9.
         var canvas = (Canvas)canvasObject.AddComponent(new Canvas { ScaleMode = CanvasScaleMode.Expand });
@@ -103,9 +103,9 @@ internal static class MenuScreens
     // ---- Mode selection ----
 
     // levelScreens: what each mode's screen shows of its levels, in the order of LevelMode (missing: numbers only).
-    private static void SelectionPanel(GameObject root, MainMenu_handler menu, IPreferences preferences, IReadOnlyList<LevelGrid.Levels> levelScreens)
+    private static void SelectionPanel(GameObject root, MainMenu_handler menu, IPreferences preferences, IReadOnlyList<LevelGrid.LevelButtons> levelScreens)
     {
-        LevelGrid.Levels For(LevelMode mode) => (int)mode < levelScreens.Count ? levelScreens[(int)mode] : LevelGrid.Levels.None;
+        LevelGrid.LevelButtons For(LevelMode mode) => (int)mode < levelScreens.Count ? levelScreens[(int)mode] : LevelGrid.LevelButtons.None;
         var panel = Layer(root, nameof(MainMenu_handler.selectionPanel));
         menu.selectionPanel = panel;
         Backdrop(panel, "Shade", new Color(0.04f, 0.06f, 0.1f, 0.55f), new Color(0.04f, 0.05f, 0.08f, 0.9f));
@@ -231,7 +231,7 @@ internal static class MenuScreens
     /// component on it. Choosing a level hides the whole selection panel on the way to the loading overlay.
     /// </summary>
     private static GameObject LevelScreen(GameObject parent, string name, MainMenu_handler menu, LevelSelection selection, int levels,
-        Action<int> choose, string title, string subtitle, Color color, LevelGrid.Levels content)
+        Action<int> choose, string title, string subtitle, Color color, LevelGrid.LevelButtons content)
     {
         var screen = Layer(parent, name);
         Action(screen, nameof(MainMenu_handler.BackToMain), menu, "◀  BACK", TopLeft, new Vector2(36, 34), new Vector2(150, 56), MenuPalette.Neutral, 22);

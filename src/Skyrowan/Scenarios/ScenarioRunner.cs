@@ -95,6 +95,13 @@ public sealed class ScenarioRunner : IFrameDriver
 
     private void EndOnQuit()
     {
+        if (Runtime.StoppedBy is { } stoppedBy)
+        {
+            // Someone stopped the run (Ctrl+C, kill, the window's close button): a clean exit, said as such.
+            ExitCode = Passed;
+            Runtime.Log.Info($"scenario: stopped by {stoppedBy} {Where()}, before the script ended");
+            return;
+        }
         if (current is ClickCommand or KeyCommand or DragCommand or AssertCommand { Assertion: QuitAssertion })
         {
             ExitCode = Passed;

@@ -84,6 +84,26 @@ public sealed class HostileAnswerTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void The_images_kept_for_reuse_stay_within_their_memory_budget_not_only_their_count()
+    {
+        // 2.2 to 2.3 MiB each once decoded: 30 of them are fewer than the 32 kept by count, more than the 64 MiB budget.
+        var images = Enumerable.Range(0, 30).Select(i => Reliability.Tests.TestImages.Png(768, 740 + i)).ToArray();
+        for (var i = 0; i < images.Length; i++)
+            server.Serve($"/b{i}.png", images[i], "image/png");
+        using var web = Requests();
+
+        var first = Done(web.GetTexture(server.Url("/b0.png"))).Texture;
+        for (var i = 1; i < images.Length; i++)
+            Assert.Equal("", Done(web.GetTexture(server.Url($"/b{i}.png"))).Error);
+        var again = Done(web.GetTexture(server.Url("/b0.png"))).Texture;
+        var newest = Done(web.GetTexture(server.Url($"/b{images.Length - 1}.png"))).Texture;
+
+        Assert.NotSame(first, again);
+        Assert.Same(newest, Done(web.GetTexture(server.Url($"/b{images.Length - 1}.png"))).Texture);
+        Assert.True(images.Sum(b => 768L * (740 + Array.IndexOf(images, b)) * 4) > DesktopWebRequests.DecodedBudgetBytes, "the fixture must exceed the budget");
+    }
+
+    [Fact]
     public void Scaling_down_averages_what_each_pixel_covers_and_transparent_pixels_do_not_darken_it()
     {
         // 4 x 2: a white opaque pixel beside a transparent black one, then two grey opaque pixels, twice over.
