@@ -130,7 +130,8 @@ internal static partial class WorldMeshes
     {
         var band = WorldLayout.TrackHalfWidth + 0.5f + (step - 1) * WorldTerrain.CellSize * 0.5f;
         var colors = new Color[chunk.VertexCount];
-        var normals = new Vector3[chunk.VertexCount];
+        // The cut chunk is a step on the way: its normals are overwritten with the whole grid's here.
+        var normals = chunk.Normals;
         var o = WorldTerrain.GridOrigin;
         var n = WorldTerrain.Samples;
         var h = data.Visible;

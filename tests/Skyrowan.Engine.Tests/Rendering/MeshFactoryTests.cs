@@ -101,6 +101,9 @@ public class MeshFactoryTests
         var rightEdge = right.Positions.Select((p, i) => (p, i)).First(v => v.p.X == 128f && v.p.Z == 64f).i;
         Assert.Equal(left.Normals[leftEdge], right.Normals[rightEdge]);
         Assert.Equal(whole.Normals[32 * 257 + 64], left.Normals[leftEdge]);
+
+        // Chunks of one size have the same triangles: they share one index list rather than a copy each.
+        Assert.All(chunks, c => Assert.Same(chunks[0].Indices, c.Indices));
     }
 
     [Fact]
@@ -137,6 +140,15 @@ public class TerrainLodTests
         Assert.Equal(17 * 17, tops);
         var skirtBottoms = half[3].Positions.Count(p => fullPositions.Contains(p + new Vector3(0, 1.5f, 0)));
         Assert.Equal(4 * 17, skirtBottoms); // one under every edge sample of each of the four edges
+        // ... with the full chunk's normal and texture coordinate at that sample, so the levels light and map alike.
+        var fullAt = Enumerable.Range(0, full[3].VertexCount).ToDictionary(k => full[3].Positions[k]);
+        for (var k = 0; k < half[3].VertexCount; k++)
+        {
+            if (!fullAt.TryGetValue(half[3].Positions[k], out var f))
+                continue;
+            Assert.Equal(full[3].Normals[f], half[3].Normals[k]);
+            Assert.Equal(full[3].Uvs[f], half[3].Uvs[k]);
+        }
 
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshFactory.HeightfieldChunks(heights, 2f, 32, null, 3, 0f));
     }
