@@ -318,8 +318,8 @@ public static class MeshFactory
     /// <summary>A copy of the mesh with every vertex coloured <paramref name="color"/> (for merged models drawn with one vertex-coloured material).</summary>
     public static Mesh Colored(Mesh mesh, Color color)
     {
-        var colors = new Color[mesh.VertexCount];
-        Array.Fill(colors, color);
+        var colors = new VertexColor[mesh.VertexCount];
+        Array.Fill(colors, VertexColor.From(color));
         return new Mesh(mesh.Name, (Vector3[])mesh.Positions.Clone(), (Vector3[])mesh.Normals.Clone(), (Vector2[])mesh.Uvs.Clone(), (int[])mesh.Indices.Clone(), colors);
     }
 
@@ -356,11 +356,11 @@ public static class MeshFactory
         }
         // Chunk-sized grids share their index list; a whole large grid (one mesh of its own) does not pin one.
         var idx = count <= 65535 ? GridIndices.GetOrAdd((cx, cz), static size => GridTriangles(size.Cx, size.Cz)) : GridTriangles(cx, cz);
-        Color[]? colors = null;
+        VertexColor[]? colors = null;
         if (color is { } c)
         {
-            colors = new Color[count];
-            Array.Fill(colors, c);
+            colors = new VertexColor[count];
+            Array.Fill(colors, VertexColor.From(c));
         }
         return new Mesh(name, pos, nrm, uv, idx, colors);
     }
@@ -456,7 +456,7 @@ public sealed class MeshBuilder
     private readonly List<Vector3> positions = [];
     private readonly List<Vector3> normals = [];
     private readonly List<Vector2> uvs = [];
-    private readonly List<Color> colors = [];
+    private readonly List<VertexColor> colors = [];
     private readonly List<int> indices = [];
 
     public int VertexCount => positions.Count;
@@ -472,7 +472,7 @@ public sealed class MeshBuilder
         positions.Add(position);
         normals.Add(normal);
         uvs.Add(uv);
-        colors.Add(color ?? Color.White);
+        colors.Add(color is { } c ? VertexColor.From(c) : VertexColor.White);
         return positions.Count - 1;
     }
 
@@ -495,13 +495,14 @@ public sealed class MeshBuilder
         var normalMatrix = Matrix4x4.Invert(transform, out var inv) ? Matrix4x4.Transpose(inv) : transform;
         var mirrored = transform.GetDeterminant() < 0f;
         var baseIndex = positions.Count;
+        VertexColor? part = color is { } c ? VertexColor.From(c) : null;
         for (var i = 0; i < mesh.VertexCount; i++)
         {
             positions.Add(Vector3.Transform(mesh.Positions[i], transform));
             var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
             normals.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
             uvs.Add(mesh.Uvs[i]);
-            colors.Add(color ?? mesh.Colors?[i] ?? Color.White);
+            colors.Add(part ?? mesh.Colors?[i] ?? VertexColor.White);
         }
         var src = mesh.Indices;
         for (var t = 0; t < src.Length; t += 3)
@@ -523,13 +524,13 @@ public sealed class MeshBuilder
     /// </summary>
     public Mesh Build(string name, Color? color = null, bool keepColors = false)
     {
-        Color[]? cols = null;
+        VertexColor[]? cols = null;
         if (color is { } c)
         {
-            cols = new Color[positions.Count];
-            Array.Fill(cols, c);
+            cols = new VertexColor[positions.Count];
+            Array.Fill(cols, VertexColor.From(c));
         }
-        else if (keepColors || colors.Exists(static k => k != Color.White))
+        else if (keepColors || colors.Exists(static k => k != VertexColor.White))
         {
             cols = colors.ToArray();
         }

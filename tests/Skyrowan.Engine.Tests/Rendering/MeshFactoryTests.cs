@@ -114,11 +114,11 @@ public class MeshFactoryTests
             .Add(MeshFactory.Box(1, 1, 1), new Vector3(2, 0, 0), color: Color.Blue)
             .Build("body");
         Assert.NotNull(body.Colors);
-        Assert.Equal(Color.Red, body.Colors![0]);
-        Assert.Equal(Color.Blue, body.Colors![^1]);
+        Assert.Equal(Color.Red, body.Colors![0].ToColor());
+        Assert.Equal(Color.Blue, body.Colors![^1].ToColor());
         var merged = MeshFactory.Merge("two", body, MeshFactory.Sphere(1));
         Assert.Equal(body.VertexCount + MeshFactory.Sphere(1).VertexCount, merged.VertexCount);
-        Assert.Equal(Color.White, merged.Colors![^1]);
+        Assert.Equal(Color.White, merged.Colors![^1].ToColor());
     }
 }
 
@@ -165,5 +165,23 @@ public class TerrainLodTests
         var r = new MeshRenderer { Mesh = full, Lods = [new MeshLod(half, 80f), new MeshLod(quarter, 200f)] };
         var chosen = r.MeshFor(distance);
         Assert.Same(expected switch { "full" => full, "half" => half, _ => quarter }, chosen);
+    }
+}
+
+public class VertexColorTests
+{
+    [Theory]
+    [InlineData(0.38f, 97)]
+    [InlineData(0.5f, 128)]
+    [InlineData(1.2f, 255)]
+    [InlineData(-0.1f, 0)]
+    public void Colours_are_kept_as_the_nearest_byte_and_stay_it_through_merges(float component, int expected)
+    {
+        var colour = new Color(component, 0.2f, 0.2f);
+        var mesh = new MeshBuilder().Add(MeshFactory.Box(1, 1, 1), Vector3.Zero, color: colour).Build("box");
+        Assert.Equal(expected, mesh.Colors![0].R);
+        // A merged copy of a merged copy carries the same bytes: no drift from turning them back into colours.
+        var twice = MeshFactory.Merge("twice", MeshFactory.Merge("once", mesh));
+        Assert.All(twice.Colors!, c => Assert.Equal(mesh.Colors[0], c));
     }
 }
