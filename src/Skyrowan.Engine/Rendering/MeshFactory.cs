@@ -283,7 +283,10 @@ public static class MeshFactory
             Edge(j => map[j * (nx + 1)], nz + 1);
             Edge(j => map[j * (nx + 1) + nx], nz + 1);
         }
-        return b.Build($"Terrain {x0},{z0} /{step}");
+        var mesh = b.Build($"Terrain {x0},{z0} /{step}");
+        // The triangles depend only on the chunk's size, its step and whether it has skirts: chunks alike share them.
+        var shared = SteppedIndices.GetOrAdd((cx, cz, step, skirt > 0f), mesh.Indices);
+        return ReferenceEquals(shared, mesh.Indices) ? mesh : new Mesh(mesh.Name, mesh.Positions, mesh.Normals, mesh.Uvs, shared, mesh.Colors);
     }
 
     /// <summary>A copy of <paramref name="mesh"/> with every vertex moved by <paramref name="transform"/> (normals follow; a mirroring transform keeps the winding facing out).</summary>
@@ -336,6 +339,9 @@ public static class MeshFactory
     /// size, so the chunks of a terrain share one list (a few sizes, a few hundred kilobytes in all).
     /// </summary>
     private static readonly ConcurrentDictionary<(int Cx, int Cz), int[]> GridIndices = new();
+
+    /// <summary>The same for the coarser levels of chunks (cells across and along, step, skirts or not).</summary>
+    private static readonly ConcurrentDictionary<(int Cx, int Cz, int Step, bool Skirts), int[]> SteppedIndices = new();
 
     /// <summary>A grid of cells [x0, x0+cx) × [z0, z0+cz) of the height grid.</summary>
     private static Mesh Grid(float[,] heights, float cellX, float cellZ, Vector3 origin, int x0, int z0, int cx, int cz, string name, Color? color)

@@ -150,6 +150,10 @@ public class TerrainLodTests
             Assert.Equal(full[3].Uvs[f], half[3].Uvs[k]);
         }
 
+        // Coarse chunks of one size share their triangles too, and each still indexes its own vertices.
+        Assert.All(half, c => Assert.Same(half[0].Indices, c.Indices));
+        Assert.All(half, c => Assert.Equal(c.VertexCount - 1, c.Indices.Max()));
+
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshFactory.HeightfieldChunks(heights, 2f, 32, null, 3, 0f));
     }
 
