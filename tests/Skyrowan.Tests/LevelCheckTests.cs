@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -104,12 +105,26 @@ public class LevelCheckTests
     {
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "levels", "levels", "03.json"));
         var level = JsonNode.Parse(text, documentOptions: new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
+        // The first 40 m of its route, finishing there.
         var route = level["route"]!.AsArray();
-        while (route.Count > 6)
+        var metres = 0.0;
+        var keep = 1;
+        for (; keep < route.Count && metres < 40.0; keep++)
+            metres += Apart(route[keep - 1]!, route[keep]!);
+        while (route.Count > keep)
             route.RemoveAt(route.Count - 1);
         level["win"]!["at"] = route[^1]!["at"]!.DeepClone();
         change?.Invoke(level);
         return level.ToJsonString();
+    }
+
+    private static (double X, double Z) Flat(JsonNode point) => ((double)point["at"]![0]!, (double)point["at"]![2]!);
+
+    private static double Apart(JsonNode a, JsonNode b)
+    {
+        var (ax, az) = Flat(a);
+        var (bx, bz) = Flat(b);
+        return Math.Sqrt((bx - ax) * (bx - ax) + (bz - az) * (bz - az));
     }
 
     /// <summary>The length of a level file's route on the ground plane, m.</summary>
@@ -185,8 +200,15 @@ public class LevelCheckTests
             if (fault == "wall")
             {
                 // A barrier across the route, halfway along it.
-                var at = level["route"]![3]!["at"]!.AsArray();
-                level["pieces"]!.AsArray().Add(JsonNode.Parse($$"""{ "kind": "barrier", "tag": "Parking", "at": [{{at[0]}}, 0.55, {{at[2]}}], "size": [14, 1.1, 0.6], "yaw": 0, "pitch": 0 }"""));
+                var route = level["route"]!.AsArray();
+                var half = 1;
+                for (var gone = 0.0; half < route.Count - 2 && gone < 20.0; half++)
+                    gone += Apart(route[half - 1]!, route[half]!);
+                var at = route[half]!["at"]!.AsArray();
+                var (x, z) = Flat(route[half]!);
+                var (nx, nz) = Flat(route[half + 1]!);
+                var yaw = (Math.Atan2(nx - x, nz - z) * 180.0 / Math.PI).ToString("0.0", CultureInfo.InvariantCulture);
+                level["pieces"]!.AsArray().Add(JsonNode.Parse($$"""{ "kind": "barrier", "tag": "Parking", "at": [{{at[0]}}, 0.55, {{at[2]}}], "size": [14, 1.1, 0.6], "yaw": {{yaw}}, "pitch": 0 }"""));
             }
         }));
 

@@ -10,13 +10,19 @@ namespace Skyrowan.LevelGen;
 /// off them across open country, to a finish zone, with pickups, cone gates, table jumps, barrier
 /// chicanes, timed sections and the river's water either side of its bridges. The share of the
 /// countdown a level takes rises with its number (<see cref="LevelCurve"/>); no two levels finish
-/// within <see cref="MinWinSpacing"/> m of each other, and no two share more than
-/// <see cref="MaxOverlap"/> of their way.
+/// within <see cref="MinWinSpacing"/> m of each other, and no level runs more than
+/// <see cref="MaxShared"/> of its way along another's.
 /// </summary>
-internal static class LevelModeGenerator
+internal static partial class LevelModeGenerator
 {
     private const float MinWinSpacing = 62f;
     private const float MaxOverlap = 0.45f;
+
+    /// <summary>The most a finished level may share with another: what is left to spare under half of either's way.</summary>
+    private const float MaxShared = 0.48f;
+
+    /// <summary>The random ways out tried for each level.</summary>
+    private const int Walks = 1500;
     private const float BridgeReach = 26f;
     private const float OpenCountryKmh = 26f;
 
@@ -29,20 +35,24 @@ internal static class LevelModeGenerator
     {
         var graph = new TrackGraph(WorldLayout.Tracks);
         var open = new OpenCountry();
+        var net = new RoadNet(graph, open, Enumerable.Range(1, LevelRules.CountOf(LevelMode.Levels)).Select(n => LevelRules.SpawnGround(LevelRules.SpawnPointOf(LevelMode.Levels, n))!.Value));
         var done = new List<LevelDraft>();
         var indexes = new List<RouteIndex>();
-        for (var n = 1; n <= LevelRules.CountOf(LevelMode.Levels); n++)
+        // The fast levels choose their ways first, while the long runs along the tracks are still free;
+        // the rest fan out around them, across open country where the tracks are taken.
+        var count = LevelRules.CountOf(LevelMode.Levels);
+        foreach (var n in Enumerable.Range(FastFrom, count - FastFrom + 1).Concat(Enumerable.Range(1, FastFrom - 1)))
         {
-            var draft = Make(graph, open, n, done, indexes);
+            var draft = Make(graph, net, open, n, done, indexes);
             done.Add(draft);
             indexes.Add(new RouteIndex(draft.Route));
         }
-        return done;
+        return [.. done.OrderBy(l => l.Level)];
     }
 
-    private sealed record Candidate(DrivingLine Line, float OffFrom, float Seconds, float Overlap);
+    private sealed record Candidate(DrivingLine Line, float OffFrom, float Seconds, float Overlap, float Open);
 
-    private static LevelDraft Make(TrackGraph graph, OpenCountry open, int n, List<LevelDraft> done, List<RouteIndex> indexes)
+    private static LevelDraft Make(TrackGraph graph, RoadNet net, OpenCountry open, int n, List<LevelDraft> done, List<RouteIndex> indexes)
     {
         var d = (n - 1) / 49f;
         var dice = new Dice(0x5EED0000UL + (ulong)n * 7919UL);
@@ -51,120 +61,118 @@ internal static class LevelModeGenerator
         var countdown = LevelRules.CountdownOf(LevelMode.Levels, n);
         var want = LevelCurve.RouteSeconds(LevelMode.Levels, n, countdown);
 
-        // A start on a track sets off along it; the yard's start drives out by any of the yard's gates.
-        var starts = new List<(List<Vector2> Prefix, int Vertex)>();
-        var nearest = graph.Nearest(spawn);
-        if (Vector2.Distance(graph.Vertices[nearest], spawn) <= 1f)
+        // Random ways out from the start along the tracks, the yard and the links across open country:
+        // the fast levels keep to the tracks, for their long straights; where every way along the
+        // tracks is taken, the level looks further across open country.
+        var start = net.Find(spawn);
+        var tried = 0;
+        foreach (var linkWeight in Fast(d) ? new[] { 0.05f, 0.35f, 1f } : [0.35f, 1f, 3f])
         {
-            starts.Add(([spawn], nearest));
-        }
-        else
-        {
-            foreach (var gate in WorldLayout.YardSideGates.Prepend(WorldLayout.YardGate))
+            var seen = new HashSet<string>();
+            var paths = new List<List<int>>();
+            for (var w = 0; w < Walks; w++)
             {
-                var prefix = new List<Vector2> { spawn };
-                if (MathF.Abs(gate.X - spawn.X) > 1f)
-                    prefix.Add(new Vector2(spawn.X, gate.Y - 8f));
-                prefix.Add(gate);
-                starts.Add((prefix, graph.Nearest(gate)));
+                var path = net.Walk(start, want * 15f + 300f, linkWeight, dice, (a, b) => MathF.Abs(Geo.Heading(b - a)) <= 140f);
+                if (path.Count >= 2 && seen.Add(string.Join(',', path)))
+                    paths.Add(path);
             }
-        }
-        var paths = new List<(List<Vector2> Prefix, List<int> Path)>();
-        foreach (var (prefix, vertex) in starts)
-            paths.AddRange(graph.PathsFrom(vertex, want * 15f + 300f).Where(p => FirstHeadingOk(prefix, graph, p)).Select(p => (prefix, p)));
-        Shuffle(paths, dice);
 
-        // Every way out: along a path to a cut, or along it and then off across open country.
-        var best = new List<Candidate>();
-        foreach (var (prefix, path) in paths.Take(800))
-        {
-            var polyline = new List<Vector2>(prefix);
-            foreach (var v in path.Skip(1))
-                polyline.Add(graph.Vertices[v]);
-            var line = DrivingLine.Round(LeadIn(polyline), minRadius: 10f);
-            if (TimeTo(line, line.Length, d) < want * 0.8f)
-                continue;
-            foreach (var (turn, leg) in Legs(dice))
+            // Every way out: along a path to a cut, or along it and then off across open country.
+            var best = new List<Candidate>();
+            foreach (var path in paths)
             {
-                var legSeconds = leg <= 0f ? 0f : leg / (OpenCountryKmh / 3.6f) + 3f;
-                if (want - legSeconds < 4f)
+                var line = DrivingLine.Round(LeadIn(net.Polyline(path)), minRadius: 10f);
+                if (TimeTo(net, line, line.Length, d) < want * 0.8f)
                     continue;
-                var cut = SolveCut(line, want - legSeconds, d);
-                DrivingLine? route = null;
-                List<RoutePoint> plan = [];
-                var fits = false;
-                // Home in on the cut that makes the whole way take what is wanted.
-                for (var attempt = 0; attempt < 8 && cut >= 15f && cut <= line.Length; attempt++)
+                foreach (var (turn, leg) in Legs(dice))
                 {
-                    route = Route(line, cut, turn, leg, open, graph);
-                    if (route is null)
-                        break;
-                    plan = Speeds(route, d, leg > 0f ? [(cut, route.Length + 1f, OpenCountryKmh, null, null)] : []);
-                    var seconds = LevelRules.RouteSeconds(plan);
-                    if (MathF.Abs(seconds - want) <= want * 0.03f)
+                    var legSeconds = leg <= 0f ? 0f : leg / (OpenCountryKmh / 3.6f) + 3f;
+                    if (want - legSeconds < 4f)
+                        continue;
+                    var cut = SolveCut(net, line, want - legSeconds, d);
+                    DrivingLine? route = null;
+                    List<RoutePoint> plan = [];
+                    var fits = false;
+                    // Home in on the cut that makes the whole way take what is wanted.
+                    for (var attempt = 0; attempt < 8 && cut >= 15f && cut <= line.Length; attempt++)
                     {
-                        fits = true;
+                        route = Route(line, cut, turn, leg, open, graph);
+                        if (route is null)
+                            break;
+                        plan = Speeds(net, route, d, leg > 0f ? [(cut, route.Length + 1f, OpenCountryKmh, null, null)] : []);
+                        var seconds = LevelRules.RouteSeconds(plan);
+                        if (MathF.Abs(seconds - want) <= want * 0.03f)
+                        {
+                            fits = true;
+                            break;
+                        }
+                        // At the way's mean speed so far.
+                        cut += (want - seconds) * MathF.Max(3f, route.Length / MathF.Max(1f, seconds));
+                    }
+                    if (!fits || route is null)
+                        continue;
+                    var finish = route.At(route.Length).Position;
+                    if (done.Exists(o => Vector2.Distance(Geo.Flat(o.Win!.At), finish) < MinWinSpacing) || NearRiver(finish, 30f) || graph.NearJunction(finish, 14f))
+                        continue;
+                    var index = new RouteIndex(plan);
+                    var overlap = 0f;
+                    foreach (var (o, oi) in done.Zip(indexes))
+                    {
+                        overlap = MathF.Max(overlap, MathF.Max(oi.Overlap(plan), index.Overlap(o.Route)));
+                        if (overlap > 0.8f)
+                            break;
+                    }
+                    best.Add(new Candidate(route, leg > 0f ? cut : route.Length, LevelRules.RouteSeconds(plan), overlap, OpenShare(net, route)));
+                    break;
+                }
+                if (best.Count(c => c.Overlap <= MaxOverlap) >= 40)
+                    break;
+            }
+            // The way least like the levels before it, and the least across open country (on the fast levels above all).
+            var openWeight = Fast(d) ? 3f : 0.8f;
+            foreach (var c in best.Where(c => c.Overlap <= MaxShared).OrderBy(c => c.Overlap + openWeight * c.Open))
+            {
+                var line = c.Line;
+                var offFrom = c.OffFrom;
+                // Features add time: shorten until the level takes what its place on the curve asks.
+                for (var attempt = 0; attempt < 12; attempt++)
+                {
+                    var draft = Build(net, n, d, point, spawn, line, offFrom, dice, countdown);
+                    var seconds = draft.RouteSeconds;
+                    // A shortened way finishes somewhere else: the finish must still stand apart, off bridges and junctions.
+                    var finish = Geo.Flat(draft.Win!.At);
+                    var clash = done.Exists(o => Vector2.Distance(Geo.Flat(o.Win!.At), finish) < MinWinSpacing) || NearRiver(finish, 30f) || graph.NearJunction(finish, 14f);
+                    if (!clash && seconds >= want * 0.97f && seconds <= MathF.Min(want * 1.05f, countdown - 2f))
+                    {
+                        // Shortened, it may now lie along another level's way: then it is no way of its own.
+                        if (Shared(draft.Route, done, indexes) > MaxShared)
+                            break;
+                        return draft;
+                    }
+                    // Too long, or finishing where it may not: a little shorter.
+                    var scale = clash ? MathF.Min(0.97f, want * 1.05f / seconds) : want / seconds;
+                    if (scale >= 1f && clash)
+                        break;
+                    var length = line.Length * scale;
+                    if (offFrom >= line.Length - 0.5f)
+                    {
+                        line = line.Cut(MathF.Min(length, line.Length));
+                        offFrom = line.Length;
+                    }
+                    else if (seconds > want || clash)
+                    {
+                        line = line.Cut(length);
+                        offFrom = MathF.Min(offFrom, line.Length);
+                    }
+                    else
+                    {
                         break;
                     }
-                    // At the way's mean speed so far.
-                    cut += (want - seconds) * MathF.Max(3f, route.Length / MathF.Max(1f, seconds));
-                }
-                if (!fits || route is null)
-                    continue;
-                var finish = route.At(route.Length).Position;
-                if (done.Exists(o => Vector2.Distance(Geo.Flat(o.Win!.At), finish) < MinWinSpacing) || NearRiver(finish, 30f) || graph.NearJunction(finish, 14f))
-                    continue;
-                var index = new RouteIndex(plan);
-                var overlap = 0f;
-                foreach (var (o, oi) in done.Zip(indexes))
-                {
-                    overlap = MathF.Max(overlap, MathF.Max(oi.Overlap(plan), index.Overlap(o.Route)));
-                    if (overlap > 0.8f)
-                        break;
-                }
-                best.Add(new Candidate(route, leg > 0f ? cut : route.Length, LevelRules.RouteSeconds(plan), overlap));
-                break;
-            }
-            if (best.Count(c => c.Overlap <= MaxOverlap) >= 24)
-                break;
-        }
-        // The way least like the levels before it.
-        foreach (var c in best.OrderBy(c => c.Overlap))
-        {
-            var line = c.Line;
-            var offFrom = c.OffFrom;
-            // Features add time: shorten until the level takes what its place on the curve asks.
-            for (var attempt = 0; attempt < 12; attempt++)
-            {
-                var draft = Build(n, d, point, spawn, line, offFrom, dice, countdown);
-                var seconds = draft.RouteSeconds;
-                // A shortened way finishes somewhere else: the finish must still stand apart, off bridges and junctions.
-                var finish = Geo.Flat(draft.Win!.At);
-                var clash = done.Exists(o => Vector2.Distance(Geo.Flat(o.Win!.At), finish) < MinWinSpacing) || NearRiver(finish, 30f) || graph.NearJunction(finish, 14f);
-                if (!clash && seconds >= want * 0.97f && seconds <= MathF.Min(want * 1.05f, countdown - 2f))
-                    return draft;
-                // Too long, or finishing where it may not: a little shorter.
-                var scale = clash ? MathF.Min(0.97f, want * 1.05f / seconds) : want / seconds;
-                if (scale >= 1f && clash)
-                    break;
-                var length = line.Length * scale;
-                if (offFrom >= line.Length - 0.5f)
-                {
-                    line = line.Cut(MathF.Min(length, line.Length));
-                    offFrom = line.Length;
-                }
-                else if (seconds > want || clash)
-                {
-                    line = line.Cut(length);
-                    offFrom = MathF.Min(offFrom, line.Length);
-                }
-                else
-                {
-                    break;
                 }
             }
+            tried += paths.Count;
         }
-        throw new InvalidOperationException($"no distinct route fits level {n} of level mode ({paths.Count} ways, {best.Count} candidates, {want:0} s wanted)");
+        throw new InvalidOperationException($"no distinct route fits level {n} of level mode ({tried} ways tried, {want:0} s wanted)");
     }
 
     /// <summary>The line cut at <paramref name="cut"/> m, then (with a <paramref name="leg"/>) turning off across open country, or null where that way is blocked.</summary>
@@ -196,17 +204,6 @@ internal static class LevelModeGenerator
         Shuffle(legs, dice);
         // Half the levels try the open country first.
         return dice.Chance(0.5f) ? legs.Prepend((0f, 0f)) : legs.Append((0f, 0f));
-    }
-
-    private static bool FirstHeadingOk(List<Vector2> prefix, TrackGraph graph, List<int> path)
-    {
-        if (path.Count < 2)
-            return false;
-        var from = prefix[^1];
-        var heading = Geo.Heading(graph.Vertices[path[1]] - from);
-        if (prefix.Count > 1)
-            heading = Geo.Heading(prefix[1] - prefix[0]);
-        return MathF.Abs(Geo.Turn(0f, heading)) <= 140f;
     }
 
     /// <summary>
@@ -242,9 +239,9 @@ internal static class LevelModeGenerator
     /// time along the whole line reckoned once as <see cref="LevelRules.RouteSeconds"/> does, plus the
     /// stop at the cut.
     /// </summary>
-    private static float SolveCut(DrivingLine line, float seconds, float d)
+    private static float SolveCut(RoadNet net, DrivingLine line, float seconds, float d)
     {
-        var plan = Speeds(line, d, []);
+        var plan = Speeds(net, line, d, []);
         var n = plan.Count;
         var v = new float[n];
         for (var i = 0; i < n; i++)
@@ -267,11 +264,33 @@ internal static class LevelModeGenerator
     /// <summary>True on the levels from <see cref="FastFrom"/> on (<paramref name="d"/> is the level's place in the mode, 0 to 1).</summary>
     private static bool Fast(float d) => d >= (FastFrom - 1) / 49f - 1e-4f;
 
-    private static float TimeTo(DrivingLine line, float distance, float d) =>
-        LevelRules.RouteSeconds(Speeds(line.Cut(distance), d, []));
+    private static float TimeTo(RoadNet net, DrivingLine line, float distance, float d) =>
+        LevelRules.RouteSeconds(Speeds(net, line.Cut(distance), d, []));
+
+    /// <summary>The share of the line's length across open country.</summary>
+    private static float OpenShare(RoadNet net, DrivingLine line)
+    {
+        var open = 0f;
+        for (var i = 1; i < line.Samples.Count; i++)
+        {
+            if (net.IsOpen(line.Samples[i].Position))
+                open += line.Samples[i].Distance - line.Samples[i - 1].Distance;
+        }
+        return open / MathF.Max(1f, line.Length);
+    }
+
+    /// <summary>The most that <paramref name="route"/> and any level before it share, as a share of either's length.</summary>
+    private static float Shared(List<RoutePoint> route, List<LevelDraft> done, List<RouteIndex> indexes)
+    {
+        var index = new RouteIndex(route);
+        var most = 0f;
+        foreach (var (o, oi) in done.Zip(indexes))
+            most = MathF.Max(most, MathF.Max(oi.Overlap(route), index.Overlap(o.Route)));
+        return most;
+    }
 
     /// <summary>Target speeds along the line: the track's pace, slower in bends, on bridges, in mud and where a feature asks for less.</summary>
-    private static List<RoutePoint> Speeds(DrivingLine line, float d, List<(float From, float To, float Kmh, Func<float, float>? Offset, Func<float, float>? Lift)> slow)
+    private static List<RoutePoint> Speeds(RoadNet net, DrivingLine line, float d, List<(float From, float To, float Kmh, Func<float, float>? Offset, Func<float, float>? Lift)> slow)
     {
         var pace = 40f + 10f * d;
         // The last levels open up on the long straights, where a truck that pulls harder gains.
@@ -284,6 +303,8 @@ internal static class LevelModeGenerator
                 v = MathF.Min(v, 28f);
             if (InMud(s.Position))
                 v = MathF.Min(v, 30f);
+            if (net.IsOpen(s.Position))
+                v = MathF.Min(v, OpenCountryKmh);
             var offset = 0f;
             var lift = 0f;
             foreach (var (from, to, kmh, off, up) in slow)
@@ -313,7 +334,7 @@ internal static class LevelModeGenerator
         return [.. points.Select(p => p with { SpeedKmh = MathF.Round(p.SpeedKmh, 1) })];
     }
 
-    private static LevelDraft Build(int n, float d, string point, Vector2 spawn, DrivingLine line, float offFrom, Dice dice, int countdown)
+    private static LevelDraft Build(RoadNet net, int n, float d, string point, Vector2 spawn, DrivingLine line, float offFrom, Dice dice, int countdown)
     {
         var draft = new LevelDraft(LevelMode.Levels, n) { Spawn = Geo.At(spawn, 1.5f) };
         var length = line.Length;
@@ -331,7 +352,7 @@ internal static class LevelModeGenerator
             {
                 if (s.Distance < from || s.Distance > to)
                     continue;
-                if (s.Radius < 250f || NearRiver(s.Position, BridgeReach + 10f) || InMud(s.Position))
+                if (s.Radius < 250f || NearRiver(s.Position, BridgeReach + 10f) || InMud(s.Position) || net.IsOpen(s.Position))
                     return false;
             }
             return true;
@@ -405,7 +426,7 @@ internal static class LevelModeGenerator
 
         if (offFrom < length - 1f)
             features.Add((offFrom, length + 1f, OpenCountryKmh, null, null));
-        var route = Speeds(line, d, features);
+        var route = Speeds(net, line, d, features);
         draft.Route.AddRange(route);
 
         // The river either side of each bridge the route crosses.
@@ -450,7 +471,8 @@ internal static class LevelModeGenerator
         var (end, endHeading) = line.At(length);
         draft.Win = new ZoneData { Tag = LevelRules.WinTag(LevelMode.Levels), At = LevelDraft.R(Geo.At(end, 2.5f)), Size = new Vector3(10f, 5f, 8f), Yaw = Geo.Round(endHeading) };
         draft.Route[^1] = draft.Route[^1] with { Position = Geo.At(end, 0.5f) };
-        var across = offFrom < length - 1f ? $", the last {MathF.Round(length - offFrom)} m across open country" : "";
+        var openMetres = MathF.Round(OpenShare(net, line) * length);
+        var across = openMetres >= 10f ? $", {openMetres} m across open country" : "";
         draft.Title = $"From {point}: {MathF.Round(length)} m" + across + (parts.Count > 0 ? ", " + string.Join(", ", parts.Distinct()) : "")
             + $"; {MathF.Round(draft.RouteSeconds)} s at target speeds of {countdown} s";
         return draft;
@@ -476,119 +498,6 @@ internal static class LevelModeGenerator
     {
         var best = route.MinBy(r => Vector2.DistanceSquared(Geo.Flat(r.Position), p));
         return best.Position.Y - 0.5f;
-    }
-
-    /// <summary>A table to jump: a ramp up, a flat top, a ramp down, and a "JUMP" zone over the top.</summary>
-    private static void TableJump(LevelDraft draft, DrivingLine line, float s, float height, List<(float, float, float, Func<float, float>?, Func<float, float>?)> features)
-    {
-        const float ramp = 9f;
-        const float top = 5f;
-        const float width = 6.5f;
-        const float thickness = 0.6f;
-        var (p0, h) = line.At(s);
-        var dir = Geo.Dir(h);
-        var alpha = MathF.Atan(height / ramp);
-        var pitch = alpha * 180f / MathF.PI;
-        var slope = ramp / MathF.Cos(alpha);
-        Vector3 SlopeCentre(Vector2 foot, float rise, float sign)
-        {
-            // Top surface from the ground at the foot to the table's height (sign -1: coming down).
-            var a = alpha * sign;
-            var fwd = new Vector3(dir.X * MathF.Cos(a), MathF.Sin(a), dir.Y * MathF.Cos(a));
-            var up = new Vector3(-dir.X * MathF.Sin(a), MathF.Cos(a), -dir.Y * MathF.Sin(a));
-            return Geo.At(foot, rise) + fwd * (slope * 0.5f) - up * (thickness * 0.5f);
-        }
-        draft.Piece("ramp", SlopeCentre(p0, 0f, 1f), new Vector3(width, thickness, slope + 0.3f), h, pitch);
-        var topCentre = p0 + dir * (ramp + top * 0.5f);
-        draft.Piece("platform", Geo.At(topCentre, height * 0.5f), new Vector3(width, height, top + 0.2f), h);
-        draft.Piece("ramp", SlopeCentre(p0 + dir * (ramp + top), height, -1f), new Vector3(width, thickness, slope + 0.3f), h, -pitch);
-        draft.Zone("JUMP", Geo.At(topCentre, height + 1.6f), new Vector3(width, 3.2f, top + 2f), h);
-        float Lift(float x)
-        {
-            var u = x - s;
-            return u < 0f ? 0f : u < ramp ? height * u / ramp : u < ramp + top ? height : u < 2f * ramp + top ? height * (2f * ramp + top - u) / ramp : 0f;
-        }
-        features.Add((s - 25f, s + 2f * ramp + top + 3f, 30f, null, Lift));
-    }
-
-    /// <summary>Two striped barriers on alternate sides that the route weaves between.</summary>
-    private static void Chicane(LevelDraft draft, DrivingLine line, float s, float d, float firstSide, List<(float, float, float, Func<float, float>?, Func<float, float>?)> features)
-    {
-        // Far enough apart that a 9 m hauler is past the first barrier before it swings across to the second.
-        const float spacing = 36f;
-        var inner = 1.5f - 0.4f * d;
-        const float outer = 4.8f;
-        foreach (var (at, side) in new[] { (s, firstSide), (s + spacing, -firstSide) })
-        {
-            var (p, h) = line.At(at);
-            var centre = p + Geo.Right(h) * side * (inner + outer) * 0.5f;
-            draft.Piece("barrier", Geo.At(centre, 0.55f), new Vector3(outer - inner, 1.1f, 0.6f), h, parking: true);
-        }
-        // The truck (2.5 m wide at most) passes the barrier's inner end with 0.7 m to spare.
-        var shift = 2.45f - inner;
-        float Offset(float x)
-        {
-            static float Ramp(float u) => Math.Clamp(u, 0f, 1f);
-            var first = -firstSide * shift;
-            if (x < s + 8f)
-                return first * Ramp((x - (s - 18f)) / 15f);
-            if (x < s + spacing + 8f)
-                return first - 2f * first * Ramp((x - s - 8f) / (spacing - 14f));
-            return -first * (1f - Ramp((x - s - spacing - 8f) / 15f));
-        }
-        features.Add((s - 18f, s + spacing + 23f, 20f, Offset, null));
-    }
-
-    private static void ConeGate(LevelDraft draft, DrivingLine line, float s, float width)
-    {
-        foreach (var along in new[] { -3f, 0f, 3f })
-        {
-            var (p, h) = line.At(s + along);
-            foreach (var side in new[] { -1f, 1f })
-                draft.Piece("cone", Geo.At(p + Geo.Right(h) * side * (width * 0.5f + 0.25f), 0.385f), new Vector3(0.5f, 0.77f, 0.5f), h, parking: true);
-        }
-    }
-
-    /// <summary>Four points to come back to after water: either side of the first bridge, the rest spread along the route.</summary>
-    private static void Respawns(LevelDraft draft, DrivingLine line, List<(Vector2 At, float RiverHeading, float Width, float Angle)> crossings, List<(float From, float To)> taken)
-    {
-        var length = line.Length;
-        var wanted = new List<float>();
-        foreach (var c in crossings.Take(2))
-        {
-            var s = line.Samples.MinBy(x => Vector2.DistanceSquared(x.Position, c.At)).Distance;
-            wanted.Add(s - 35f);
-            wanted.Add(s + 35f);
-        }
-        foreach (var share in new[] { 0.25f, 0.5f, 0.75f, 0.12f, 0.9f })
-            wanted.Add(length * share);
-        var chosen = new List<float>();
-        foreach (var w in wanted)
-        {
-            var s = Math.Clamp(w, 12f, length - 12f);
-            // A truck is put back facing north: prefer a nearby spot where the route heads that way.
-            var best = s;
-            var bestScore = float.MaxValue;
-            for (var k = -4; k <= 4; k++)
-            {
-                var t = Math.Clamp(s + k * 8f, 12f, length - 12f);
-                if (taken.Exists(x => t > x.From - 8f && t < x.To + 8f) || NearRiver(line.At(t).Position, BridgeReach))
-                    continue;
-                var score = MathF.Abs(Geo.Turn(0f, line.At(t).Heading)) + MathF.Abs(k) * 4f;
-                if (score < bestScore)
-                {
-                    bestScore = score;
-                    best = t;
-                }
-            }
-            s = best;
-            if (chosen.TrueForAll(c => MathF.Abs(c - s) > 40f))
-                chosen.Add(s);
-            if (chosen.Count == LevelRules.MaxRespawns)
-                break;
-        }
-        foreach (var s in chosen)
-            draft.Respawns.Add(Geo.At(line.At(s).Position, 1.5f));
     }
 
     /// <summary>Where the line crosses the river, the river's heading and width there, and the crossing angle.</summary>
@@ -633,98 +542,5 @@ internal static class LevelModeGenerator
             var j = dice.Below(i + 1);
             (items[i], items[j]) = (items[j], items[i]);
         }
-    }
-}
-
-/// <summary>The dirt tracks as a graph: their points are the vertices (shared points join tracks), their segments the edges.</summary>
-internal sealed class TrackGraph
-{
-    private readonly List<List<int>> next = [];
-
-    public TrackGraph(IReadOnlyList<Vector2[]> tracks)
-    {
-        foreach (var track in tracks)
-        {
-            var previous = -1;
-            foreach (var p in track)
-            {
-                var v = Vertices.FindIndex(x => Vector2.Distance(x, p) < 1f);
-                if (v < 0)
-                {
-                    Vertices.Add(p);
-                    next.Add([]);
-                    v = Vertices.Count - 1;
-                }
-                if (previous >= 0 && !next[previous].Contains(v))
-                {
-                    next[previous].Add(v);
-                    next[v].Add(previous);
-                }
-                previous = v;
-            }
-        }
-    }
-
-    public List<Vector2> Vertices { get; } = [];
-
-    public int Nearest(Vector2 p) => Enumerable.Range(0, Vertices.Count).MinBy(i => Vector2.DistanceSquared(Vertices[i], p));
-
-    /// <summary>True within <paramref name="reach"/> m of any track's line.</summary>
-    public bool NearTrack(Vector2 p, float reach)
-    {
-        for (var i = 0; i < next.Count; i++)
-        {
-            foreach (var j in next[i])
-            {
-                if (j > i && Geo.DistanceToSegment(p, Vertices[i], Vertices[j]) < reach)
-                    return true;
-            }
-        }
-        return false;
-    }
-
-    public bool NearJunction(Vector2 p, float reach) =>
-        Enumerable.Range(0, Vertices.Count).Any(i => next[i].Count > 2 && Vector2.Distance(Vertices[i], p) < reach);
-
-    /// <summary>Every path from <paramref name="start"/> that visits no vertex twice, turns less than 110° at each vertex and is at most <paramref name="maxLength"/> m long, in a fixed order.</summary>
-    public List<List<int>> PathsFrom(int start, float maxLength)
-    {
-        var paths = new List<List<int>>();
-        var current = new List<int> { start };
-        void Walk(float length)
-        {
-            // Enough ways to choose from; a dense graph has millions.
-            if (paths.Count >= 40000)
-                return;
-            if (current.Count > 1)
-                paths.Add([.. current]);
-            var at = current[^1];
-            foreach (var v in next[at])
-            {
-                if (current.Contains(v))
-                    continue;
-                if (current.Count > 1)
-                {
-                    var inHeading = Geo.Heading(Vertices[at] - Vertices[current[^2]]);
-                    var outHeading = Geo.Heading(Vertices[v] - Vertices[at]);
-                    if (MathF.Abs(Geo.Turn(inHeading, outHeading)) > 110f)
-                        continue;
-                }
-                var more = length + Vector2.Distance(Vertices[at], Vertices[v]);
-                if (more > maxLength)
-                {
-                    // Keep a path that runs past the limit: the level is cut on it anyway.
-                    current.Add(v);
-                    paths.Add([.. current]);
-                    current.RemoveAt(current.Count - 1);
-                    continue;
-                }
-                current.Add(v);
-                Walk(more);
-                current.RemoveAt(current.Count - 1);
-            }
-        }
-        Walk(0f);
-        return paths;
     }
 }

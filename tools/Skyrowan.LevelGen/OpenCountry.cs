@@ -10,6 +10,12 @@ namespace Skyrowan.LevelGen;
 internal sealed class OpenCountry
 {
     private const float Cell = 16f;
+
+    /// <summary>The steepest slope, along or across the way, a loaded truck holds off the tracks.</summary>
+    private const float Grade = 0.13f;
+
+    /// <summary>The steepest short bank a truck climbs leaving a graded track.</summary>
+    private const float BankGrade = 0.3f;
     private readonly Dictionary<(int, int), List<(Vector2 At, float Radius)>> obstacles = [];
 
     public OpenCountry()
@@ -27,7 +33,13 @@ internal sealed class OpenCountry
     private readonly SolidBox[] boxes;
 
     /// <summary>True when a truck can drive straight from <paramref name="a"/> to <paramref name="b"/> over open ground.</summary>
-    public bool Clear(Vector2 a, Vector2 b)
+    public bool Clear(Vector2 a, Vector2 b) => Clear(a, b, 0f);
+
+    /// <summary>
+    /// As <see cref="Clear(Vector2, Vector2)"/>, but across the first and last <paramref name="banks"/> m
+    /// (where a way off a track climbs its graded bank) slopes up to <see cref="BankGrade"/> are taken.
+    /// </summary>
+    public bool Clear(Vector2 a, Vector2 b, float banks)
     {
         var length = Vector2.Distance(a, b);
         var dir = (b - a) / MathF.Max(length, 1e-3f);
@@ -37,15 +49,26 @@ internal sealed class OpenCountry
             var p = a + dir * s;
             if (WorldShape.EdgeDistance(p.X, p.Y) > 560f || Wet(p) || Blocked(p, 3.6f))
                 return false;
+            var grade = s < banks || s > length - banks ? BankGrade : Grade;
             var ahead = p + dir * 4f;
-            if (MathF.Abs(WorldTerrain.Height(ahead.X, ahead.Y) - WorldTerrain.Height(p.X, p.Y)) > 4f * 0.13f)
+            if (MathF.Abs(WorldTerrain.Height(ahead.X, ahead.Y) - WorldTerrain.Height(p.X, p.Y)) > 4f * grade)
                 return false;
             var l = p + side * 3f;
             var r = p - side * 3f;
-            if (MathF.Abs(WorldTerrain.Height(l.X, l.Y) - WorldTerrain.Height(r.X, r.Y)) > 6f * 0.13f)
+            if (MathF.Abs(WorldTerrain.Height(l.X, l.Y) - WorldTerrain.Height(r.X, r.Y)) > 6f * grade)
                 return false;
         }
         return true;
+    }
+
+    /// <summary>True where a truck can stand off the tracks: dry, clear of every obstacle, inside the map, on ground no steeper than <paramref name="grade"/>.</summary>
+    public bool Standable(Vector2 p, float grade)
+    {
+        if (WorldShape.EdgeDistance(p.X, p.Y) > 560f || Wet(p) || Blocked(p, 3.6f))
+            return false;
+        var gx = WorldTerrain.Height(p.X + 2f, p.Y) - WorldTerrain.Height(p.X - 2f, p.Y);
+        var gz = WorldTerrain.Height(p.X, p.Y + 2f) - WorldTerrain.Height(p.X, p.Y - 2f);
+        return MathF.Sqrt(gx * gx + gz * gz) <= 4f * grade;
     }
 
     private static bool Wet(Vector2 p)

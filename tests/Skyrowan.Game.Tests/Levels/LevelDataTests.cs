@@ -96,6 +96,26 @@ public sealed class LevelDataTests
         }
     }
 
+    public static TheoryData<LevelMode> RouteModes => [LevelMode.Levels];
+
+    [Theory]
+    [MemberData(nameof(RouteModes))]
+    public void No_two_levels_share_more_than_half_their_route(LevelMode mode)
+    {
+        var levels = Levels(mode).ToList();
+        var shared = new List<(float Share, string Text)>();
+        foreach (var a in levels)
+        {
+            foreach (var b in levels.Where(b => b != a))
+            {
+                var share = LevelRules.RouteOverlap(a.Route, b.Route);
+                if (share > 0.5f)
+                    shared.Add((share, $"{a.Source} runs {share:0.00} of its way along {b.Source}'s"));
+            }
+        }
+        Assert.True(shared.Count == 0, "no level should share more than half its route with another:\n" + string.Join("\n", shared.OrderByDescending(x => x.Share).Select(x => x.Text)));
+    }
+
     [Fact]
     public void Level_mode_targets_speeds_a_heavy_truck_can_hold()
     {
