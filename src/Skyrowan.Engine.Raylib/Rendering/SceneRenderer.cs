@@ -8,7 +8,11 @@ using Rl = Raylib_cs.Raylib;
 namespace Skyrowan.Engine.Raylib.Rendering;
 
 /// <summary>Figures of the last drawn frame.</summary>
-public readonly record struct RenderFrameStats(int Drawn, int Culled, int Triangles, int ShadowCasters, RenderingPath Path);
+public readonly record struct RenderFrameStats(int Drawn, int Culled, int Triangles, int ShadowCasters, RenderingPath Path)
+{
+    /// <summary>Opaque items the forward path lit per vertex because they lay beyond its per-pixel reach.</summary>
+    public int PerVertexLit { get; init; }
+}
 
 /// <summary>What the scene renderer holds on the GPU: meshes (and the parts they are split into) and textures.</summary>
 public readonly record struct GpuResidency(int Meshes, int MeshParts, int Textures)
@@ -183,12 +187,13 @@ public sealed class SceneRenderer : IDisposable
         var ambient = RaylibConvert.ToVector3(settings.AmbientColor);
         var skyAmbient = settings.Sky is { } s ? Vector3.Lerp(ambient, RaylibConvert.ToVector3(s.Zenith), 0.25f) * 1.1f : ambient;
         var groundAmbient = ambient * 0.55f;
-        program.Set("sunDir", sunDir);
-        program.Set("viewPos", RaylibConvert.ToRaylib(eye));
-        program.Set("fogColor", RaylibConvert.ToVector3(settings.FogColor));
-        program.Set("fogDensity", fogDensity);
+        SetFrameUniforms(program, sunDir, eye, settings.FogColor, fogDensity);
+        // Beyond the reach of the sun's shadows per-pixel lighting adds no more than a highlight a
+        // pixel or two wide: what lies farther is lit per vertex, which costs a fraction per pixel.
+        var detailDistance = path == RenderingPath.Forward ? DetailDistance(sun) : float.PositiveInfinity;
         if (path == RenderingPath.Forward)
         {
+            SetFrameUniforms(VertexLit, sunDir, eye, settings.FogColor, fogDensity);
             program.Set("shadowTexel", 1f / shadowSize);
             program.SetMatrix("lightVP", lightVP);
             program.Set("shadowMap", 10);
@@ -201,8 +206,23 @@ public sealed class SceneRenderer : IDisposable
         shadowsThisPass = shadowsOn;
         var triangles = 0;
         var opaque = collector.Opaque;
+        var far = 0;
         for (var i = 0; i < opaque.Count; i++)
-            triangles += DrawItem(program, opaque[i], sunColor, skyAmbient, groundAmbient);
+        {
+            if (CameraMath.DistanceToBox(eye, opaque[i].WorldBounds) > detailDistance)
+                far++;
+            else
+                triangles += DrawItem(program, opaque[i], sunColor, skyAmbient, groundAmbient);
+        }
+        if (far > 0)
+        {
+            // Still front to back among themselves, after the near ones that hide most of them.
+            for (var i = 0; i < opaque.Count; i++)
+            {
+                if (CameraMath.DistanceToBox(eye, opaque[i].WorldBounds) > detailDistance)
+                    triangles += DrawItem(VertexLit, opaque[i], sunColor, skyAmbient, groundAmbient);
+            }
+        }
 
         if (clear && settings.Sky is { } skyMaterial)
             DrawSky(cam, skyMaterial, sunDir, sunColor, aspect, time);
@@ -246,7 +266,22 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         var cs = collector.Stats;
-        LastFrame = new RenderFrameStats(cs.Drawn, cs.Considered - cs.Drawn, triangles, casters, path);
+        LastFrame = new RenderFrameStats(cs.Drawn, cs.Considered - cs.Drawn, triangles, casters, path) { PerVertexLit = far };
+    }
+
+    /// <summary>How far from the camera the forward path lights per pixel: as far as the sun's shadows reach.</summary>
+    internal static float DetailDistance(DirectionalLight? sun) =>
+        sun is { Shadows: true } ? MathF.Max(5f, sun.ShadowDistance) : DefaultDetailDistance;
+
+    /// <summary>The per-pixel reach when there is no shadowing sun.</summary>
+    internal const float DefaultDetailDistance = 60f;
+
+    private static void SetFrameUniforms(ShaderProgram program, Vector3 sunDir, Vector3 eye, Skyrowan.Engine.Rendering.Color fogColor, float fogDensity)
+    {
+        program.Set("sunDir", sunDir);
+        program.Set("viewPos", RaylibConvert.ToRaylib(eye));
+        program.Set("fogColor", RaylibConvert.ToVector3(fogColor));
+        program.Set("fogDensity", fogDensity);
     }
 
     private int DrawItem(ShaderProgram program, RenderItem item, Vector3 sunColor, Vector3 skyAmbient, Vector3 groundAmbient)
