@@ -25,31 +25,36 @@ public static class ShaderLibrary
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
+        uniform mat4 lightVP0;
+        uniform mat4 lightVP1;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
-        out vec4 fragShadowPos;
+        out vec3 fragShadow0;
+        out vec3 fragShadow1;
         void main() {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragShadowPos = lightVP * world;
+            // Orthographic: no divide by w needed.
+            fragShadow0 = (lightVP0 * world).xyz * 0.5 + 0.5;
+            fragShadow1 = (lightVP1 * world).xyz * 0.5 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>Per-pixel lighting: hemisphere ambient, sun with soft shadows (4-tap PCF), specular, procedural or image texture, emission, fog.</summary>
+    /// <summary>Per-pixel lighting: hemisphere ambient, sun with soft shadows (two cascades, 4-tap PCF), specular, procedural or image texture, emission, fog.</summary>
     public const string ForwardFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
-        in vec4 fragShadowPos;
+        in vec3 fragShadow0;
+        in vec3 fragShadow1;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
@@ -64,7 +69,8 @@ public static class ShaderLibrary
         uniform float texScale;
         uniform float vertexColorMix;
         uniform float shadowsOn;
-        uniform float shadowTexel;
+        uniform vec2 shadowTexel;   // one texel of the atlas (two cascades side by side)
+        uniform vec4 shadowBias;    // per cascade: least bias, and more where the sun grazes
         out vec4 finalColor;
         """ + FogFunction + """
 
@@ -74,22 +80,30 @@ public static class ShaderLibrary
             if (a.x >= a.z) return p.zy;
             return p.xy;
         }
-        float shadowAt(vec3 n, vec3 l) {
-            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0008);
-            // The four texels around the point, compared and then blended by where the point lies
-            // between them: edges shade smoothly across a texel instead of in steps, for the same
-            // four reads.
-            vec2 texel = p.xy / shadowTexel - 0.5;
+        // The four texels around the point, compared and then blended by where the point lies between
+        // them: edges shade smoothly across a texel instead of in steps, for the same four reads.
+        float taps(vec2 uv, float z) {
+            vec2 texel = uv / shadowTexel - 0.5;
             vec2 f = fract(texel);
             vec2 at = (floor(texel) + 0.5) * shadowTexel;
-            float z = p.z - bias;
             float s00 = step(z, texture(shadowMap, at).r);
-            float s10 = step(z, texture(shadowMap, at + vec2(shadowTexel, 0.0)).r);
-            float s01 = step(z, texture(shadowMap, at + vec2(0.0, shadowTexel)).r);
-            float s11 = step(z, texture(shadowMap, at + vec2(shadowTexel, shadowTexel)).r);
+            float s10 = step(z, texture(shadowMap, at + vec2(shadowTexel.x, 0.0)).r);
+            float s01 = step(z, texture(shadowMap, at + vec2(0.0, shadowTexel.y)).r);
+            float s11 = step(z, texture(shadowMap, at + shadowTexel).r);
             return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        }
+        bool inCascade(vec3 p) {
+            float m = 1.5 * shadowTexel.y;
+            return p.x > m && p.x < 1.0 - m && p.y > m && p.y < 1.0 - m && p.z < 1.0;
+        }
+        // The near cascade where it covers the point, else the far one, else sunlit.
+        float shadowAt(vec3 n, vec3 l) {
+            float grazing = 1.0 - dot(n, l);
+            if (inCascade(fragShadow0))
+                return taps(vec2(fragShadow0.x * 0.5, fragShadow0.y), fragShadow0.z - (shadowBias.x + shadowBias.y * grazing));
+            if (inCascade(fragShadow1))
+                return taps(vec2(0.5 + fragShadow1.x * 0.5, fragShadow1.y), fragShadow1.z - (shadowBias.z + shadowBias.w * grazing));
+            return 1.0;
         }
         void main() {
             vec3 n = normalize(fragNormal);
