@@ -146,18 +146,18 @@ public static class ShaderLibrary
         uniform float vertexColorMix;
         uniform float fogDensity;
         out vec2 fragTexCoord;
+        out vec3 fragWorld;
         out vec4 fragLight;
         out float fragFog;
         void main() {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 l = normalize(-sunDir);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec4 base = colDiffuse * mix(vec4(1.0), vertexColor, vertexColorMix);
             fragLight = vec4(base.rgb * (ambient + sunColor * max(dot(n, l), 0.0)) + emission, base.a);
-            vec3 a = abs(n);
-            vec2 planar = (a.y >= a.x && a.y >= a.z) ? world.xz : (a.x >= a.z ? world.zy : world.xy);
-            fragTexCoord = texMode > 1.5 ? planar / texScale : vertexTexCoord;
+            fragTexCoord = vertexTexCoord;
             float dist = length(viewPos - world.xyz);
             fragFog = clamp(exp(-pow(dist * fogDensity, 2.0)), 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -167,15 +167,25 @@ public static class ShaderLibrary
     public const string VertexLitFragment = """
         #version 330
         in vec2 fragTexCoord;
+        in vec3 fragWorld;
         in vec4 fragLight;
         in float fragFog;
         uniform sampler2D texture0;
         uniform float texMode;
+        uniform float texScale;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main() {
             vec4 c = fragLight;
-            if (texMode > 0.5) c *= texture(texture0, fragTexCoord);
+            if (texMode > 1.5) {
+                // The planar axis by the triangle's own face, per pixel: chosen per vertex, a
+                // triangle whose corners face different ways would mix two mappings into stripes.
+                vec3 a = abs(cross(dFdx(fragWorld), dFdy(fragWorld)));
+                vec2 planar = (a.y >= a.x && a.y >= a.z) ? fragWorld.xz : (a.x >= a.z ? fragWorld.zy : fragWorld.xy);
+                c *= texture(texture0, planar / texScale);
+            } else if (texMode > 0.5) {
+                c *= texture(texture0, fragTexCoord);
+            }
             finalColor = vec4(mix(fogColor, c.rgb, fragFog), c.a);
         }
         """;
