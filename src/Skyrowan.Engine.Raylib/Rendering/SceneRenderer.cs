@@ -52,7 +52,7 @@ public sealed class SceneRenderer : IDisposable
     private EngineCamera? shadowOwner;
 
     /// <summary>The near cascade's share of the sun's shadow distance.</summary>
-    private const float NearCascadeShare = 0.25f;
+    private const float NearCascadeShare = 0.15f;
 
     /// <summary>How far towards the sun, beyond a cascade's square, a caster still throws its shadow in, metres.</summary>
     private const float CasterReach = 50f;
