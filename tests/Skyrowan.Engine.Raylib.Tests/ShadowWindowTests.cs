@@ -63,6 +63,69 @@ public class ShadowWindowTests
         shots.Passed();
     }
 
+    [SkippableFact]
+    public void A_still_scene_draws_its_shadow_maps_once_and_a_moved_caster_moves_its_shadow()
+    {
+        Display.Require();
+        var runtime = new GameRuntime { RethrowComponentExceptions = true };
+        using var host = new WindowHost(runtime, new WindowOptions { Width = 640, Height = 360, VSync = false, Audio = false, Splash = false });
+        host.Open();
+
+        var cam = runtime.CreateObject("Main Camera");
+        cam.AddComponent<Camera>().FarClip = 400f;
+        cam.Transform.Position = new Vector3(0f, 6f, -12f);
+        cam.Transform.LookAt(new Vector3(0f, 0f, 4f));
+        var sun = runtime.CreateObject("Sun");
+        sun.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(60f, 20f, 0f));
+        sun.AddComponent<DirectionalLight>().ShadowDistance = 40f;
+        var ground = runtime.CreateObject("ground").AddComponent<MeshRenderer>();
+        ground.Mesh = MeshFactory.Plane(300f, 300f);
+        ground.Material = new Material("ground", new Color(0.7f, 0.7f, 0.7f));
+        ground.CastShadows = false;
+        var block = runtime.CreateObject("block");
+        block.Transform.Position = new Vector3(0f, 1.5f, 2f);
+        var box = block.AddComponent<MeshRenderer>();
+        box.Mesh = MeshFactory.Box(2f, 3f, 2f);
+        box.Material = new Material("block", new Color(0.8f, 0.3f, 0.2f));
+        // Far beyond the shadows' reach: lit per vertex, and drawn all the same.
+        var tower = runtime.CreateObject("far tower");
+        tower.Transform.Position = new Vector3(0f, 15f, 150f);
+        var towerRenderer = tower.AddComponent<MeshRenderer>();
+        towerRenderer.Mesh = MeshFactory.Box(20f, 30f, 4f);
+        towerRenderer.Material = new Material("tower", new Color(0.1f, 0.2f, 0.9f));
+
+        var shots = WindowShots.For(nameof(A_still_scene_draws_its_shadow_maps_once_and_a_moved_caster_moves_its_shadow));
+        var before = Shot(host, shots.File("before.png"));
+        var drawn = host.Renderer.ShadowCascadesDrawn;
+        host.Run(new StepDriver((f, _) => f < 5));
+        var stillDrawn = host.Renderer.ShadowCascadesDrawn - drawn;
+        Assert.True(host.Renderer.LastFrame.PerVertexLit >= 1, "the far tower is lit per vertex");
+
+        block.Transform.Position = new Vector3(4f, 1.5f, 2f);
+        var after = Shot(host, shots.File("after.png"));
+        var blue = 0;
+        var changed = 0;
+        for (var y = 0; y < after.Height; y++)
+        {
+            for (var x = 0; x < after.Width; x++)
+            {
+                var a = after.At(x, y);
+                if (a.B > 150 && a.R < 100)
+                    blue++;
+                var b = before.At(x, y);
+                if (Math.Abs((a.R + a.G + a.B) - (b.R + b.G + b.B)) > 60)
+                    changed++;
+            }
+        }
+        shots.Check(() =>
+        {
+            Assert.True(stillDrawn == 0, $"five frames of a still scene draw no shadow map again ({stillDrawn} drawn)");
+            Assert.True(blue > 200, $"the far tower is drawn ({blue} blue pixels)");
+            Assert.True(changed > 1000, $"the block and its shadow moved ({changed} pixels changed)");
+        });
+        shots.Passed();
+    }
+
     private static Screenshot Shot(WindowHost host, string path)
     {
         host.Run(new StepDriver((f, _) => f < 3));

@@ -8,7 +8,11 @@ using Rl = Raylib_cs.Raylib;
 namespace Skyrowan.Engine.Raylib.Rendering;
 
 /// <summary>Figures of the last drawn frame.</summary>
-public readonly record struct RenderFrameStats(int Drawn, int Culled, int Triangles, int ShadowCasters, RenderingPath Path);
+public readonly record struct RenderFrameStats(int Drawn, int Culled, int Triangles, int ShadowCasters, RenderingPath Path)
+{
+    /// <summary>Opaque items the forward path lit per vertex because they lay beyond its per-pixel reach.</summary>
+    public int PerVertexLit { get; init; }
+}
 
 /// <summary>What the scene renderer holds on the GPU: meshes (and the parts they are split into) and textures.</summary>
 public readonly record struct GpuResidency(int Meshes, int MeshParts, int Textures)
@@ -40,7 +44,18 @@ public sealed class SceneRenderer : IDisposable
     private readonly int shadowSize;
     private uint shadowFbo;
     private uint shadowDepth;
-    private Matrix4x4 lightVP = Matrix4x4.Identity;
+    private readonly ShadowCascade[] cascades = [new(0f, 0f, 1), new(0f, 0f, 1)];
+    private readonly Matrix4x4[] cascadeVP = [Matrix4x4.Identity, Matrix4x4.Identity];
+    private readonly Vector2[] cascadeBias = new Vector2[2];
+    private readonly int[] cascadeSignature = new int[2];
+    private readonly List<MeshRenderer> casterList = [];
+    private EngineCamera? shadowOwner;
+
+    /// <summary>The near cascade's share of the sun's shadow distance.</summary>
+    private const float NearCascadeShare = 0.15f;
+
+    /// <summary>How far towards the sun, beyond a cascade's square, a caster still throws its shadow in, metres.</summary>
+    private const float CasterReach = 50f;
     private bool shadowsThisPass;
 
     // The vertex-lit and water programs compile on first use: start-up compiles only what the first frame draws.
@@ -63,6 +78,9 @@ public sealed class SceneRenderer : IDisposable
     public RenderingPath? PathOverride { get; set; }
 
     public RenderFrameStats LastFrame { get; private set; }
+
+    /// <summary>Shadow cascades drawn since the renderer was made (a cascade that did not change is not drawn again).</summary>
+    public long ShadowCascadesDrawn { get; private set; }
 
     /// <summary>A hash of what the last <see cref="Draw"/> showed: equal for two frames that look the same (see <see cref="RenderCollector.Signature"/>).</summary>
     public int LastSignature { get; private set; }
@@ -183,14 +201,17 @@ public sealed class SceneRenderer : IDisposable
         var ambient = RaylibConvert.ToVector3(settings.AmbientColor);
         var skyAmbient = settings.Sky is { } s ? Vector3.Lerp(ambient, RaylibConvert.ToVector3(s.Zenith), 0.25f) * 1.1f : ambient;
         var groundAmbient = ambient * 0.55f;
-        program.Set("sunDir", sunDir);
-        program.Set("viewPos", RaylibConvert.ToRaylib(eye));
-        program.Set("fogColor", RaylibConvert.ToVector3(settings.FogColor));
-        program.Set("fogDensity", fogDensity);
+        SetFrameUniforms(program, sunDir, eye, settings.FogColor, fogDensity);
+        // Beyond the reach of the sun's shadows per-pixel lighting adds no more than a highlight a
+        // pixel or two wide: what lies farther is lit per vertex, which costs a fraction per pixel.
+        var detailDistance = path == RenderingPath.Forward ? DetailDistance(sun) : float.PositiveInfinity;
         if (path == RenderingPath.Forward)
         {
-            program.Set("shadowTexel", 1f / shadowSize);
-            program.SetMatrix("lightVP", lightVP);
+            SetFrameUniforms(VertexLit, sunDir, eye, settings.FogColor, fogDensity);
+            program.Set("shadowTexel", new Vector2(0.5f / shadowSize, 1f / shadowSize));
+            program.SetMatrix("lightVP0", cascadeVP[0]);
+            program.SetMatrix("lightVP1", cascadeVP[1]);
+            program.Set("shadowBias", new Vector4(cascadeBias[0].X, cascadeBias[0].Y, cascadeBias[1].X, cascadeBias[1].Y));
             program.Set("shadowMap", 10);
             Rlgl.ActiveTextureSlot(10);
             Rlgl.EnableTexture(shadowsOn ? shadowDepth : white.Id);
@@ -201,8 +222,23 @@ public sealed class SceneRenderer : IDisposable
         shadowsThisPass = shadowsOn;
         var triangles = 0;
         var opaque = collector.Opaque;
+        var far = 0;
         for (var i = 0; i < opaque.Count; i++)
-            triangles += DrawItem(program, opaque[i], sunColor, skyAmbient, groundAmbient);
+        {
+            if (CameraMath.DistanceToBox(eye, opaque[i].WorldBounds) > detailDistance)
+                far++;
+            else
+                triangles += DrawItem(program, opaque[i], sunColor, skyAmbient, groundAmbient);
+        }
+        if (far > 0)
+        {
+            // Still front to back among themselves, after the near ones that hide most of them.
+            for (var i = 0; i < opaque.Count; i++)
+            {
+                if (CameraMath.DistanceToBox(eye, opaque[i].WorldBounds) > detailDistance)
+                    triangles += DrawItem(VertexLit, opaque[i], sunColor, skyAmbient, groundAmbient);
+            }
+        }
 
         if (clear && settings.Sky is { } skyMaterial)
             DrawSky(cam, skyMaterial, sunDir, sunColor, aspect, time);
@@ -246,7 +282,22 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         var cs = collector.Stats;
-        LastFrame = new RenderFrameStats(cs.Drawn, cs.Considered - cs.Drawn, triangles, casters, path);
+        LastFrame = new RenderFrameStats(cs.Drawn, cs.Considered - cs.Drawn, triangles, casters, path) { PerVertexLit = far };
+    }
+
+    /// <summary>How far from the camera the forward path lights per pixel: as far as the sun's shadows reach.</summary>
+    internal static float DetailDistance(DirectionalLight? sun) =>
+        sun is { Shadows: true } ? MathF.Max(5f, sun.ShadowDistance) : DefaultDetailDistance;
+
+    /// <summary>The per-pixel reach when there is no shadowing sun.</summary>
+    internal const float DefaultDetailDistance = 60f;
+
+    private static void SetFrameUniforms(ShaderProgram program, Vector3 sunDir, Vector3 eye, Skyrowan.Engine.Rendering.Color fogColor, float fogDensity)
+    {
+        program.Set("sunDir", sunDir);
+        program.Set("viewPos", RaylibConvert.ToRaylib(eye));
+        program.Set("fogColor", RaylibConvert.ToVector3(fogColor));
+        program.Set("fogDensity", fogDensity);
     }
 
     private int DrawItem(ShaderProgram program, RenderItem item, Vector3 sunColor, Vector3 skyAmbient, Vector3 groundAmbient)
@@ -328,63 +379,139 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Renders shadow casters near the camera into the depth map from the sun; returns how many were drawn.
-    /// Afterwards the viewport and the 2D matrices are those of the <paramref name="width"/> x
+    /// Renders the sun's two cascades into the shadow atlas: a near map sharp round the camera and a
+    /// far one out to the sun's shadow distance, each fitted to its slice of the view (see
+    /// <see cref="ShadowCascade"/>), each drawing only the casters inside its box. A cascade whose map
+    /// did not move and whose casters are where they were is not drawn again. Returns the casters
+    /// the maps hold (a caster in both cascades counts twice). Afterwards the viewport and the 2D matrices are those of the <paramref name="width"/> x
     /// <paramref name="height"/> target again (the window as it is now, not as it was opened).
     /// </summary>
     private int RenderShadowMap(EngineCamera cam, DirectionalLight sun, Vector3 sunDirEngine, int width, int height)
     {
-        var half = MathF.Max(5f, sun.ShadowDistance);
-        // Centre the shadow area ahead of the camera, snapped to whole texels so edges do not crawl.
-        var centre = cam.Transform.Position + cam.Transform.Forward * half * 0.6f;
-        var sunDir = RaylibConvert.ToRaylib(Vector3.Normalize(sunDirEngine));
-        var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        var c = RaylibConvert.ToRaylib(centre);
-        var lightView0 = Raymath.MatrixLookAt(c - sunDir * half * 3f, c, up);
-        var texel = 2f * half / shadowSize;
-        var lc = Vector3.Transform(c, Matrix4x4.Transpose(lightView0));
-        var snapped = new Vector3(MathF.Round(lc.X / texel) * texel, MathF.Round(lc.Y / texel) * texel, lc.Z);
-        Matrix4x4.Invert(Matrix4x4.Transpose(lightView0), out var invView);
-        c = Vector3.Transform(snapped, invView);
-        var lightView = Raymath.MatrixLookAt(c - sunDir * half * 3f, c, up);
-
-        // Set the light's matrices directly (the rlgl matrix stack is shared between modes), and put the
-        // screen's 2D matrices back afterwards as the end of a texture pass does.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(shadowFbo);
-        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
-        Rlgl.ClearScreenBuffers();
-        var lightProj = Raymath.MatrixOrtho(-half, half, -half, half, 0.5, half * 6.0);
-        Rlgl.SetMatrixProjection(lightProj);
-        Rlgl.SetMatrixModelView(lightView);
-        Rlgl.EnableDepthTest();
-        lightVP = Raymath.MatrixMultiply(lightView, lightProj);
-
-        var drawn = 0;
-        var reach = half * 1.8f;
-        var all = collector.AllRenderers;
-        for (var k = 0; k < all.Count; k++)
+        var reach = MathF.Max(5f, sun.ShadowDistance);
+        var near = MathF.Max(0.05f, cam.NearClip);
+        var split = MathF.Max(near + 1f, reach * NearCascadeShare);
+        if (cascades[0].SliceFar != split || cascades[1].SliceFar != reach || cascades[0].SliceNear != near)
         {
-            var r = all[k];
-            if (!r.CastShadows || !r.Material!.CastsShadows || r.Material.Kind != MaterialKind.Lit)
-                continue;
-            var world = r.GameObject.Transform.LocalToWorld;
-            var b = r.Mesh!.Bounds.Transformed(world);
-            if (CameraMath.DistanceToBox(centre, b) > reach)
-                continue;
-            var rlWorld = RaylibConvert.ToRaylib(world);
-            var parts = meshes.Get(r.Mesh);
-            for (var i = 0; i < parts.Count; i++)
-                Rl.DrawMesh(parts[i], shadow.Material, rlWorld);
-            drawn++;
+            cascades[0] = new ShadowCascade(near, split, shadowSize);
+            cascades[1] = new ShadowCascade(split, reach, shadowSize);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        return drawn;
+        var fresh = shadowOwner != cam;
+        shadowOwner = cam;
+        var aspect = width / (float)Math.Max(1, height);
+        var sunDirRl = RaylibConvert.ToRaylib(Vector3.Normalize(sunDirEngine));
+        var up = MathF.Abs(sunDirRl.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var casters = 0;
+        var began = false;
+        for (var k = 0; k < cascades.Length; k++)
+        {
+            var cascade = cascades[k];
+            if (fresh)
+                cascade.Reset();
+            var moved = cascade.Fit(cam.Transform.Position, cam.Transform.Forward, cam.FieldOfView, aspect, sunDirEngine);
+            var half = cascade.HalfSize;
+            var back = half + CasterReach;
+            var c = RaylibConvert.ToRaylib(cascade.Centre);
+            var lightView = Raymath.MatrixLookAt(c - sunDirRl * back, c, up);
+            var lightProj = Raymath.MatrixOrtho(-half, half, -half, half, 0.0, back + half);
+            cascadeVP[k] = Raymath.MatrixMultiply(lightView, lightProj);
+            // Depth bias in the map's units: a couple of texels, more where the sun grazes the surface.
+            var range = back + half;
+            cascadeBias[k] = new Vector2(2f * cascade.Texel / range, 6f * cascade.Texel / range);
+
+            var signature = new HashCode();
+            casterList.Clear();
+            var all = collector.AllRenderers;
+            for (var i = 0; i < all.Count; i++)
+            {
+                var r = all[i];
+                if (!r.CastShadows || !r.Material!.CastsShadows || r.Material.Kind != MaterialKind.Lit)
+                    continue;
+                var world = r.GameObject.Transform.LocalToWorld;
+                var box = r.Mesh!.Bounds.Transformed(world);
+                if (!InsideCascade(cascade, back, box, sunDirEngine))
+                    continue;
+                // The far map leaves out what the near map holds with all its shadow: where it is drawn
+                // the near map is read, so a truck moving there does not make the far map drawn again.
+                if (k > 0 && ShadowWithin(cascades[0], box, sunDirEngine))
+                    continue;
+                casterList.Add(r);
+                signature.Add(r);
+                signature.Add(r.Mesh);
+                signature.Add(world);
+            }
+            var hash = signature.ToHashCode();
+            casters += casterList.Count;
+            if (!moved && hash == cascadeSignature[k])
+                continue;
+            cascadeSignature[k] = hash;
+            if (!began)
+            {
+                // Set the light's matrices directly (the rlgl matrix stack is shared between modes), and
+                // put the screen's 2D matrices back afterwards as the end of a texture pass does.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableFramebuffer(shadowFbo);
+                Rlgl.EnableDepthTest();
+                began = true;
+            }
+            Rlgl.Viewport(k * shadowSize, 0, shadowSize, shadowSize);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(k * shadowSize, 0, shadowSize, shadowSize);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+            Rlgl.SetMatrixProjection(lightProj);
+            Rlgl.SetMatrixModelView(lightView);
+            for (var i = 0; i < casterList.Count; i++)
+            {
+                var r = casterList[i];
+                var rlWorld = RaylibConvert.ToRaylib(r.GameObject.Transform.LocalToWorld);
+                var parts = meshes.Get(r.Mesh!);
+                for (var j = 0; j < parts.Count; j++)
+                    Rl.DrawMesh(parts[j], shadow.Material, rlWorld);
+            }
+            Rlgl.DrawRenderBatchActive();
+            ShadowCascadesDrawn++;
+        }
+        if (began)
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        }
+        return casters;
+    }
+
+    /// <summary>Whether a caster's box and the shadow it throws on the ground below it lie inside the cascade's square (a tap's width from its edge).</summary>
+    private static bool ShadowWithin(ShadowCascade cascade, Bounds box, Vector3 sunDir)
+    {
+        var (right, upAxis) = cascade.Axes;
+        var d = box.Center - cascade.Centre;
+        var e = box.Size * 0.5f;
+        // The shadow reaches the box's height along the sun's slope beyond the box.
+        var slope = MathF.Sqrt(MathF.Max(0f, 1f - sunDir.Y * sunDir.Y)) / MathF.Max(0.2f, MathF.Abs(sunDir.Y));
+        var room = cascade.HalfSize - box.Size.Y * slope - 2f * cascade.Texel;
+        return MathF.Abs(Vector3.Dot(d, right)) + Extent(e, right) <= room
+            && MathF.Abs(Vector3.Dot(d, upAxis)) + Extent(e, upAxis) <= room;
+    }
+
+    private static float Extent(Vector3 e, Vector3 axis) => MathF.Abs(axis.X) * e.X + MathF.Abs(axis.Y) * e.Y + MathF.Abs(axis.Z) * e.Z;
+
+    /// <summary>Whether a caster's box can throw a shadow into the cascade: across the sun inside its square, along it between the light and the far side.</summary>
+    private static bool InsideCascade(ShadowCascade cascade, float back, Bounds box, Vector3 sunDir)
+    {
+        var (right, upAxis) = cascade.Axes;
+        var d = box.Center - cascade.Centre;
+        var e = box.Size * 0.5f;
+        var half = cascade.HalfSize;
+        if (MathF.Abs(Vector3.Dot(d, right)) - Extent(e, right) > half)
+            return false;
+        if (MathF.Abs(Vector3.Dot(d, upAxis)) - Extent(e, upAxis) > half)
+            return false;
+        var along = Vector3.Dot(d, sunDir);
+        var ea = Extent(e, sunDir);
+        return along - ea <= half && along + ea >= -back;
     }
 
     private void CreateShadowMap()
@@ -392,7 +519,7 @@ public sealed class SceneRenderer : IDisposable
         shadowFbo = Rlgl.LoadFramebuffer();
         if (shadowFbo == 0)
             return;
-        shadowDepth = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
+        shadowDepth = Rlgl.LoadTextureDepth(shadowSize * 2, shadowSize, false);
         Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(shadowFbo))
         {

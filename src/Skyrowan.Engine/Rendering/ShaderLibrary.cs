@@ -25,31 +25,36 @@ public static class ShaderLibrary
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
+        uniform mat4 lightVP0;
+        uniform mat4 lightVP1;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
-        out vec4 fragShadowPos;
+        out vec3 fragShadow0;
+        out vec3 fragShadow1;
         void main() {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragShadowPos = lightVP * world;
+            // Orthographic: no divide by w needed.
+            fragShadow0 = (lightVP0 * world).xyz * 0.5 + 0.5;
+            fragShadow1 = (lightVP1 * world).xyz * 0.5 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>Per-pixel lighting: hemisphere ambient, sun with soft shadows (4-tap PCF), specular, procedural or image texture, emission, fog.</summary>
+    /// <summary>Per-pixel lighting: hemisphere ambient, sun with soft shadows (two cascades, 4-tap PCF), specular, procedural or image texture, emission, fog.</summary>
     public const string ForwardFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
-        in vec4 fragShadowPos;
+        in vec3 fragShadow0;
+        in vec3 fragShadow1;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
@@ -64,7 +69,8 @@ public static class ShaderLibrary
         uniform float texScale;
         uniform float vertexColorMix;
         uniform float shadowsOn;
-        uniform float shadowTexel;
+        uniform vec2 shadowTexel;   // one texel of the atlas (two cascades side by side)
+        uniform vec4 shadowBias;    // per cascade: least bias, and more where the sun grazes
         out vec4 finalColor;
         """ + FogFunction + """
 
@@ -74,22 +80,30 @@ public static class ShaderLibrary
             if (a.x >= a.z) return p.zy;
             return p.xy;
         }
-        float shadowAt(vec3 n, vec3 l) {
-            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0008);
-            // The four texels around the point, compared and then blended by where the point lies
-            // between them: edges shade smoothly across a texel instead of in steps, for the same
-            // four reads.
-            vec2 texel = p.xy / shadowTexel - 0.5;
+        // The four texels around the point, compared and then blended by where the point lies between
+        // them: edges shade smoothly across a texel instead of in steps, for the same four reads.
+        float taps(vec2 uv, float z) {
+            vec2 texel = uv / shadowTexel - 0.5;
             vec2 f = fract(texel);
             vec2 at = (floor(texel) + 0.5) * shadowTexel;
-            float z = p.z - bias;
             float s00 = step(z, texture(shadowMap, at).r);
-            float s10 = step(z, texture(shadowMap, at + vec2(shadowTexel, 0.0)).r);
-            float s01 = step(z, texture(shadowMap, at + vec2(0.0, shadowTexel)).r);
-            float s11 = step(z, texture(shadowMap, at + vec2(shadowTexel, shadowTexel)).r);
+            float s10 = step(z, texture(shadowMap, at + vec2(shadowTexel.x, 0.0)).r);
+            float s01 = step(z, texture(shadowMap, at + vec2(0.0, shadowTexel.y)).r);
+            float s11 = step(z, texture(shadowMap, at + shadowTexel).r);
             return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        }
+        bool inCascade(vec3 p) {
+            float m = 1.5 * shadowTexel.y;
+            return p.x > m && p.x < 1.0 - m && p.y > m && p.y < 1.0 - m && p.z < 1.0;
+        }
+        // The near cascade where it covers the point, else the far one, else sunlit.
+        float shadowAt(vec3 n, vec3 l) {
+            float grazing = 1.0 - dot(n, l);
+            if (inCascade(fragShadow0))
+                return taps(vec2(fragShadow0.x * 0.5, fragShadow0.y), fragShadow0.z - (shadowBias.x + shadowBias.y * grazing));
+            if (inCascade(fragShadow1))
+                return taps(vec2(0.5 + fragShadow1.x * 0.5, fragShadow1.y), fragShadow1.z - (shadowBias.z + shadowBias.w * grazing));
+            return 1.0;
         }
         void main() {
             vec3 n = normalize(fragNormal);
@@ -132,18 +146,18 @@ public static class ShaderLibrary
         uniform float vertexColorMix;
         uniform float fogDensity;
         out vec2 fragTexCoord;
+        out vec3 fragWorld;
         out vec4 fragLight;
         out float fragFog;
         void main() {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 l = normalize(-sunDir);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec4 base = colDiffuse * mix(vec4(1.0), vertexColor, vertexColorMix);
             fragLight = vec4(base.rgb * (ambient + sunColor * max(dot(n, l), 0.0)) + emission, base.a);
-            vec3 a = abs(n);
-            vec2 planar = (a.y >= a.x && a.y >= a.z) ? world.xz : (a.x >= a.z ? world.zy : world.xy);
-            fragTexCoord = texMode > 1.5 ? planar / texScale : vertexTexCoord;
+            fragTexCoord = vertexTexCoord;
             float dist = length(viewPos - world.xyz);
             fragFog = clamp(exp(-pow(dist * fogDensity, 2.0)), 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -153,15 +167,25 @@ public static class ShaderLibrary
     public const string VertexLitFragment = """
         #version 330
         in vec2 fragTexCoord;
+        in vec3 fragWorld;
         in vec4 fragLight;
         in float fragFog;
         uniform sampler2D texture0;
         uniform float texMode;
+        uniform float texScale;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main() {
             vec4 c = fragLight;
-            if (texMode > 0.5) c *= texture(texture0, fragTexCoord);
+            if (texMode > 1.5) {
+                // The planar axis by the triangle's own face, per pixel: chosen per vertex, a
+                // triangle whose corners face different ways would mix two mappings into stripes.
+                vec3 a = abs(cross(dFdx(fragWorld), dFdy(fragWorld)));
+                vec2 planar = (a.y >= a.x && a.y >= a.z) ? fragWorld.xz : (a.x >= a.z ? fragWorld.zy : fragWorld.xy);
+                c *= texture(texture0, planar / texScale);
+            } else if (texMode > 0.5) {
+                c *= texture(texture0, fragTexCoord);
+            }
             finalColor = vec4(mix(fogColor, c.rgb, fragFog), c.a);
         }
         """;

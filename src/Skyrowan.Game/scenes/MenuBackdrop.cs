@@ -24,11 +24,19 @@ internal static class MenuBackdrop
     private const float PlinthHeight = 0.23f, DeckHeight = 0.22f;
 
     /// <summary>The meshes of the backdrop, made off the frame loop.</summary>
-    public sealed record Meshes(Mesh Terrain, Mesh Plinth, Mesh Deck, Mesh DeckInlay, Mesh StageRing, Mesh Posts, Mesh Lamps, Mesh Trees, Mesh Rocks);
+    /// <remarks>
+    /// The ground and the pines come in pieces (ground in 40 m squares, pines by the direction they
+    /// stand in) so that what is behind the view is culled and what lies beyond the sun's shadows is
+    /// lit the cheaper way.
+    /// </remarks>
+    public sealed record Meshes(IReadOnlyList<Mesh> Terrain, Mesh Plinth, Mesh Deck, Mesh DeckInlay, Mesh StageRing, Mesh Posts, Mesh Lamps, IReadOnlyList<Mesh> Trees, Mesh Rocks);
+
+    /// <summary>Pieces the pines are merged into, by the direction from the stage they stand in.</summary>
+    private const int PineSectors = 8;
 
     public static Meshes Prepare()
     {
-        var terrain = MeshFactory.Heightfield(121, 121, 2f, (x, z) => Height(x - 120f, z - 120f), new Vector3(-120f, 0f, -120f));
+        var terrain = MeshFactory.HeightfieldChunks(MeshFactory.SampleHeights(121, 121, 2f, (x, z) => Height(x - 120f, z - 120f)), 2f, 20, new Vector3(-120f, 0f, -120f));
         var plinth = MeshFactory.Merge("Plinth",
             MeshFactory.Cylinder(StageRadius + 0.9f, 0.22f, 64, color: Color.FromHex("#3B3F46")),
             MeshFactory.Transform(MeshFactory.Cylinder(StageRadius + 0.55f, 0.12f, 64, color: Color.FromHex("#4A4F57")), MeshFactory.Trs(new Vector3(0, 0.17f, 0))));
@@ -37,7 +45,9 @@ internal static class MenuBackdrop
         var ring = MeshFactory.Cylinder(StageRadius + 0.2f, 0.1f, 64);
         var (posts, lamps) = LightPosts();
         var random = new Random(7);
-        var trees = new List<Mesh>();
+        var trees = new List<Mesh>[PineSectors];
+        for (var i = 0; i < trees.Length; i++)
+            trees[i] = [];
         var rocks = new List<Mesh>();
         for (var i = 0; i < 70; i++)
         {
@@ -46,8 +56,9 @@ internal static class MenuBackdrop
             var g = new Vector3(p.X, Height(p.X, p.Y), p.Y);
             var needles = Color.Lerp(Color.FromHex("#2F5A32"), Color.FromHex("#4C7A3A"), (float)random.NextDouble());
             // The trunk is centred on its position, the cone stands on its base: the crown starts a quarter up the trunk.
-            trees.Add(MeshFactory.Transform(MeshFactory.Cylinder(0.22f, h * 0.4f, 8, color: Color.FromHex("#5A3F2A")), MeshFactory.Trs(g + new Vector3(0, h * 0.2f, 0))));
-            trees.Add(MeshFactory.Transform(MeshFactory.Cone(h * 0.26f, h * 0.78f, 10, needles), MeshFactory.Trs(g + new Vector3(0, h * 0.22f, 0))));
+            var sector = trees[(int)((MathF.Atan2(p.Y, p.X) + MathF.PI) / MathF.Tau * PineSectors) % PineSectors];
+            sector.Add(MeshFactory.Transform(MeshFactory.Cylinder(0.22f, h * 0.4f, 8, color: Color.FromHex("#5A3F2A")), MeshFactory.Trs(g + new Vector3(0, h * 0.2f, 0))));
+            sector.Add(MeshFactory.Transform(MeshFactory.Cone(h * 0.26f, h * 0.78f, 10, needles), MeshFactory.Trs(g + new Vector3(0, h * 0.22f, 0))));
         }
         for (var i = 0; i < 40; i++)
         {
@@ -58,7 +69,7 @@ internal static class MenuBackdrop
             var tone = Color.Lerp(Color.FromHex("#6E675E"), Color.FromHex("#8C8274"), (float)random.NextDouble());
             rocks.Add(MeshFactory.Transform(MeshFactory.Sphere(1f, 6, 9, tone), MeshFactory.Trs(g, rot, new Vector3(s * 1.3f, s * 0.7f, s))));
         }
-        return new Meshes(terrain, plinth, deck, inlay, ring, posts, lamps, MeshFactory.Merge("Pines", [.. trees]), MeshFactory.Merge("Rocks", [.. rocks]));
+        return new Meshes(terrain, plinth, deck, inlay, ring, posts, lamps, [.. trees.Where(t => t.Count > 0).Select((t, i) => MeshFactory.Merge($"Pines {i}", [.. t]))], MeshFactory.Merge("Rocks", [.. rocks]));
     }
 
     /// <summary>Four lamp posts round the back of the stage, their heads turned in towards it: the posts lit by the sun, the lamps glowing.</summary>
@@ -106,13 +117,19 @@ internal static class MenuBackdrop
         sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.9f, 0.42f, 0f);
         sun.AddComponent(new DirectionalLight { Color = new Color(1f, 0.86f, 0.68f), Intensity = 1.15f, ShadowDistance = 40f });
 
-        Place(world, "Terrain", meshes.Terrain, new Material("ValleyGround", Color.FromHex("#8E8A58"))
+        var ground = new Material("ValleyGround", Color.FromHex("#8E8A58"))
         {
             Procedural = ProceduralTexture.Noise,
             SecondaryColor = Color.FromHex("#6F6A3E"),
             TextureScale = 24f,
-        }, castShadows: false);
-        Place(world, "Pines", meshes.Trees, new Material("Pines", Color.White) { UseVertexColors = true });
+        };
+        var terrain = world.CreateChild("Terrain");
+        foreach (var chunk in meshes.Terrain)
+            Place(terrain, chunk.Name, chunk, ground, castShadows: false);
+        var pines = world.CreateChild("Pines");
+        var needles = new Material("Pines", Color.White) { UseVertexColors = true };
+        foreach (var sector in meshes.Trees)
+            Place(pines, sector.Name, sector, needles);
         Place(world, "Rocks", meshes.Rocks, new Material("Rocks", Color.White) { UseVertexColors = true, Glossiness = 0.05f });
 
         // The showroom stage: a turntable deck with a checker-plate top on a stepped plinth, a glowing
