@@ -52,6 +52,8 @@ public sealed class ParkingStartTests : IDisposable
 
         Assert.Equal("Press K for Drive", world.Text("GearPrompt/Text"));
         Assert.Equal("K", world.Text($"{nameof(canvas_handler.gearButtonCanvas)}/Key"));
+        world.RunUntil(() => world.Active(nameof(canvas_handler.upAnimation)), 5f);
+        Assert.Equal("Drive into the marked bay. The lever (or K) picks drive and reverse.", world.Text($"{nameof(canvas_handler.upAnimation)}/Body"));
         Tap(Key.K);
         Assert.False(world.Active("GearPrompt"));
     }
