@@ -227,7 +227,7 @@ internal static partial class GamePlayHud
 
     private static GameObject GearControl(GameObject hud, canvas_handler c, TouchControls controls)
     {
-        var panel = UiFactory.Panel(hud, nameof(canvas_handler.gearButtonCanvas), BottomLeft, new Vector2(36, -290), new Vector2(104, 236), Glass);
+        var panel = UiFactory.Panel(hud, nameof(canvas_handler.gearButtonCanvas), BottomLeft, new Vector2(36, -290), new Vector2(104, 252), Glass);
         panel.CornerRadius = 22;
         Text(panel.GameObject, "Caption", "GEAR", Top, new Vector2(0, 8), new Vector2(100, 20), 14, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
         // Each letter sits level with the lever's handle at that gear's position.
@@ -245,7 +245,8 @@ internal static partial class GamePlayHud
         c.gearSlider = lever;
         // The lever stands in for the controls' own gear button; their gear key and pad button work while it shows.
         controls.GearButton?.GameObject.SetActive(false);
-        var key = Text(panel.GameObject, "Key", "G", Bottom, new Vector2(0, 18), new Vector2(100, 18), 13, TextAlign.Center, MenuPalette.TextDim, shadow: false);
+        // The gear key, inside the panel under the lever's end, where no window size cuts it off.
+        var key = Text(panel.GameObject, "Key", "G", Bottom, new Vector2(0, -13), new Vector2(100, 22), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
         // Beside the lever's lower half (clear of the messages across the top) while the truck waits
         // in neutral: which key picks drive.
         var prompt = UiFactory.Panel(panel.GameObject, "GearPrompt", TopRight, new Vector2(14, 150), new Vector2(250, 60), Glass with { A = 0.92f });
