@@ -65,7 +65,7 @@ public class DrivingCamera : Skyrowan.Vehicles.DrivingCamera
             if (Clock.Time < nextLevelSearch)
                 return null;
             nextLevelSearch = Clock.Time + 1.0;
-            shownLevel = canvas_handler.instance?.parkingObjects?.GetComponentsInChildren<LevelObject>().FirstOrDefault(l => l.GameObject.ActiveInHierarchy);
+            shownLevel = canvas_handler.instance?.ShownLevel();
         }
         return shownLevel is { Mode: LevelMode.Parking, WinZone: { } bay } ? bay.Transform.Position : null;
     }
