@@ -119,10 +119,10 @@ public class TouchControls : Skyrowan.Vehicles.TouchControls
     /// faster: bays are driven at a crawl, and a key held a second too long must not send the truck
     /// racing past the lane. A pad's trigger is not limited.
     /// </summary>
-    public const float ParkingKeyKmh = 15f;
+    public const float ParkingKeyKmh = 12f;
 
     /// <summary>Km/h under <see cref="ParkingKeyKmh"/> from which the key's pedal fades: the engine keeps pulling for a moment after it.</summary>
-    public const float ParkingKeyFadeKmh = 7f;
+    public const float ParkingKeyFadeKmh = 6f;
 
     protected override void OnStarted()
     {
