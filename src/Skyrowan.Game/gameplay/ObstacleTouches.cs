@@ -6,7 +6,7 @@ namespace Skyrowan.Game.Gameplay;
 
 /// <summary>
 /// Judges the truck's touches of a level's obstacles: a hit ends the level, a brush does not. A touch
-/// is a hit when it closes at the obstacle's <see cref="LevelObstacle.HitSpeed"/> or faster, or when the obstacle it
+/// is a hit when it closes at <see cref="LevelObstacle.KnockSpeed"/> or faster, or when the obstacle it
 /// touched is knocked from its place (<see cref="LevelObstacle.Knocked"/>) within
 /// <see cref="WatchSeconds"/> of the touch: a side that slides along a cone and leaves it standing is
 /// a brush; one that drags it along knocks it a moment later. Anything tagged as an obstacle that is
@@ -25,7 +25,7 @@ public sealed class ObstacleTouches
         ArgumentNullException.ThrowIfNull(collision);
         var obstacle = LevelObstacle.Of(other);
         var closing = MathF.Abs(Vector3.Dot(collision.RelativeVelocity, collision.Normal));
-        return obstacle is null || closing >= obstacle.HitSpeed || obstacle.Knocked;
+        return obstacle is null || closing >= LevelObstacle.KnockSpeed || obstacle.Knocked;
     }
 
     /// <summary>Watches <paramref name="other"/>'s obstacle from <paramref name="now"/> (game seconds) on.</summary>

@@ -24,19 +24,10 @@ public sealed class LevelObstacle : Component
             || MathF.Abs(Quaternion.Dot(Transform.LocalRotation, homeRotation)) < MathF.Cos(1.5f * MathUtil.Deg2Rad));
 
     /// <summary>
-    /// Closing speed (m/s along the contact normal) from which a touch of an obstacle that cannot move
-    /// (a block) is a hit: a bumper into it at a walking pace.
+    /// Closing speed (m/s along the contact normal) from which a touch is a hit whether or not the
+    /// obstacle gives way: a bumper into a cone at a walking pace, or into a block that cannot move.
     /// </summary>
     public const float KnockSpeed = 1f;
-
-    /// <summary>
-    /// The same for an obstacle that gives way (a cone, a barrier): slower touches are judged by whether
-    /// they knock it from its place, so a side swinging in at a crawl is judged by what it did.
-    /// </summary>
-    public const float MovableKnockSpeed = 2f;
-
-    /// <summary>The closing speed from which a touch of this obstacle is a hit by itself.</summary>
-    public float HitSpeed => GetComponent<Rigidbody>() is { IsKinematic: false } ? MovableKnockSpeed : KnockSpeed;
 
     /// <summary>How far (m) an obstacle must be pushed from where it stood to count as knocked.</summary>
     public const float KnockDistance = 0.15f;

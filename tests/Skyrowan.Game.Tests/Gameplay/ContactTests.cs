@@ -124,25 +124,6 @@ public sealed class ContactTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 1.5f, false)]
-    [InlineData(true, 2.5f, true)]
-    [InlineData(false, 1.5f, true)]
-    [InlineData(false, 0.5f, false)]
-    public void A_first_touch_is_a_hit_by_itself_only_from_the_obstacles_own_speed(bool movable, float closing, bool hit)
-    {
-        world.Start(parking: 1, levelsnewpark: 1);
-        var o = world.CreateObject("Obstacle", new Vector3(0f, 30f, 0f), "Parking");
-        if (movable)
-            o.AddComponent(new Rigidbody { Mass = LevelBuilder.ConeMass });
-        o.AddComponent(new LevelObstacle { Noun = movable ? "cone" : "block" });
-        world.Frames(1);
-
-        var touch = new Engine.Core.Collision(o, new Vector3(0f, 0f, -closing), Vector3.Zero, Vector3.UnitZ);
-
-        Assert.Equal(hit, ObstacleTouches.IsHit(o, touch));
-    }
-
-    [Theory]
     [InlineData(0, 0, "The clock ran out before the finish.")]
     [InlineData(1, 0, "The clock ran out before the end of the track.")]
     [InlineData(0, 1, "The clock ran out before the truck was parked.")]
