@@ -1,4 +1,3 @@
-using System.Numerics;
 using Skyrowan.Engine.Core;
 using Skyrowan.Game.Progress;
 
@@ -100,57 +99,20 @@ public partial class VehicleController
         }
     }
 
-    private readonly ObstacleTouches touches = new();
-
-    /// <summary>
-    /// An obstacle tagged "Parking" that the truck hits ends the level; one it only brushes (slowly, and
-    /// left standing where it was) is named as a near miss and watched for a moment, in case the touch
-    /// turns into a shove (<see cref="ObstacleTouches"/>).
-    /// </summary>
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.Other is { } other && other.Tag == "Parking" && canvas_handler.instance is { } c)
         {
-            var closing = MathF.Abs(Vector3.Dot(collision.RelativeVelocity, collision.Normal));
-            if (ObstacleTouches.IsHit(other, collision))
-            {
-                Log.Info($"hit {other.Name} closing at {closing:0.00} m/s");
-                HitObstacle(c, other);
-            }
-            else if (!c.fail && !IsInvoking(nameof(callFailedFunc)))
-            {
-                Log.Info($"brushed {other.Name} closing at {closing:0.00} m/s");
-                touches.Watch(other, Clock.Time);
-                c.ObstacleBrushed(other);
-            }
+            Log.Info("PaRKING");
+            StopEngine();
+            c.stopTimer();
+            c.GamePlay?.SetActive(false);
+            // Named the moment it happens; the result follows as before.
+            if (!c.fail && !IsInvoking(nameof(callFailedFunc)))
+                c.ObstacleHit(other);
+            Invoke(nameof(callFailedFunc), ResultDelay);
         }
         base.OnCollisionEnter(collision);
-    }
-
-    protected override void FixedUpdate()
-    {
-        base.FixedUpdate();
-        if (!touches.Watching || canvas_handler.instance is not { } c)
-            return;
-        if (touches.KnockedBy(Clock.Time) is { } knocked)
-        {
-            Log.Info($"knocked {knocked.GameObject.Name} after a brush");
-            HitObstacle(c, knocked.GameObject);
-        }
-    }
-
-    /// <summary>The truck hit an obstacle: the engine stops, the clock stops, the level is lost two seconds later.</summary>
-    private void HitObstacle(canvas_handler c, GameObject other)
-    {
-        touches.Clear();
-        Log.Info("PaRKING");
-        StopEngine();
-        c.stopTimer();
-        c.GamePlay?.SetActive(false);
-        // Named the moment it happens; the result follows as before.
-        if (!c.fail && !IsInvoking(nameof(callFailedFunc)))
-            c.ObstacleHit(other);
-        Invoke(nameof(callFailedFunc), ResultDelay);
     }
 
     /// <summary>A level-mode finish: the level after it unlocks, then the result.</summary>

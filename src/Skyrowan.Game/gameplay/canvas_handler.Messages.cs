@@ -21,37 +21,11 @@ public partial class canvas_handler
     public void ObstacleHit(GameObject? obstacle)
     {
         var noun = LevelObstacle.Of(obstacle)?.Noun ?? "barrier";
-        HideBrushed();
         SetMessage(barriersText, HitTitle(noun), $"You hit a {noun}.");
         Show(barriersText);
         if (Runtime.GetSystem<AudioSystem>() is { } audio && audio.TryGetClip(SoundSynth.Knock, out var knock))
             PlayOnCamera(knock);
     }
-
-    /// <summary>The near-miss message: an obstacle brushed, not knocked.</summary>
-    public GameObject? BrushedMessage;
-
-    /// <summary>Seconds of game time the near-miss message stays.</summary>
-    public const float BrushedMessageSeconds = 2.5f;
-
-    /// <summary>
-    /// The truck brushed an obstacle and left it standing: a soft knock and, for a few seconds, a
-    /// message that names it and says that knocking one loses the level. Play goes on.
-    /// </summary>
-    public void ObstacleBrushed(GameObject? obstacle)
-    {
-        var noun = LevelObstacle.Of(obstacle)?.Noun ?? "barrier";
-        SetMessage(BrushedMessage, "CLOSE ONE", $"You brushed a {noun}. Knock one and the level is lost.");
-        Show(BrushedMessage);
-        CancelInvoke(nameof(HideBrushed));
-        Invoke(nameof(HideBrushed), BrushedMessageSeconds);
-        if (MainCamera?.GetComponent<AudioSource>() is { } source && Runtime.GetSystem<AudioSystem>() is { } audio
-            && audio.TryGetClip(SoundSynth.Knock, out var knock))
-            source.PlayOneShot(knock, 0.35f);
-    }
-
-    /// <summary>The near-miss message goes.</summary>
-    public void HideBrushed() => Hide(BrushedMessage);
 
     /// <summary>The level in play (the shown level of the mode's root), or null in offroad mode and before a level shows.</summary>
     public LevelObject? ShownLevel()

@@ -23,27 +23,6 @@ public sealed class LevelObstacle : Component
         homeKnown && (Vector3.Distance(Transform.LocalPosition, homePosition) > 0.05f
             || MathF.Abs(Quaternion.Dot(Transform.LocalRotation, homeRotation)) < MathF.Cos(1.5f * MathUtil.Deg2Rad));
 
-    /// <summary>
-    /// Closing speed (m/s along the contact normal) from which a touch is a hit whether or not the
-    /// obstacle gives way: a bumper into a cone at a walking pace, or into a block that cannot move.
-    /// </summary>
-    public const float KnockSpeed = 1f;
-
-    /// <summary>How far (m) an obstacle must be pushed from where it stood to count as knocked.</summary>
-    public const float KnockDistance = 0.15f;
-
-    /// <summary>How far (degrees) it must be tipped to count as knocked.</summary>
-    public const float KnockDegrees = 30f;
-
-    /// <summary>
-    /// True when it has been knocked from its place: pushed more than <see cref="KnockDistance"/> or
-    /// tipped more than <see cref="KnockDegrees"/>. A brush that only rocks it, or nudges it a few
-    /// centimetres, is not a knock.
-    /// </summary>
-    public bool Knocked =>
-        homeKnown && (Vector3.Distance(Transform.LocalPosition, homePosition) > KnockDistance
-            || MathF.Abs(Quaternion.Dot(Transform.LocalRotation, homeRotation)) < MathF.Cos(0.5f * KnockDegrees * MathUtil.Deg2Rad));
-
     /// <summary>The obstacle <paramref name="other"/> is or belongs to, if any.</summary>
     public static LevelObstacle? Of(GameObject? other) => other?.GetComponentInParent<LevelObstacle>();
 
