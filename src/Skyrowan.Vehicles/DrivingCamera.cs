@@ -175,6 +175,34 @@ public class DrivingCamera : Component
     /// <summary>Metres ahead of the truck the view from above is centred on.</summary>
     public float OverheadLead { get; set; } = 4f;
 
+    /// <summary>
+    /// A place the view from above keeps in frame together with the truck (where it is to be parked), or
+    /// null. Far off, the view climbs (up to <see cref="OverheadMaxHeight"/>) and moves over the middle
+    /// of the two; close by it is the plain view above the truck again.
+    /// </summary>
+    public Vector3? OverheadFocus { get; set; }
+
+    /// <summary>The highest the view from above climbs to keep <see cref="OverheadFocus"/> in frame, metres.</summary>
+    public float OverheadMaxHeight { get; set; } = 80f;
+
+    /// <summary>Metres of ground kept in view beyond the truck and <see cref="OverheadFocus"/>.</summary>
+    public float OverheadMargin { get; set; } = 9f;
+
+    /// <summary>Where the view from above is centred and how high it is, for the truck at <paramref name="position"/> heading along <paramref name="ahead"/>.</summary>
+    public (Vector3 Centre, float Height) OverheadFraming(Vector3 position, Vector3 ahead)
+    {
+        var centre = position + ahead * OverheadLead;
+        var height = TopDownHeight;
+        if (OverheadFocus is not { } focus)
+            return (centre, height);
+        var between = new Vector3(focus.X - position.X, 0f, focus.Z - position.Z);
+        // Both ends and a margin in the shorter (vertical) half of the view.
+        var halfView = MathF.Tan(Math.Clamp(BaseFieldOfView, 20f, 120f) * 0.5f * MathUtil.Deg2Rad);
+        var needed = (between.Length() * 0.5f + OverheadMargin) / halfView;
+        var t = Math.Clamp((needed - TopDownHeight) / 8f, 0f, 1f);
+        return (Vector3.Lerp(centre, position + between * 0.5f, t), Math.Clamp(needed, TopDownHeight, MathF.Max(TopDownHeight, OverheadMaxHeight)));
+    }
+
     /// <summary>Steepness of the view from above that <see cref="ToggleOverhead"/> goes to, degrees below the horizon.</summary>
     public float OverheadPitch { get; set; } = 78f;
 
@@ -400,13 +428,14 @@ public class DrivingCamera : Component
             orbitYaw += WrapAngle((truckHeading * MathUtil.Rad2Deg - orbitYaw) * MathUtil.Deg2Rad) * MathUtil.Rad2Deg * Ease(HeadingStiffness, dt);
         var yaw = orbitYaw * MathUtil.Deg2Rad;
         var pitch = orbitPitch * MathUtil.Deg2Rad;
-        var distance = TopDownHeight / MathF.Sin(pitch);
+        // Centred a little ahead of the truck, where it is going, or between it and the focus, until the
+        // player turns the view.
+        var (centre, height) = orbitedByPlayer ? (position, TopDownHeight) : OverheadFraming(position, new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)));
+        var distance = height / MathF.Sin(pitch);
         var offset = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch)) * distance;
-        // Centred a little ahead of the truck, where it is going, until the player turns the view.
-        var lead = orbitedByPlayer ? Vector3.Zero : new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * OverheadLead;
-        var desired = position + lead + offset;
+        var desired = centre + offset;
         smoothedPosition = snapped ? Vector3.Lerp(smoothedPosition, desired, Ease(PositionStiffness, dt)) : desired;
-        lookPoint = position + lead;
+        lookPoint = centre;
         snapped = true;
         Face(smoothedPosition, lookPoint);
     }

@@ -58,6 +58,27 @@ public class TouchControls : Component
     /// <summary>How the steering keys and the left and right buttons wind the steering in and out.</summary>
     public KeySteering KeySteering { get; } = new();
 
+    /// <summary>
+    /// Speed (km/h, either way) up to which a held gas key or button drives with the whole pedal; above it
+    /// the key's pedal fades out, to nothing at <see cref="KeySpeedLimitKmh"/>. Infinite (the default):
+    /// no limit. A slow, exact level sets it, so a person holding the key creeps instead of racing; the
+    /// pad's triggers, which a foot can hold part way, are never limited.
+    /// </summary>
+    public float KeySpeedLimitKmh { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Km/h below <see cref="KeySpeedLimitKmh"/> at which a held key's pedal starts to fade.</summary>
+    public float KeySpeedFadeKmh { get; set; } = 5f;
+
+    /// <summary>The share of the pedal a held key gives at <paramref name="kmh"/>: 1 well under the limit, 0 at it and above.</summary>
+    public float KeyGasTaper(float kmh)
+    {
+        if (!float.IsFinite(KeySpeedLimitKmh))
+            return 1f;
+        var speed = float.IsFinite(kmh) ? MathF.Abs(kmh) : 0f;
+        var fade = MathF.Max(0.1f, KeySpeedFadeKmh);
+        return Math.Clamp((KeySpeedLimitKmh - speed) / fade, 0f, 1f);
+    }
+
     /// <summary>Pointer offset from the window centre, as a fraction of half the width, that gives full lock when tilting.</summary>
     public float TiltRange { get; set; } = 0.6f;
 
@@ -281,8 +302,26 @@ public class TouchControls : Component
 
         var keys = Settings.Keys;
         var gas = keys.IsHeld(input, DrivingAction.Accelerate) || Held(GasButton) ? 1f : 0f;
-        gas = MathF.Max(gas, input.GetAxis(GamepadAxis.RightTrigger));
         var brake = keys.IsHeld(input, DrivingAction.Brake) || Held(BrakeButton) ? 1f : 0f;
+        // A held key is all or nothing: under a speed limit it lets the engine pull only up to it, and
+        // past it (the tyres still catching up with the engine) it leans on the brake a little.
+        // The pedal that drives is the gas in drive and the brake in reverse.
+        if (CurrentVehicle is { } driven && float.IsFinite(KeySpeedLimitKmh))
+        {
+            var reversing = driven.Gear < 0;
+            var along = reversing ? -driven.ForwardSpeed : driven.ForwardSpeed;
+            var held = reversing ? brake : gas;
+            if (held > 0f && along > 0f)
+            {
+                held *= KeyGasTaper(along);
+                var over = Math.Clamp((along - KeySpeedLimitKmh) / 4f, 0f, 0.6f);
+                if (reversing)
+                    (brake, gas) = (held, MathF.Max(gas, over));
+                else
+                    (gas, brake) = (held, MathF.Max(brake, over));
+            }
+        }
+        gas = MathF.Max(gas, input.GetAxis(GamepadAxis.RightTrigger));
         brake = MathF.Max(brake, input.GetAxis(GamepadAxis.LeftTrigger));
         var handbrake = keys.IsHeld(input, DrivingAction.Handbrake) || Held(HandbrakeButton) || input.GetButton(GamepadButton.South);
         var boost = keys.IsHeld(input, DrivingAction.Boost) || Held(BoostButton) || input.GetButton(GamepadButton.West);

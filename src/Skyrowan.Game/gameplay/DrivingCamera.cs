@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Numerics;
+using Skyrowan.Game.Levels;
+using Skyrowan.Vehicles;
 
 namespace Skyrowan.Game.Gameplay;
 
@@ -46,9 +49,31 @@ public class DrivingCamera : Skyrowan.Vehicles.DrivingCamera
         }
     }
 
+    private LevelObject? shownLevel;
+    private double nextLevelSearch;
+
+    /// <summary>
+    /// Where the truck is to be parked: the bay of the parking level in play, or null in any other
+    /// mode. The view from above keeps it in frame with the truck.
+    /// </summary>
+    public Vector3? ParkingBay()
+    {
+        if (shownLevel is not { IsDestroyed: false, GameObject.ActiveInHierarchy: true })
+        {
+            shownLevel = null;
+            // Looked for now and then, not every frame, while no level shows.
+            if (Clock.Time < nextLevelSearch)
+                return null;
+            nextLevelSearch = Clock.Time + 1.0;
+            shownLevel = canvas_handler.instance?.ShownLevel();
+        }
+        return shownLevel is { Mode: LevelMode.Parking, WinZone: { } bay } ? bay.Transform.Position : null;
+    }
+
     /// <remarks>The two flags are not written to the log every frame: sixty lines a second would bury everything else in it.</remarks>
     protected override void LateUpdate()
     {
+        OverheadFocus = Mode == CameraMode.TopDownOrbit ? ParkingBay() : null;
         base.LateUpdate();
         if (Target is null || Target.IsDestroyed)
             return;

@@ -114,8 +114,20 @@ public class TouchControls : Skyrowan.Vehicles.TouchControls
         ControlInStart();
     }
 
+    /// <summary>
+    /// In a parking level a held gas key (or reverse key) drives the truck up to this speed, km/h, and no
+    /// faster: bays are driven at a crawl, and a key held a second too long must not send the truck
+    /// racing past the lane. A pad's trigger is not limited.
+    /// </summary>
+    public const float ParkingKeyKmh = 12f;
+
+    /// <summary>Km/h under <see cref="ParkingKeyKmh"/> from which the key's pedal fades: the engine keeps pulling for a moment after it.</summary>
+    public const float ParkingKeyFadeKmh = 6f;
+
     protected override void OnStarted()
     {
+        KeySpeedLimitKmh = preferences.IsSet(ProgressKeys.ParkingMode) ? ParkingKeyKmh : float.PositiveInfinity;
+        KeySpeedFadeKmh = ParkingKeyFadeKmh;
         // Again now that every widget exists: the icons (on the pause card whether or not the controls
         // show) and the steering buttons follow the stored scheme.
         ControlInStart();

@@ -27,6 +27,17 @@ public partial class canvas_handler
             PlayOnCamera(knock);
     }
 
+    /// <summary>The level in play (the shown level of the mode's root), or null in offroad mode and before a level shows.</summary>
+    public LevelObject? ShownLevel()
+    {
+        foreach (var root in new[] { levels, impossible, parkingObjects })
+        {
+            if (root is { ActiveInHierarchy: true } && root.GetComponentsInChildren<LevelObject>().FirstOrDefault(l => l.GameObject.ActiveInHierarchy) is { } shown)
+                return shown;
+        }
+        return null;
+    }
+
     /// <summary>The heading of the crash message for an obstacle.</summary>
     public static string HitTitle(string noun) => noun == "cone" ? "CONE HIT" : "CRASHED";
 

@@ -130,7 +130,8 @@ public sealed class LevelKit
         var orange = new Color(1f, 0.42f, 0.05f);
         var white = new Color(0.97f, 0.97f, 0.97f);
         var b = new MeshBuilder();
-        b.Add(MeshFactory.Box(new Vector3(0.5f, 0.05f, 0.5f)), new Vector3(0f, 0.025f, 0f), color: new Color(0.15f, 0.15f, 0.15f));
+        // An orange base as well as the cone: from the view above the bay, a cone is an orange square, not a speck.
+        b.Add(MeshFactory.Box(new Vector3(0.5f, 0.05f, 0.5f)), new Vector3(0f, 0.025f, 0f), color: new Color(0.95f, 0.36f, 0.04f));
         b.Add(MeshFactory.Cone(0.22f, 0.72f, 16), new Vector3(0f, 0.05f, 0f), color: orange);
         // The reflective band sits just proud of the cone's surface at 40-55% of its height.
         b.Add(MeshFactory.Cylinder(0.135f, 0.11f, 16, caps: false), new Vector3(0f, 0.4f, 0f), color: white);

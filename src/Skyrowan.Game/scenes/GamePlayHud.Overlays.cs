@@ -5,6 +5,8 @@ using Skyrowan.Engine.UI;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.SceneUtils;
 using Skyrowan.Game.Ui;
+using DrivingAction = Skyrowan.Vehicles.DrivingAction;
+using DrivingKeys = Skyrowan.Vehicles.DrivingKeys;
 using static Skyrowan.Game.Ui.MenuUi;
 
 namespace Skyrowan.Game.Scenes;
@@ -20,11 +22,17 @@ internal static partial class GamePlayHud
     private static void Messages(GameObject root, canvas_handler c)
     {
         c.JUMP = Toast(root, nameof(canvas_handler.JUMP), "JUMP!", "Keep it straight and land on all wheels.", MenuPalette.Gold);
-        c.upAnimation = Toast(root, nameof(canvas_handler.upAnimation), "PARK IT", "Drive into the marked bay. The lever (or G) picks drive and reverse.", MenuPalette.Parking);
+        c.upAnimation = Toast(root, nameof(canvas_handler.upAnimation), "PARK IT", ParkItLine(new DrivingKeys()), MenuPalette.Parking);
+        if (c.upAnimation.Transform.Find("Body")?.GameObject.GetComponent<Label>() is { } parkLine)
+            c.upAnimation.AddComponent(new BoundKeysHint { Label = parkLine, Compose = ParkItLine });
         c.downAnimation = Toast(root, nameof(canvas_handler.downAnimation), "HOLD STILL", "Stop inside the bay and wait until the dial fills.", MenuPalette.Parking);
         c.Radials = RadialDial(root);
         c.CheckpointMissedMessage = Toast(root, nameof(canvas_handler.CheckpointMissedMessage), "CHECKPOINT MISSED", "Its clock ran out first: the truck is held back from here on.", UiTheme.Secondary);
     }
+
+    /// <summary>The parking level's first message, naming the gear key as bound.</summary>
+    public static string ParkItLine(DrivingKeys keys) =>
+        $"Drive into the marked bay. The lever (or {ControlsHint.KeysText(keys.KeysFor(DrivingAction.Gear))}) picks drive and reverse.";
 
     /// <summary>
     /// Why a level was lost: drawn over the failed overlay's shade, just above its card, so the reason

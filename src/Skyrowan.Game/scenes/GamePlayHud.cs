@@ -20,6 +20,9 @@ namespace Skyrowan.Game.Scenes;
 internal static partial class GamePlayHud
 {
     private static readonly Color Glass = new(0.07f, 0.09f, 0.13f, 0.78f);
+
+    /// <summary>The pickup counter's caption: its number is the cash at the level's start plus 10 a pickup.</summary>
+    public const string CounterCaption = "CASH +\nPICKUPS";
     private static readonly Color Fuel = Color.FromHex("#F5A524");
     private static readonly Color ExtraFuel = Color.FromHex("#4FC3F7");
     /// <summary>The pickups' own glow, so the counter reads as theirs.</summary>
@@ -91,7 +94,7 @@ internal static partial class GamePlayHud
         Action(hud, nameof(canvas_handler.ResetCar), c, "RESET", TopRight, new Vector2(-36, 122), new Vector2(110, 52), MenuPalette.Neutral, 18);
         PhotoButton(hud, root, c);
 
-        // The pickup counter, with the pickups' own gem (it counts pickups, not the cash the player can spend).
+        // The pickup counter, with the pickups' own gem.
         var counter = UiFactory.Panel(hud, "Counter", TopRight, new Vector2(-160, 122), new Vector2(176, 52), Glass);
         counter.CornerRadius = 26;
         counter.RaycastTarget = false;
@@ -99,7 +102,8 @@ internal static partial class GamePlayHud
         Text(gem.GameObject, "Glyph", "◆", Centre, new Vector2(0, -1), new Vector2(36, 36), 24, TextAlign.Center, PickupGem, FontWeight.Bold, shadow: false);
         c.NosCounterText = Text(counter.GameObject, nameof(canvas_handler.NosCounterText), "0", Right, new Vector2(-18, 0), new Vector2(110, 40), 26, TextAlign.Right, weight: FontWeight.Bold);
         c.NosCounterText.RectTransform.Pivot = new Vector2(1, 0.5f);
-        Text(counter.GameObject, "Caption", "PICKUPS", Left, new Vector2(52, 0), new Vector2(70, 20), 11, TextAlign.Left, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
+        // It starts at the cash the player brought into the level and adds 10 a pickup: the caption says both.
+        Text(counter.GameObject, "Caption", CounterCaption, Left, new Vector2(52, 0), new Vector2(70, 30), 11, TextAlign.Left, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
 
         Guide(hud, new Vector2(-36, 192));
 
@@ -223,7 +227,7 @@ internal static partial class GamePlayHud
 
     private static GameObject GearControl(GameObject hud, canvas_handler c, TouchControls controls)
     {
-        var panel = UiFactory.Panel(hud, nameof(canvas_handler.gearButtonCanvas), BottomLeft, new Vector2(36, -290), new Vector2(104, 236), Glass);
+        var panel = UiFactory.Panel(hud, nameof(canvas_handler.gearButtonCanvas), BottomLeft, new Vector2(36, -290), new Vector2(104, 252), Glass);
         panel.CornerRadius = 22;
         Text(panel.GameObject, "Caption", "GEAR", Top, new Vector2(0, 8), new Vector2(100, 20), 14, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
         // Each letter sits level with the lever's handle at that gear's position.
@@ -241,7 +245,8 @@ internal static partial class GamePlayHud
         c.gearSlider = lever;
         // The lever stands in for the controls' own gear button; their gear key and pad button work while it shows.
         controls.GearButton?.GameObject.SetActive(false);
-        var key = Text(panel.GameObject, "Key", "G", Bottom, new Vector2(0, 18), new Vector2(100, 18), 13, TextAlign.Center, MenuPalette.TextDim, shadow: false);
+        // The gear key, inside the panel under the lever's end, where no window size cuts it off.
+        var key = Text(panel.GameObject, "Key", "G", Bottom, new Vector2(0, -13), new Vector2(100, 22), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
         // Beside the lever's lower half (clear of the messages across the top) while the truck waits
         // in neutral: which key picks drive.
         var prompt = UiFactory.Panel(panel.GameObject, "GearPrompt", TopRight, new Vector2(14, 150), new Vector2(250, 60), Glass with { A = 0.92f });

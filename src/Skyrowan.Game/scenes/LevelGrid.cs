@@ -221,7 +221,8 @@ internal static class LevelGrid
         var o = screen.CreateChild("NextUp");
         RectTransform.Of(o).Place(MenuUi.Top, Vector2.Zero, ButtonSize + new Vector2(10), pivot: Centre);
         Ring(o, "Frame", TopLeft, Vector2.Zero, ButtonSize + new Vector2(10), MenuPalette.Gold, 3).CornerRadius = 20;
-        var tab = Shape(o, "Tab", MenuUi.Top, new Vector2(0, -11), new Vector2(48, 18), MenuPalette.Gold, 9);
+        // Clear above the focus ring, which is drawn over the whole canvas around the focused level.
+        var tab = Shape(o, "Tab", MenuUi.Top, new Vector2(0, -16), new Vector2(48, 18), MenuPalette.Gold, 9);
         Text(tab.GameObject, "Caption", "PLAY", Centre, Vector2.Zero, new Vector2(48, 16), 12, TextAlign.Center, MenuPalette.Ink, FontWeight.Bold, shadow: false);
         o.AddComponent(new NextLevelMarker(buttons));
     }

@@ -98,19 +98,29 @@ public static class ControlsHint
     }
 }
 
-/// <summary>Keeps a label showing the driving keys as bound now (the hint line), redrawn when a binding changes.</summary>
+/// <summary>
+/// Keeps a label showing the driving keys as bound now (by default the hint line; <see cref="Compose"/>
+/// writes any text that names keys), redrawn when a binding changes and each time it shows.
+/// </summary>
 public sealed class BoundKeysHint : Component
 {
     private int shownVersion = -1;
 
     public Label? Label { get; set; }
 
-    protected override void Update()
+    /// <summary>The text for the keys as bound.</summary>
+    public Func<DrivingKeys, string> Compose { get; init; } = ControlsHint.TextFor;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
     {
         var keys = VehicleSettings.For(Runtime).Keys;
         if (Label is null || keys.Version == shownVersion)
             return;
         shownVersion = keys.Version;
-        Label.Text = ControlsHint.TextFor(keys);
+        Label.Text = Compose(keys);
     }
 }

@@ -4,6 +4,7 @@ using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Gameplay;
+using Skyrowan.Game.Levels;
 using Skyrowan.Game.World;
 using static Skyrowan.Game.Ui.MenuUi;
 
@@ -86,6 +87,7 @@ public sealed class WorldMap : Component
             pausedByMap = true;
         }
         UpdateTruck();
+        UpdateGoal();
         Overlay?.SetActive(true);
     }
 
@@ -121,6 +123,44 @@ public sealed class WorldMap : Component
             return;
         }
         UpdateTruck();
+    }
+
+    /// <summary>The marker of the level's goal (its finish, or its bay), shown while a level is in play.</summary>
+    public RectTransform? Goal { get; set; }
+
+    /// <summary>The line under the legend: how to leave the depot, or in a level where its goal is.</summary>
+    public Label? Hint { get; set; }
+
+    /// <summary>The line under the legend in offroad mode.</summary>
+    public const string OffroadHint = "Leave the depot by its gate on the north side: the tracks run from there to every corner of the map.";
+
+    /// <summary>The line under the legend in a level whose goal lies outside the map.</summary>
+    public const string BeyondHint = "This level is played beyond the edge of this map: follow its track and its arrows.";
+
+    /// <summary>The goal's caption and the line under the legend for a level of <paramref name="mode"/>.</summary>
+    public static (string Caption, string Hint) GoalWords(LevelMode mode) => mode switch
+    {
+        LevelMode.Parking => ("BAY", "The green marker is the bay: drive there and hold the truck still inside it."),
+        LevelMode.Impossible => ("END", "The green marker is the end of the track: keep to the track all the way there."),
+        _ => ("FINISH", "The green marker is the finish: reach it before the clock runs out."),
+    };
+
+    /// <summary>Shows the level's goal on the map (hidden in offroad mode) and the line that goes with it.</summary>
+    private void UpdateGoal()
+    {
+        var level = Controller?.ShownLevel();
+        var at = level?.WinZone is { } zone ? ToMap(new Vector2(zone.Transform.Position.X, zone.Transform.Position.Z)) : new Vector2(-1f, -1f);
+        var onMap = at.X is >= 0f and <= 1f && at.Y is >= 0f and <= 1f;
+        if (Goal is not null)
+        {
+            Goal.GameObject.SetActive(onMap);
+            Goal.AnchoredPosition = at * MapSide;
+        }
+        var (caption, hint) = level is not null ? GoalWords(level.Mode) : (string.Empty, OffroadHint);
+        if (Goal?.GameObject.Transform.Find("Caption")?.GameObject.GetComponent<Label>() is { } goalCaption)
+            goalCaption.Text = caption;
+        if (Hint is not null)
+            Hint.Text = onMap || level is null ? hint : BeyondHint;
     }
 
     /// <summary>Puts the truck's marker where the truck is, its heading dot ahead of it; hidden off the map.</summary>
@@ -163,6 +203,12 @@ public sealed class WorldMap : Component
             dot.OutlineWidth = 2;
             Text(frame, place.Name + "Caption", place.Caption, TopLeft, at + new Vector2(10, -24), new Vector2(90, 22), 15, TextAlign.Left, Color.White, FontWeight.Bold);
         }
+        var goal = Circle(frame, "Goal", TopLeft, Vector2.Zero, 22, UiTheme.Success, UiTheme.Success * 0.7f);
+        goal.OutlineColor = Color.White;
+        goal.OutlineWidth = 3;
+        Text(goal.GameObject, "Caption", string.Empty, Centre, new Vector2(0, -24), new Vector2(90, 22), 15, TextAlign.Center, Color.White, FontWeight.Bold);
+        Goal = goal.RectTransform;
+        goal.GameObject.SetActive(false);
         var truck = Circle(frame, "Truck", TopLeft, Vector2.Zero, 20, Color.White, MenuPalette.Gold);
         truck.OutlineColor = MenuPalette.Ink;
         truck.OutlineWidth = 3;
@@ -170,12 +216,12 @@ public sealed class WorldMap : Component
         Heading = Circle(truck.GameObject, "Heading", Centre, Vector2.Zero, 10, MenuPalette.Gold).RectTransform;
         Heading.Pivot = Centre;
 
-        Legend(card);
+        Hint = Legend(card);
         Action(card, nameof(CloseMap), this, "CLOSE   M / ESC", BottomRight, new Vector2(-36, -30), new Vector2(300, 60), MenuPalette.Neutral, 21);
         return overlay;
     }
 
-    private static void Legend(GameObject card)
+    private static Label Legend(GameObject card)
     {
         var x = 36f + MapSide + 40f;
         Text(card, "LegendTitle", "ON THE MAP", TopLeft, new Vector2(x, 92), new Vector2(320, 26), 19, TextAlign.Left, MenuPalette.Accent, FontWeight.Bold, shadow: false);
@@ -194,7 +240,6 @@ public sealed class WorldMap : Component
             Shape(card, "Legend" + name, TopLeft, new Vector2(x, y + 4), new Vector2(26, 22), color, 5);
             Text(card, "Legend" + name + "Caption", caption, TopLeft, new Vector2(x + 40, y), new Vector2(280, 30), 17, TextAlign.Left, MenuPalette.Text, shadow: false);
         }
-        Text(card, "Hint", "Leave the depot by its gate on the north side: the tracks run from there to every corner of the map.",
-            TopLeft, new Vector2(x, 350), new Vector2(310, 120), 16, TextAlign.TopLeft, MenuPalette.TextDim, shadow: false);
+        return Text(card, "Hint", OffroadHint, TopLeft, new Vector2(x, 350), new Vector2(310, 120), 16, TextAlign.TopLeft, MenuPalette.TextDim, shadow: false);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skyrowan.Engine.Input;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Gameplay;
@@ -52,8 +53,83 @@ public sealed class ParkingStartTests : IDisposable
 
         Assert.Equal("Press K for Drive", world.Text("GearPrompt/Text"));
         Assert.Equal("K", world.Text($"{nameof(canvas_handler.gearButtonCanvas)}/Key"));
+        world.RunUntil(() => world.Active(nameof(canvas_handler.upAnimation)), 5f);
+        Assert.Equal("Drive into the marked bay. The lever (or K) picks drive and reverse.", world.Text($"{nameof(canvas_handler.upAnimation)}/Body"));
         Tap(Key.K);
         Assert.False(world.Active("GearPrompt"));
+    }
+
+    [Fact]
+    public void The_view_from_above_keeps_a_far_bay_in_frame_with_the_truck_and_comes_down_close_to_it()
+    {
+        using var shipped = new GameplayWorld(GameplayWorld.Shipped);
+        shipped.Start(parking: 1, levelsnewpark: 1);
+        shipped.AdvanceSeconds(2.2f);
+        shipped.Runtime.Input.SetKey(Key.O, true);
+        shipped.Frames(1);
+        shipped.Runtime.Input.SetKey(Key.O, false);
+        shipped.AdvanceSeconds(3f);
+        var camera = (Skyrowan.Game.Gameplay.DrivingCamera)shipped.Camera;
+        var bay = camera.ParkingBay() ?? throw new InvalidOperationException("parking level 1 should have a bay");
+        var truck = shipped.Truck!.Transform.Position;
+        var eye = camera.Transform.Position;
+        // Where a point shows on a 16:9 screen, -1..1 across and down, for the camera's 60 degrees of height.
+        Vector2 OnScreen(Vector3 point)
+        {
+            var local = Vector3.Transform(point - eye, Quaternion.Inverse(camera.Transform.Rotation));
+            var half = MathF.Tan(30f * MathF.PI / 180f) * local.Z;
+            return new Vector2(local.X / (half * 16f / 9f), local.Y / half);
+        }
+        bool InFrame(Vector2 p) => MathF.Abs(p.X) < 0.95f && MathF.Abs(p.Y) < 0.95f;
+        Assert.True(Vector3.Distance(bay, truck) > 50f, "the truck starts far from the bay");
+        Assert.True(InFrame(OnScreen(bay)) && InFrame(OnScreen(truck)),
+            $"the bay (at {OnScreen(bay)} on the screen) and the truck ({OnScreen(truck)}) should both be in the view from above");
+
+        shipped.Teleport(bay + new Vector3(0f, 0.5f, -9f));
+        shipped.AdvanceSeconds(3f);
+        truck = shipped.Truck!.Transform.Position;
+        eye = camera.Transform.Position;
+        Assert.InRange(eye.Y - truck.Y, camera.TopDownHeight * 0.9f, camera.TopDownHeight * 1.3f);
+    }
+
+    [Theory]
+    [InlineData(Key.W, 1f)]
+    [InlineData(Key.S, -1f)]
+    public void In_a_parking_level_a_held_key_creeps_up_to_the_parking_speed_and_no_faster(Key key, float way)
+    {
+        world.Start(parking: 1);
+        world.AdvanceSeconds(2.2f);
+        var truck = world.Truck!;
+        if (way > 0)
+            Tap(Key.G);
+        else
+            truck.SelectReverse();
+        var fastest = 0f;
+        world.Runtime.Input.SetKey(key, true);
+        world.RunUntil(() =>
+        {
+            fastest = MathF.Max(fastest, truck.ForwardSpeed * way);
+            return false;
+        }, 8f);
+        var held = truck.ForwardSpeed * way;
+        world.Runtime.Input.SetKey(key, false);
+
+        var limit = Skyrowan.Game.Gameplay.TouchControls.ParkingKeyKmh;
+        Assert.True(fastest < limit + 4f, $"a held key should not send the truck much past {limit} km/h; it reached {fastest:0.0}");
+        Assert.InRange(held, limit - 2f, limit + 1f);
+    }
+
+    [Fact]
+    public void Outside_parking_a_held_gas_key_is_not_limited()
+    {
+        world.Start(levels: 1);
+        world.AdvanceSeconds(2.2f);
+        var truck = world.Truck!;
+        world.Runtime.Input.SetKey(Key.W, true);
+        var fast = world.RunUntil(() => truck.ForwardSpeed > Skyrowan.Game.Gameplay.TouchControls.ParkingKeyKmh + 10f, 8f);
+        world.Runtime.Input.SetKey(Key.W, false);
+
+        Assert.True(fast, $"the truck should pass {Skyrowan.Game.Gameplay.TouchControls.ParkingKeyKmh + 10f} km/h in level mode; it reached {truck.ForwardSpeed:0}");
     }
 
     [Fact]

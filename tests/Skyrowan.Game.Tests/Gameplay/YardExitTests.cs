@@ -73,6 +73,28 @@ public sealed class YardExitTests : IDisposable
         Assert.True(Math.Abs(yard.R - yard.G) < 20 && Math.Abs(yard.G - yard.B) < 20, "the yard is drawn grey");
     }
 
+    [Theory]
+    [InlineData(0, 0, 0, "FINISH", "green marker")]
+    [InlineData(0, 0, 1, "BAY", "green marker")]
+    [InlineData(0, 1, 0, null, "beyond the edge")]
+    [InlineData(1, 0, 0, null, "Leave the depot")]
+    public void The_map_marks_the_goal_of_the_level_in_play_and_says_what_it_is(int offroad, int impossible, int parking, string? caption, string hint)
+    {
+        world.Start(offroad: offroad, impossible: impossible, parking: parking, levels: 1, levelsnew: 1, levelsnewpark: 1);
+        world.AdvanceSeconds(2.5f);
+        world.PressKey(Key.M);
+        var map = world.Runtime.FindComponent<WorldMap>()!;
+        var goal = world.Find("Ground/Goal");
+
+        Assert.Contains(hint, map.Hint!.Text, StringComparison.Ordinal);
+        Assert.Equal(caption is not null, goal.ActiveSelf);
+        if (caption is null)
+            return;
+        var zone = world.Controller.ShownLevel()!.WinZone.Transform.Position;
+        Assert.Equal(WorldMapImage.ToMap(new Vector2(zone.X, zone.Z)) * WorldMap.MapSide, goal.GetComponent<Engine.UI.RectTransform>()!.AnchoredPosition);
+        Assert.Equal(caption, world.Text("Ground/Goal/Caption"));
+    }
+
     private static (byte R, byte G, byte B) Pixel(Engine.Rendering.TextureImage image, Vector2 ground)
     {
         var uv = WorldMapImage.ToMap(ground);
