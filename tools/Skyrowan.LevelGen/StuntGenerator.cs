@@ -157,7 +157,7 @@ internal static class StuntGenerator
         foreach (var (piece, _, _, _) in c.Decks)
             draft.Piece(piece.Kind, piece.At, piece.Size, piece.Yaw, piece.Pitch, roll: piece.Roll);
         if (teach)
-            Rails(draft, c);
+            Rails(draft, c, width);
         draft.Win = new ZoneData { Tag = LevelRules.WinTag(LevelMode.Impossible), At = LevelDraft.R(Geo.At(goalCentre, c.Top + 2.5f)), Size = new Vector3(12f, 5f, 12f), Yaw = Geo.Round(c.Heading) };
         draft.Route.AddRange(c.Route.Select(r => r with { SpeedKmh = MathF.Round(r.SpeedKmh, 1) }));
         draft.Gaps.AddRange(c.Gaps.Select(g => new GapData { From = LevelDraft.R(g.From), To = LevelDraft.R(g.To), Kmh = Geo.Round(g.Kmh) }));
@@ -336,29 +336,32 @@ internal static class StuntGenerator
 
     /// <summary>
     /// Guard rails along both edges of a teaching course, from the start deck's edge to the goal platform:
-    /// a truck taken too wide bumps along them instead of dropping into the sea.
+    /// a truck taken too wide scrapes along them instead of dropping into the sea.
     /// </summary>
-    private static void Rails(LevelDraft draft, StuntCourse c)
+    private static void Rails(LevelDraft draft, StuntCourse c, float width)
     {
         const float height = 0.7f;
         const float side = 0.4f;
+        // Each rail stops short of its piece's joints: where a turn bends, the rail of one piece never
+        // pokes into the lane of the next for a truck scraping along it to catch on.
+        const float shortOfJoints = 0.3f;
         var edge = WorldLayout.StuntDeck.MaxZ;
-        foreach (var (piece, width, from, to) in c.Decks.Where(d => d.Piece.Kind != "goal"))
+        // The rails of every piece stand the course's deck width apart (a turn's wider boards too), so
+        // they run on in one line from piece to piece.
+        foreach (var (piece, _, start, end) in c.Decks.Where(d => d.Piece.Kind != "goal"))
         {
+            var (from, to) = (start, end);
+            if (to.Y <= edge + 2f)
+                continue;
+            // The first deck starts under the start platform: its rails begin at the platform's edge.
+            if (from.Y < edge)
+                from = Vector2.Lerp(from, to, (edge - from.Y) / (to.Y - from.Y));
             var rotation = LevelValidator.PieceRotation(piece.Yaw, piece.Pitch, piece.Roll);
             var along = Vector3.Transform(Vector3.UnitZ, rotation);
-            var length = piece.Size.Z;
-            var centre = piece.At;
-            if (MathF.Min(from.Y, to.Y) < edge)
-            {
-                // The first deck starts under the start platform: its rails begin at the platform's edge.
-                if (to.Y <= edge + 2f)
-                    continue;
-                var back = centre - along * (length * 0.5f);
-                var cut = (edge - back.Z) / MathF.Max(along.Z, 1e-3f);
-                length -= cut;
-                centre += along * (cut * 0.5f);
-            }
+            var flat = new Vector2(along.X, along.Z);
+            var t = Vector2.Dot((from + to) * 0.5f - Geo.Flat(piece.At), flat) / flat.LengthSquared();
+            var centre = piece.At + along * t;
+            var length = Vector2.Distance(from, to) / MathF.Cos(piece.Pitch * MathF.PI / 180f) - 2f * shortOfJoints;
             foreach (var s in new[] { -1f, 1f })
             {
                 var at = centre + Vector3.Transform(new Vector3(s * (width * 0.5f - side * 0.5f), (piece.Size.Y + height) * 0.5f, 0f), rotation);
