@@ -27,11 +27,9 @@ public static class RaylibConvert
     /// <summary>The triangle's indices in raylib's winding (reversed), for a triangle of the engine's winding.</summary>
     public static (int A, int B, int C) ToRaylibWinding(int a, int b, int c) => (a, c, b);
 
-    public static RlColor ToRaylib(EngineColor c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+    public static RlColor ToRaylib(EngineColor c) => ToRaylib(Skyrowan.Engine.Rendering.VertexColor.From(c));
+
+    public static RlColor ToRaylib(Skyrowan.Engine.Rendering.VertexColor c) => new(c.R, c.G, c.B, c.A);
 
     public static Vector4 ToVector4(EngineColor c) => new(c.R, c.G, c.B, c.A);
 

@@ -122,6 +122,8 @@ public sealed class WindowHost : IHostServices, IDisposable
         if (options.Hidden)
             flags |= ConfigFlags.HiddenWindow;
         Rl.SetConfigFlags(flags);
+        // The font lookups start other processes: they run while the window and its GL context open.
+        var fontFiles = Task.Run(FontManager.Locate);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
@@ -134,7 +136,7 @@ public sealed class WindowHost : IHostServices, IDisposable
             Rl.ToggleBorderlessWindowed();
         opened = true;
 
-        fonts = new FontManager(Runtime.Log);
+        fonts = new FontManager(Runtime.Log, fontFiles.GetAwaiter().GetResult());
         if (options.Splash && !options.Hidden)
             DrawSplash(fonts);
         scene = new SceneRenderer(options.ShadowMapSize);

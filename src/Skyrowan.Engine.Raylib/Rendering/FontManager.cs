@@ -22,7 +22,13 @@ public sealed class FontManager : IFontMeasurer, IDisposable
     private readonly byte[]?[] files = new byte[2][];
 
     public FontManager(Log log)
-        : this(log, Resolve("DejaVu Sans:style=Book", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), Resolve("DejaVu Sans:style=Bold", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"))
+        : this(log, Locate())
+    {
+    }
+
+    /// <summary>With the files <see cref="Locate"/> found (the window host asks for them while the window opens).</summary>
+    internal FontManager(Log log, (string Regular, string Bold) files)
+        : this(log, files.Regular, files.Bold)
     {
     }
 
@@ -125,6 +131,10 @@ public sealed class FontManager : IFontMeasurer, IDisposable
         }
         return table;
     }
+
+    /// <summary>The regular and the bold TTF, as fontconfig names them (two short-lived lookups), else the usual paths.</summary>
+    internal static (string Regular, string Bold) Locate() =>
+        (Resolve("DejaVu Sans:style=Book", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), Resolve("DejaVu Sans:style=Bold", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"));
 
     private static string Resolve(string pattern, string fallback)
     {

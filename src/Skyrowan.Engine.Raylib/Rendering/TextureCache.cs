@@ -102,19 +102,72 @@ internal sealed class TextureCache : IDisposable
         return released;
     }
 
+    /// <summary>
+    /// Uploads an image, with its whole chain of smaller levels when <paramref name="mipmaps"/> is set.
+    /// The levels are averaged here rather than by the driver: a software driver generates them by
+    /// drawing, and compiling what it draws them with cost about 60 ms at start-up, for a few
+    /// thousand pixels' worth of averaging.
+    /// </summary>
     public static unsafe Texture2D Upload(TextureImage image, bool mipmaps, bool repeat)
     {
         Texture2D tex;
-        fixed (byte* p = image.Rgba)
+        var levels = 1;
+        var data = mipmaps ? MipChain(image.Rgba, image.Width, image.Height, out levels) : image.Rgba;
+        fixed (byte* p = data)
         {
-            var id = Rlgl.LoadTexture(p, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            tex = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var id = Rlgl.LoadTexture(p, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+            tex = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
-        if (mipmaps)
-            Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
         Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
+    }
+
+    /// <summary>
+    /// An RGBA image followed by each smaller level down to 1x1, one after the other as the loader
+    /// reads them: each level half the one before (rounded down, at least 1), every pixel the mean of
+    /// the two by two pixels it covers (the last row or column alone where a size is odd).
+    /// </summary>
+    internal static byte[] MipChain(byte[] rgba, int width, int height, out int levels)
+    {
+        levels = 1;
+        var total = (long)width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * 4;
+        }
+        var chain = new byte[total];
+        rgba.AsSpan(0, width * height * 4).CopyTo(chain);
+        var src = 0;
+        var dst = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            var nw = Math.Max(1, w / 2);
+            var nh = Math.Max(1, h / 2);
+            for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(y * 2, h - 1);
+                var y1 = Math.Min(y * 2 + 1, h - 1);
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(x * 2, w - 1);
+                    var x1 = Math.Min(x * 2 + 1, w - 1);
+                    for (var c = 0; c < 4; c++)
+                    {
+                        var sum = chain[src + (y0 * w + x0) * 4 + c] + chain[src + (y0 * w + x1) * 4 + c]
+                            + chain[src + (y1 * w + x0) * 4 + c] + chain[src + (y1 * w + x1) * 4 + c];
+                        chain[dst + (y * nw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+            src = dst;
+            dst += nw * nh * 4;
+            w = nw;
+            h = nh;
+        }
+        return chain;
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Skyrowan.Engine.Core;
 
 namespace Skyrowan.Engine.Physics;
@@ -97,6 +98,15 @@ public abstract class Collider : Component
     internal RigidBodyShape? ZoneShape { get; set; }
 
     internal Vector3 ZoneScale { get; set; }
+
+    /// <summary>The zone's world pose and box as last worked out, for the transform version they were worked out at (-1: none).</summary>
+    internal long ZonePoseVersion { get; set; } = -1;
+
+    internal JVector ZonePosition { get; set; }
+
+    internal JQuaternion ZoneRotation { get; set; }
+
+    internal JBoundingBox ZoneBox { get; set; }
 
     /// <summary>Builds the collider's shapes centred on its own origin at the given world scale.</summary>
     internal abstract void CreateShapes(Vector3 scale, List<RigidBodyShape> shapes);

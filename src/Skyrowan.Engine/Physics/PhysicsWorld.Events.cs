@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ZonePair> zonePairs = [];
     private readonly Dictionary<(int, long), ZonePair> zonePairIndex = [];
     private readonly Stack<ZonePair> zonePairPool = new();
+    private readonly List<JBoundingBox> bodyBoxes = [];
     private long zoneStamp;
     private GameObject? deliverOther;
     private Collision? deliverCollision;
@@ -196,6 +197,7 @@ public sealed partial class PhysicsWorld
         zoneStamp++;
         if (zones.Count > 0 && bodies.Count > 0)
         {
+            MeasureBodies();
             foreach (var zone in zones)
                 TestZone(zone);
         }
@@ -237,16 +239,30 @@ public sealed partial class PhysicsWorld
             zone.CreateShapes(scale, shapeScratch);
             zone.ZoneShape = shapeScratch.Count > 0 ? shapeScratch[0] : null;
             zone.ZoneScale = scale;
+            zone.ZonePoseVersion = -1;
             if (zone.ZoneShape is null)
                 return;
         }
         var shape = zone.ZoneShape;
-        var position = zone.WorldCenter.ToJitter();
-        var rotation = TransformPose.WorldRotation(t).ToJitter();
-        shape.CalculateBoundingBox(rotation, position, out var zoneBox);
-        foreach (var rb in bodies)
+        // Zones mostly stand still: their pose is worked out again only when their transform moved.
+        if (zone.ZonePoseVersion != t.Version)
         {
-            if (rb.Body is not { } body || rb.AttachedColliders.Count == 0 || IsInside(zone, rb))
+            var worldCenter = zone.WorldCenter.ToJitter();
+            var worldRotation = TransformPose.WorldRotation(t).ToJitter();
+            shape.CalculateBoundingBox(worldRotation, worldCenter, out var box);
+            zone.ZonePosition = worldCenter;
+            zone.ZoneRotation = worldRotation;
+            zone.ZoneBox = box;
+            zone.ZonePoseVersion = t.Version;
+        }
+        var position = zone.ZonePosition;
+        var rotation = zone.ZoneRotation;
+        var zoneBox = zone.ZoneBox;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            // A body whose every shape lies clear of the zone's box cannot touch it.
+            if (rb.Body is not { } body || rb.AttachedColliders.Count == 0 || !Overlaps(bodyBoxes[i], zoneBox) || IsInside(zone, rb))
                 continue;
             var any = false;
             foreach (var c in rb.AttachedColliders)
@@ -272,14 +288,30 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    /// <summary>The box around every shape of each body (in the order of <c>bodies</c>), for this step's zone tests.</summary>
+    private void MeasureBodies()
+    {
+        bodyBoxes.Clear();
+        foreach (var rb in bodies)
+        {
+            var box = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+            foreach (var c in rb.AttachedColliders)
+            {
+                foreach (var s in c.Shapes)
+                    JBoundingBox.CreateMerged(box, s.WorldBoundingBox, out box);
+            }
+            bodyBoxes.Add(box);
+        }
+    }
+
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+        !(a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z);
+
     private static bool Touches(Jitter2.Collision.Shapes.RigidBodyShape zoneShape, in JQuaternion zoneRotation, in JVector zonePosition, in JBoundingBox zoneBox, Collider c, RigidBody body)
     {
         foreach (var s in c.Shapes)
         {
-            var box = s.WorldBoundingBox;
-            if (box.Max.X < zoneBox.Min.X || box.Min.X > zoneBox.Max.X
-                || box.Max.Y < zoneBox.Min.Y || box.Min.Y > zoneBox.Max.Y
-                || box.Max.Z < zoneBox.Min.Z || box.Min.Z > zoneBox.Max.Z)
+            if (!Overlaps(s.WorldBoundingBox, zoneBox))
                 continue;
             ref var data = ref body.Data;
             if (NarrowPhase.Overlap(zoneShape, s, zoneRotation, data.Orientation, zonePosition, data.Position))

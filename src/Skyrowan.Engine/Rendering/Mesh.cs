@@ -3,14 +3,20 @@ using System.Numerics;
 namespace Skyrowan.Engine.Rendering;
 
 /// <summary>
-/// Triangle mesh data on the CPU: positions, normals, texture coordinates, optional vertex colours and
-/// 32-bit indices (the renderer splits meshes that exceed a backend's 16-bit index limit). Winding is
+/// Triangle mesh data on the CPU: positions, normals, texture coordinates, optional vertex colours (as
+/// bytes, <see cref="VertexColor"/>) and 32-bit indices (the renderer splits meshes that exceed a backend's 16-bit index limit). Winding is
 /// clockwise seen from the front in the engine's left-handed world (+X right, +Y up, +Z forward).
 /// Bumping <see cref="Version"/> after editing tells the renderer to upload it again.
 /// </summary>
 public sealed class Mesh
 {
-    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? colors = null)
+    /// <summary>A mesh whose vertex colours are given as colours; they are kept as bytes.</summary>
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? colors)
+        : this(name, positions, normals, uvs, indices, colors is null ? null : Array.ConvertAll(colors, VertexColor.From))
+    {
+    }
+
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, VertexColor[]? colors = null)
     {
         ArgumentNullException.ThrowIfNull(positions);
         ArgumentNullException.ThrowIfNull(normals);
@@ -42,7 +48,7 @@ public sealed class Mesh
 
     public Vector2[] Uvs { get; }
 
-    public Color[]? Colors { get; }
+    public VertexColor[]? Colors { get; }
 
     public int[] Indices { get; }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Skyrowan.Engine.Rendering;
@@ -231,18 +232,17 @@ public static class MeshFactory
 
     private static Mesh SteppedGrid(float[,] heights, float cell, Vector3 origin, int x0, int z0, int cx, int cz, int step, float skirt)
     {
-        var full = Grid(heights, cell, cell, origin, x0, z0, cx, cz, "chunk", null);
-        var vertsX = cx + 1;
         var b = new MeshBuilder();
         var nx = cx / step;
         var nz = cz / step;
         var map = new int[(nx + 1) * (nz + 1)];
+        var sampler = new GridSampler(heights, cell, cell, origin);
         for (var j = 0; j <= nz; j++)
         {
             for (var i = 0; i <= nx; i++)
             {
-                var k = j * step * vertsX + i * step;
-                map[j * (nx + 1) + i] = b.AddVertex(full.Positions[k], full.Normals[k], full.Uvs[k]);
+                var (position, normal, uv) = sampler.At(x0 + i * step, z0 + j * step);
+                map[j * (nx + 1) + i] = b.AddVertex(position, normal, uv);
             }
         }
         for (var j = 0; j < nz; j++)
@@ -283,7 +283,10 @@ public static class MeshFactory
             Edge(j => map[j * (nx + 1)], nz + 1);
             Edge(j => map[j * (nx + 1) + nx], nz + 1);
         }
-        return b.Build($"Terrain {x0},{z0} /{step}");
+        var mesh = b.Build($"Terrain {x0},{z0} /{step}");
+        // The triangles depend only on the chunk's size, its step and whether it has skirts: chunks alike share them.
+        var shared = SteppedIndices.GetOrAdd((cx, cz, step, skirt > 0f), mesh.Indices);
+        return ReferenceEquals(shared, mesh.Indices) ? mesh : new Mesh(mesh.Name, mesh.Positions, mesh.Normals, mesh.Uvs, shared, mesh.Colors);
     }
 
     /// <summary>A copy of <paramref name="mesh"/> with every vertex moved by <paramref name="transform"/> (normals follow; a mirroring transform keeps the winding facing out).</summary>
@@ -318,8 +321,8 @@ public static class MeshFactory
     /// <summary>A copy of the mesh with every vertex coloured <paramref name="color"/> (for merged models drawn with one vertex-coloured material).</summary>
     public static Mesh Colored(Mesh mesh, Color color)
     {
-        var colors = new Color[mesh.VertexCount];
-        Array.Fill(colors, color);
+        var colors = new VertexColor[mesh.VertexCount];
+        Array.Fill(colors, VertexColor.From(color));
         return new Mesh(mesh.Name, (Vector3[])mesh.Positions.Clone(), (Vector3[])mesh.Normals.Clone(), (Vector2[])mesh.Uvs.Clone(), (int[])mesh.Indices.Clone(), colors);
     }
 
@@ -331,38 +334,47 @@ public static class MeshFactory
             throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "cell size must be positive");
     }
 
+    /// <summary>
+    /// Index lists of chunk-sized grids by their cells across and along: the same for every chunk of a
+    /// size, so the chunks of a terrain share one list (a few sizes, a few hundred kilobytes in all).
+    /// </summary>
+    private static readonly ConcurrentDictionary<(int Cx, int Cz), int[]> GridIndices = new();
+
+    /// <summary>The same for the coarser levels of chunks (cells across and along, step, skirts or not).</summary>
+    private static readonly ConcurrentDictionary<(int Cx, int Cz, int Step, bool Skirts), int[]> SteppedIndices = new();
+
     /// <summary>A grid of cells [x0, x0+cx) × [z0, z0+cz) of the height grid.</summary>
     private static Mesh Grid(float[,] heights, float cellX, float cellZ, Vector3 origin, int x0, int z0, int cx, int cz, string name, Color? color)
     {
-        var sx = heights.GetLength(0);
-        var sz = heights.GetLength(1);
         var vertsX = cx + 1;
         var count = vertsX * (cz + 1);
         var pos = new Vector3[count];
         var nrm = new Vector3[count];
         var uv = new Vector2[count];
-        var idx = new int[cx * cz * 6];
-        var uDen = MathF.Max(1, sx - 1);
-        var vDen = MathF.Max(1, sz - 1);
+        var sampler = new GridSampler(heights, cellX, cellZ, origin);
         for (var j = 0; j <= cz; j++)
         {
-            var gz = z0 + j;
             for (var i = 0; i <= cx; i++)
             {
-                var gx = x0 + i;
                 var k = j * vertsX + i;
-                pos[k] = origin + new Vector3(gx * cellX, heights[gx, gz], gz * cellZ);
-                // Central differences (one-sided at the grid border).
-                var hl = heights[Math.Max(gx - 1, 0), gz];
-                var hr = heights[Math.Min(gx + 1, sx - 1), gz];
-                var hd = heights[gx, Math.Max(gz - 1, 0)];
-                var hu = heights[gx, Math.Min(gz + 1, sz - 1)];
-                var dx = (Math.Min(gx + 1, sx - 1) - Math.Max(gx - 1, 0)) * cellX;
-                var dz = (Math.Min(gz + 1, sz - 1) - Math.Max(gz - 1, 0)) * cellZ;
-                nrm[k] = Vector3.Normalize(new Vector3(-(hr - hl) / dx, 1f, -(hu - hd) / dz));
-                uv[k] = new Vector2(gx / uDen, 1f - gz / vDen);
+                (pos[k], nrm[k], uv[k]) = sampler.At(x0 + i, z0 + j);
             }
         }
+        // Chunk-sized grids share their index list; a whole large grid (one mesh of its own) does not pin one.
+        var idx = count <= 65535 ? GridIndices.GetOrAdd((cx, cz), static size => GridTriangles(size.Cx, size.Cz)) : GridTriangles(cx, cz);
+        VertexColor[]? colors = null;
+        if (color is { } c)
+        {
+            colors = new VertexColor[count];
+            Array.Fill(colors, VertexColor.From(c));
+        }
+        return new Mesh(name, pos, nrm, uv, idx, colors);
+    }
+
+    private static int[] GridTriangles(int cx, int cz)
+    {
+        var vertsX = cx + 1;
+        var idx = new int[cx * cz * 6];
         var t = 0;
         for (var j = 0; j < cz; j++)
         {
@@ -379,13 +391,29 @@ public static class MeshFactory
                 idx[t++] = up + 1;
             }
         }
-        Color[]? colors = null;
-        if (color is { } c)
+        return idx;
+    }
+
+    /// <summary>The vertex of a height grid at a sample: its position, its normal by central differences (one-sided at the border) and its texture coordinate over the whole grid.</summary>
+    private readonly struct GridSampler(float[,] heights, float cellX, float cellZ, Vector3 origin)
+    {
+        private readonly int sx = heights.GetLength(0);
+        private readonly int sz = heights.GetLength(1);
+
+        public (Vector3 Position, Vector3 Normal, Vector2 Uv) At(int gx, int gz)
         {
-            colors = new Color[count];
-            Array.Fill(colors, c);
+            var uDen = MathF.Max(1, sx - 1);
+            var vDen = MathF.Max(1, sz - 1);
+            var position = origin + new Vector3(gx * cellX, heights[gx, gz], gz * cellZ);
+            var hl = heights[Math.Max(gx - 1, 0), gz];
+            var hr = heights[Math.Min(gx + 1, sx - 1), gz];
+            var hd = heights[gx, Math.Max(gz - 1, 0)];
+            var hu = heights[gx, Math.Min(gz + 1, sz - 1)];
+            var dx = (Math.Min(gx + 1, sx - 1) - Math.Max(gx - 1, 0)) * cellX;
+            var dz = (Math.Min(gz + 1, sz - 1) - Math.Max(gz - 1, 0)) * cellZ;
+            var normal = Vector3.Normalize(new Vector3(-(hr - hl) / dx, 1f, -(hu - hd) / dz));
+            return (position, normal, new Vector2(gx / uDen, 1f - gz / vDen));
         }
-        return new Mesh(name, pos, nrm, uv, idx, colors);
     }
 
     private static void AddBoxFace(MeshBuilder b, Vector3 normal, Vector3 up, Vector3 half)
@@ -434,7 +462,7 @@ public sealed class MeshBuilder
     private readonly List<Vector3> positions = [];
     private readonly List<Vector3> normals = [];
     private readonly List<Vector2> uvs = [];
-    private readonly List<Color> colors = [];
+    private readonly List<VertexColor> colors = [];
     private readonly List<int> indices = [];
 
     public int VertexCount => positions.Count;
@@ -450,7 +478,7 @@ public sealed class MeshBuilder
         positions.Add(position);
         normals.Add(normal);
         uvs.Add(uv);
-        colors.Add(color ?? Color.White);
+        colors.Add(color is { } c ? VertexColor.From(c) : VertexColor.White);
         return positions.Count - 1;
     }
 
@@ -473,13 +501,14 @@ public sealed class MeshBuilder
         var normalMatrix = Matrix4x4.Invert(transform, out var inv) ? Matrix4x4.Transpose(inv) : transform;
         var mirrored = transform.GetDeterminant() < 0f;
         var baseIndex = positions.Count;
+        VertexColor? part = color is { } c ? VertexColor.From(c) : null;
         for (var i = 0; i < mesh.VertexCount; i++)
         {
             positions.Add(Vector3.Transform(mesh.Positions[i], transform));
             var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
             normals.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
             uvs.Add(mesh.Uvs[i]);
-            colors.Add(color ?? mesh.Colors?[i] ?? Color.White);
+            colors.Add(part ?? mesh.Colors?[i] ?? VertexColor.White);
         }
         var src = mesh.Indices;
         for (var t = 0; t < src.Length; t += 3)
@@ -501,13 +530,13 @@ public sealed class MeshBuilder
     /// </summary>
     public Mesh Build(string name, Color? color = null, bool keepColors = false)
     {
-        Color[]? cols = null;
+        VertexColor[]? cols = null;
         if (color is { } c)
         {
-            cols = new Color[positions.Count];
-            Array.Fill(cols, c);
+            cols = new VertexColor[positions.Count];
+            Array.Fill(cols, VertexColor.From(c));
         }
-        else if (keepColors || colors.Exists(static k => k != Color.White))
+        else if (keepColors || colors.Exists(static k => k != VertexColor.White))
         {
             cols = colors.ToArray();
         }

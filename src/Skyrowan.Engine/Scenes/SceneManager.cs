@@ -114,8 +114,10 @@ public sealed class SceneManager
         {
             try
             {
+                var allocated = GC.GetTotalAllocatedBytes();
                 var prepared = op.Definition.Prepare(new SceneLoadContext(progress, token));
                 token.ThrowIfCancellationRequested();
+                PreparationGarbage.Release(GC.GetTotalAllocatedBytes() - allocated);
                 op.Complete(prepared);
             }
             catch (OperationCanceledException)

@@ -27,6 +27,10 @@ public sealed class RouteGuide : Component
     public GameObject? Face { get; set; }
 
     private ReferenceRoute? route;
+    private IReadOnlyList<RoutePoint>? measured;
+    private Vector3[] positions = [];
+    // The length of the route from each point to its end, so the distance left is one subtraction away.
+    private float[] lengthFrom = [];
     private int progress;
     private float searchTimer;
     private int shownMetres = -1;
@@ -55,15 +59,17 @@ public sealed class RouteGuide : Component
         Face?.SetActive(live);
         if (!live)
             return;
+        if (!ReferenceEquals(measured, points) || positions.Length != points!.Count)
+            Measure(points!);
         var at = truck!.Transform.Position;
-        progress = Nearest(points!, at, progress);
-        var target = points![Ahead(points, progress)].Position;
+        progress = Nearest(positions, at, progress);
+        var target = positions[Ahead(progress)];
         var forward = Vector3.Transform(Vector3.UnitZ, camera!.Transform.Rotation);
         var to = target - at;
         var bearing = MathF.Atan2(to.X, to.Z) - MathF.Atan2(forward.X, forward.Z);
         if (Marker is not null)
             Marker.AnchoredPosition = new Vector2(MathF.Sin(bearing), -MathF.Cos(bearing)) * Radius;
-        var metres = (int)MathF.Round(Remaining(points, progress, at));
+        var metres = (int)MathF.Round(Vector3.Distance(at, positions[progress]) + lengthFrom[progress]);
         if (Distance is not null && metres != shownMetres)
         {
             shownMetres = metres;
@@ -76,14 +82,25 @@ public sealed class RouteGuide : Component
         }
     }
 
-    /// <summary>The route point nearest the truck, searched onwards from the last one (and a little back).</summary>
-    private static int Nearest(IReadOnlyList<RoutePoint> points, Vector3 at, int from)
+    private void Measure(IReadOnlyList<RoutePoint> points)
     {
-        var best = Math.Clamp(from, 0, points.Count - 1);
-        var bestDistance = Vector3.DistanceSquared(points[best].Position, at);
-        for (var i = Math.Max(0, from - 3); i < points.Count; i++)
+        measured = points;
+        positions = new Vector3[points.Count];
+        lengthFrom = new float[points.Count];
+        for (var i = 0; i < points.Count; i++)
+            positions[i] = points[i].Position;
+        for (var i = points.Count - 2; i >= 0; i--)
+            lengthFrom[i] = lengthFrom[i + 1] + Vector3.Distance(positions[i], positions[i + 1]);
+    }
+
+    /// <summary>The route point nearest the truck, searched onwards from the last one (and a little back).</summary>
+    private static int Nearest(Vector3[] points, Vector3 at, int from)
+    {
+        var best = Math.Clamp(from, 0, points.Length - 1);
+        var bestDistance = Vector3.DistanceSquared(points[best], at);
+        for (var i = Math.Max(0, from - 3); i < points.Length; i++)
         {
-            var d = Vector3.DistanceSquared(points[i].Position, at);
+            var d = Vector3.DistanceSquared(points[i], at);
             if (d < bestDistance)
             {
                 best = i;
@@ -93,23 +110,14 @@ public sealed class RouteGuide : Component
         return best;
     }
 
-    private static int Ahead(IReadOnlyList<RoutePoint> points, int from)
+    /// <summary>The first point at least <see cref="LookAhead"/> metres along the route from <paramref name="from"/>, else the last.</summary>
+    private int Ahead(int from)
     {
-        var travelled = 0f;
-        for (var i = from; i < points.Count - 1; i++)
+        for (var i = from + 1; i < positions.Length; i++)
         {
-            travelled += Vector3.Distance(points[i].Position, points[i + 1].Position);
-            if (travelled >= LookAhead)
-                return i + 1;
+            if (lengthFrom[from] - lengthFrom[i] >= LookAhead)
+                return i;
         }
-        return points.Count - 1;
-    }
-
-    private static float Remaining(IReadOnlyList<RoutePoint> points, int from, Vector3 at)
-    {
-        var total = Vector3.Distance(at, points[from].Position);
-        for (var i = from; i < points.Count - 1; i++)
-            total += Vector3.Distance(points[i].Position, points[i + 1].Position);
-        return total;
+        return positions.Length - 1;
     }
 }

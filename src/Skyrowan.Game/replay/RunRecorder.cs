@@ -9,12 +9,12 @@ namespace Skyrowan.Game.Replay;
 /// input of every physics step (kept exactly, so the run and its replay drive with the same numbers and
 /// recording changes nothing of the drive), the gears picked by hand and the game's recovery actions, and keeps
 /// the truck's pose every <see cref="ReplayRun.DefaultPoseInterval"/> steps. Nothing is allocated per
-/// step beyond the lists' growth.
+/// step beyond the blocks the steps and poses are kept in.
 /// </summary>
 public sealed class RunRecorder : IVehicleRecorder
 {
-    private readonly List<StepInput> steps = new(60 * 60);
-    private readonly List<RunPose> poses = new(4 * 60);
+    private readonly StepLog steps = new();
+    private readonly BlockList<RunPose> poses = new();
     private GearSelection? pendingGear;
     private StepBits pendingActions;
 
@@ -29,8 +29,6 @@ public sealed class RunRecorder : IVehicleRecorder
 
     /// <summary>True once the run reached <see cref="ReplayCodec.MaxSteps"/>: later steps are not kept.</summary>
     public bool Full => steps.Count >= ReplayCodec.MaxSteps;
-
-    public IReadOnlyList<RunPose> Poses => poses;
 
     public VehicleInput RecordStep(VehicleController vehicle, VehicleInput input)
     {
@@ -72,8 +70,8 @@ public sealed class RunRecorder : IVehicleRecorder
         SecondsLeft = Math.Max(0, secondsLeft),
         FinishStep = FinishStep < steps.Count ? FinishStep : -1,
         RecordedAt = recordedAt,
-        Steps = [.. steps],
-        Poses = [.. poses],
+        Steps = steps.ToArray(),
+        Poses = poses.ToArray(),
     };
 
     /// <summary>The driving set-up of a truck as it stands: behaviour, driven wheels, peak torque.</summary>

@@ -129,8 +129,9 @@ internal static partial class WorldMeshes
     private static Mesh Paint(TerrainData data, Mesh chunk, int step)
     {
         var band = WorldLayout.TrackHalfWidth + 0.5f + (step - 1) * WorldTerrain.CellSize * 0.5f;
-        var colors = new Color[chunk.VertexCount];
-        var normals = new Vector3[chunk.VertexCount];
+        var colors = new VertexColor[chunk.VertexCount];
+        // The cut chunk is a step on the way: its normals are overwritten with the whole grid's here.
+        var normals = chunk.Normals;
         var o = WorldTerrain.GridOrigin;
         var n = WorldTerrain.Samples;
         var h = data.Visible;
@@ -150,7 +151,7 @@ internal static partial class WorldMeshes
                 var onTrack = WorldNoise.SmoothStep(band + 1f, band - 1f, data.TrackDistance[i, j]);
                 c = Color.Lerp(c, Color.Lerp(TrackDirt, Dirt, 0.5f + 0.5f * WorldNoise.Value(p.X / 9f, p.Z / 9f, 93)), onTrack);
             }
-            colors[k] = c;
+            colors[k] = VertexColor.From(c);
         }
         return new Mesh(chunk.Name, chunk.Positions, normals, chunk.Uvs, chunk.Indices, colors);
     }

@@ -29,8 +29,11 @@ internal static class WorldBench
         if (!WindowRunner.DisplayAvailable(out var why))
             return new BenchResult("render.world", new Dictionary<string, double>(), $"skipped: {why}");
         var watch = Stopwatch.StartNew();
+        var allocated = GC.GetTotalAllocatedBytes();
         var prepared = GamePlayWorld.Prepare(new SceneLoadContext(new Progress<float>(), CancellationToken.None));
         var figures = new Dictionary<string, double> { ["prepareMs"] = Math.Round(watch.Elapsed.TotalMilliseconds, 1) };
+        // As the game's background preparation does before the scene is built.
+        PreparationGarbage.Release(GC.GetTotalAllocatedBytes() - allocated);
         foreach (var path in new[] { RenderingPath.VertexLit, RenderingPath.Forward })
         {
             var key = path.ToString();

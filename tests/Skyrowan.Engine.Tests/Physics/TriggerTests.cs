@@ -31,6 +31,28 @@ public class TriggerTests
         Assert.Equal(zoneLog.Stays, bodyLog.Stays);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_zone_moved_by_code_or_with_its_parent_finds_what_is_at_its_new_place(bool byParent)
+    {
+        var zoneLog = new EventJournal(journal, "zone");
+        var zone = f.Zone("park", new Vector3(20, 0, 0), new Vector3(2, 2, 2), zoneLog);
+        var holder = f.World.Create("holder");
+        zone.Transform.SetParent(holder.Transform);
+        var moved = byParent ? holder.Transform : zone.Transform;
+        f.Box("truck", Vector3.Zero);
+        f.Steps(10);
+        Assert.Empty(journal);
+
+        moved.Position = byParent ? new Vector3(-20, 0, 0) : Vector3.Zero; // the zone lands on the resting truck
+        f.Steps(3);
+        moved.Position = byParent ? new Vector3(-10, 0, 0) : new Vector3(10, 0, 0);
+        f.Steps(3);
+
+        Assert.Equal(["zone enter Untagged", "zone first stay Untagged", "zone exit Untagged"], journal);
+    }
+
     [Fact]
     public void Leaving_and_coming_back_is_a_second_entry()
     {

@@ -101,6 +101,9 @@ public class MeshFactoryTests
         var rightEdge = right.Positions.Select((p, i) => (p, i)).First(v => v.p.X == 128f && v.p.Z == 64f).i;
         Assert.Equal(left.Normals[leftEdge], right.Normals[rightEdge]);
         Assert.Equal(whole.Normals[32 * 257 + 64], left.Normals[leftEdge]);
+
+        // Chunks of one size have the same triangles: they share one index list rather than a copy each.
+        Assert.All(chunks, c => Assert.Same(chunks[0].Indices, c.Indices));
     }
 
     [Fact]
@@ -111,11 +114,11 @@ public class MeshFactoryTests
             .Add(MeshFactory.Box(1, 1, 1), new Vector3(2, 0, 0), color: Color.Blue)
             .Build("body");
         Assert.NotNull(body.Colors);
-        Assert.Equal(Color.Red, body.Colors![0]);
-        Assert.Equal(Color.Blue, body.Colors![^1]);
+        Assert.Equal(Color.Red, body.Colors![0].ToColor());
+        Assert.Equal(Color.Blue, body.Colors![^1].ToColor());
         var merged = MeshFactory.Merge("two", body, MeshFactory.Sphere(1));
         Assert.Equal(body.VertexCount + MeshFactory.Sphere(1).VertexCount, merged.VertexCount);
-        Assert.Equal(Color.White, merged.Colors![^1]);
+        Assert.Equal(Color.White, merged.Colors![^1].ToColor());
     }
 }
 
@@ -137,6 +140,19 @@ public class TerrainLodTests
         Assert.Equal(17 * 17, tops);
         var skirtBottoms = half[3].Positions.Count(p => fullPositions.Contains(p + new Vector3(0, 1.5f, 0)));
         Assert.Equal(4 * 17, skirtBottoms); // one under every edge sample of each of the four edges
+        // ... with the full chunk's normal and texture coordinate at that sample, so the levels light and map alike.
+        var fullAt = Enumerable.Range(0, full[3].VertexCount).ToDictionary(k => full[3].Positions[k]);
+        for (var k = 0; k < half[3].VertexCount; k++)
+        {
+            if (!fullAt.TryGetValue(half[3].Positions[k], out var f))
+                continue;
+            Assert.Equal(full[3].Normals[f], half[3].Normals[k]);
+            Assert.Equal(full[3].Uvs[f], half[3].Uvs[k]);
+        }
+
+        // Coarse chunks of one size share their triangles too, and each still indexes its own vertices.
+        Assert.All(half, c => Assert.Same(half[0].Indices, c.Indices));
+        Assert.All(half, c => Assert.Equal(c.VertexCount - 1, c.Indices.Max()));
 
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshFactory.HeightfieldChunks(heights, 2f, 32, null, 3, 0f));
     }
@@ -153,5 +169,23 @@ public class TerrainLodTests
         var r = new MeshRenderer { Mesh = full, Lods = [new MeshLod(half, 80f), new MeshLod(quarter, 200f)] };
         var chosen = r.MeshFor(distance);
         Assert.Same(expected switch { "full" => full, "half" => half, _ => quarter }, chosen);
+    }
+}
+
+public class VertexColorTests
+{
+    [Theory]
+    [InlineData(0.38f, 97)]
+    [InlineData(0.5f, 128)]
+    [InlineData(1.2f, 255)]
+    [InlineData(-0.1f, 0)]
+    public void Colours_are_kept_as_the_nearest_byte_and_stay_it_through_merges(float component, int expected)
+    {
+        var colour = new Color(component, 0.2f, 0.2f);
+        var mesh = new MeshBuilder().Add(MeshFactory.Box(1, 1, 1), Vector3.Zero, color: colour).Build("box");
+        Assert.Equal(expected, mesh.Colors![0].R);
+        // A merged copy of a merged copy carries the same bytes: no drift from turning them back into colours.
+        var twice = MeshFactory.Merge("twice", MeshFactory.Merge("once", mesh));
+        Assert.All(twice.Colors!, c => Assert.Equal(mesh.Colors[0], c));
     }
 }
