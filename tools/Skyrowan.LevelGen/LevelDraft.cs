@@ -40,8 +40,8 @@ internal sealed class LevelDraft(LevelMode mode, int level)
 
     public float RouteSeconds => LevelRules.RouteSeconds(Route);
 
-    public void Piece(string kind, Vector3 at, Vector3 size, float yaw, float pitch = 0f, bool parking = false) =>
-        Pieces.Add(new PieceData { Kind = kind, Tag = parking ? LevelValidator.ParkingTag : null, At = R(at), Size = R(size), Yaw = Geo.Round(yaw), Pitch = Geo.Round(pitch) });
+    public void Piece(string kind, Vector3 at, Vector3 size, float yaw, float pitch = 0f, bool parking = false, float roll = 0f) =>
+        Pieces.Add(new PieceData { Kind = kind, Tag = parking ? LevelValidator.ParkingTag : null, At = R(at), Size = R(size), Yaw = Geo.Round(yaw), Pitch = Geo.Round(pitch), Roll = Geo.Round(roll) });
 
     public void Zone(string tag, Vector3 at, Vector3 size, float yaw) =>
         Zones.Add(new ZoneData { Tag = tag, At = R(at), Size = R(size), Yaw = Geo.Round(yaw) });

@@ -7,99 +7,69 @@ namespace Skyrowan.LevelGen;
 
 /// <summary>
 /// Impossible mode: a raised track from the start deck over the stunt sea, made of plank decks, climbs
-/// and descents, banked-free turns, narrow bridges and ramps over gaps, ending on a chequered goal
-/// platform. With the level number the decks narrow, gaps lengthen, turns sharpen and the track climbs
-/// higher. The track never heads south, so it never crosses itself; it stays 40 m inside the sea.
+/// and descents, flat, banked and climbing turns, narrow bridges, zig-zags of narrow planks, stepped
+/// platforms and ramps over gaps, ending on a chequered goal platform, with rock pillars and buoys in the
+/// sea round it. Each course swings off the start deck its own way, and is laid again until no more
+/// than half of it runs near any earlier course (nor half of an earlier one near it) and it finishes
+/// well away from every earlier finish. The first courses teach: wide decks, gentle turns, no jumps.
+/// With the level number the decks narrow, gaps lengthen, turns sharpen, the track climbs higher and
+/// the harder sections come more often. The track never heads south, so it never crosses itself; it
+/// stays 40 m inside the sea.
 /// </summary>
 internal static class StuntGenerator
 {
-    private const float Thickness = 0.8f;
+    private const float Thickness = StuntCourse.Thickness;
     private const float Margin = 40f;
+    private const int Layouts = 1000;
+
+    /// <summary>Courses with a countdown this short or shorter are the short ones that fan out round the start deck.</summary>
+    private const int ShortCountdown = 80;
+
+    /// <summary>The most of a course that may run within 10 m of another (kept below the half the courses promise).</summary>
+    public const float MaxOverlap = 0.45f;
+
+    /// <summary>The least distance between two courses' finishes, metres.</summary>
+    public const float FinishesApart = 66f;
+
+    /// <summary>The courses that teach: wide decks, gentle turns, nothing that needs an exact speed.</summary>
+    public const int Teaching = 3;
+
     private static readonly RectangleXZ Sea = WorldLayout.StuntSea;
 
     public static List<LevelDraft> Generate()
     {
         var drafts = new List<LevelDraft>();
+        var indexes = new List<RouteIndex>();
         for (var n = 1; n <= LevelRules.CountOf(LevelMode.Impossible); n++)
         {
-            // A course that ran out of sea before it was long enough is laid again another way.
+            // Laid again another way while it ran out of sea before it was long enough, or came too near an
+            // earlier course; the best of the tries (long enough, least shared) stands if none was clear.
             var target = Target(n);
-            var best = Make(n, 0);
-            for (var attempt = 1; attempt < 12 && best.RouteSeconds < target * 0.93f; attempt++)
+            LevelDraft? best = null;
+            var bestScore = float.MaxValue;
+            RouteIndex? bestIndex = null;
+            for (var layout = 0; layout < Layouts; layout++)
             {
-                var other = Make(n, attempt);
-                if (other.RouteSeconds > best.RouteSeconds)
-                    best = other;
+                var draft = Make(n, layout);
+                var index = new RouteIndex(draft.Route);
+                var shared = 0f;
+                for (var i = 0; i < drafts.Count; i++)
+                    shared = MathF.Max(shared, MathF.Max(indexes[i].Overlap(draft.Route), index.Overlap(drafts[i].Route)));
+                var finish = Geo.Flat(draft.Win!.At);
+                var closest = drafts.Count == 0 ? float.MaxValue : drafts.Min(o => Vector2.Distance(finish, Geo.Flat(o.Win!.At)));
+                var shortBy = MathF.Max(0f, target * 0.93f - draft.RouteSeconds);
+                var score = shortBy + 100f * MathF.Max(0f, shared - MaxOverlap) + MathF.Max(0f, FinishesApart - closest);
+                if (score < bestScore)
+                {
+                    (best, bestScore, bestIndex) = (draft, score, index);
+                    if (score == 0f)
+                        break;
+                }
             }
-            drafts.Add(best);
+            drafts.Add(best!);
+            indexes.Add(bestIndex!);
         }
         return drafts;
-    }
-
-    private sealed class Course
-    {
-        public Vector2 Position;
-        public float Top;
-        public float Heading;
-        public readonly List<(PieceData Piece, float Width, Vector2 From, Vector2 To)> Decks = [];
-        public readonly List<RoutePoint> Route = [];
-        public readonly List<GapData> Gaps = [];
-        public readonly List<ZoneData> Jumps = [];
-        public readonly List<string> Parts = [];
-
-        public Course Clone()
-        {
-            var c = new Course { Position = Position, Top = Top, Heading = Heading };
-            c.Decks.AddRange(Decks);
-            c.Route.AddRange(Route);
-            c.Gaps.AddRange(Gaps);
-            c.Jumps.AddRange(Jumps);
-            c.Parts.AddRange(Parts);
-            return c;
-        }
-
-        public void Point(Vector2 p, float top, float kmh) => Route.Add(new RoutePoint(Geo.At(p, top + 0.5f), kmh));
-
-        /// <summary>A deck from here along the heading, <paramref name="length"/> m over the ground and rising <paramref name="rise"/> m.</summary>
-        public void Deck(string kind, float length, float width, float rise, float kmh)
-        {
-            var dir = Geo.Dir(Heading);
-            var slope = MathF.Sqrt(length * length + rise * rise);
-            var a = MathF.Atan2(rise, length);
-            var fwd = new Vector3(dir.X * MathF.Cos(a), MathF.Sin(a), dir.Y * MathF.Cos(a));
-            var up = new Vector3(-dir.X * MathF.Sin(a), MathF.Cos(a), -dir.Y * MathF.Sin(a));
-            var start = Geo.At(Position, Top);
-            // Each deck reaches 0.4 m into the next so the joint has no slot.
-            var centre = start + fwd * (slope * 0.5f + 0.2f) - up * (Thickness * 0.5f);
-            var end = Position + dir * length;
-            Decks.Add((new PieceData { Kind = kind, At = centre, Size = new Vector3(width, Thickness, slope + 0.4f), Yaw = Heading, Pitch = a * 180f / MathF.PI }, width, Position, end));
-            var steps = Math.Max(1, (int)MathF.Ceiling(length / 8f));
-            for (var k = 1; k <= steps; k++)
-                Point(Vector2.Lerp(Position, end, k / (float)steps), Top + rise * k / steps, kmh);
-            Position = end;
-            Top += rise;
-        }
-
-        /// <summary>A flat turn of <paramref name="angle"/> degrees (positive: right) on a circle of <paramref name="radius"/> m, built of short straight decks.</summary>
-        public void Turn(float angle, float radius, float width, float kmh)
-        {
-            var count = (int)MathF.Ceiling(MathF.Abs(angle) / 15f);
-            var step = angle / count;
-            var chord = 2f * radius * MathF.Sin(MathF.Abs(step) * MathF.PI / 360f);
-            for (var k = 0; k < count; k++)
-            {
-                var h = Heading + step * 0.5f;
-                var dir = Geo.Dir(h);
-                var end = Position + dir * chord;
-                // Long enough to cover the outside corner where two chords meet.
-                var length = chord + width * MathF.Tan(MathF.Abs(step) * MathF.PI / 360f) + 0.3f;
-                var centre = Geo.At((Position + end) * 0.5f, Top - Thickness * 0.5f);
-                Decks.Add((new PieceData { Kind = "deck", At = centre, Size = new Vector3(width, Thickness, length), Yaw = h, Pitch = 0f }, width, Position, end));
-                Position = end;
-                Heading += step;
-                Point(Position, Top, kmh);
-            }
-        }
     }
 
     /// <summary>The seconds the course's route should take at its target speeds, leaving room for the goal platform at its end.</summary>
@@ -115,15 +85,32 @@ internal static class StuntGenerator
         var dice = new Dice(0x57A7000UL + (ulong)n * 104729UL + (ulong)layout * 0x9E3779B1UL);
         var countdown = LevelRules.CountdownOf(LevelMode.Impossible, n);
         var target = Target(n);
-        var width = 8f - 3f * d;
+        var teach = n <= Teaching;
+        var width = teach ? 10f : 8f - 3f * d;
         var narrow = 4.6f - 1.2f * d;
         var pace = 42f + 6f * d;
 
         var spawn = WorldLayout.ImpossibleSpawn;
-        var c = new Course { Position = spawn - new Vector2(0f, 6f), Top = WorldLayout.StuntDeckHeight - 0.02f, Heading = 0f };
+        // The short courses fan out to either side, east and west in turn, so the long ones have the way
+        // north to themselves; those run on some way before they swing off. Each leaves the start deck's
+        // north edge at a slant of its own, so the courses part as soon as they are off it.
+        var wide = countdown <= ShortCountdown;
+        var side = n % 2 == 0 ? 1f : -1f;
+        // The teaching courses go straight on off the deck, the way the truck faces at the start; the last
+        // of them runs on further before it swings, to part from the first.
+        var lead = teach ? 0f : wide ? side * dice.Range(0f, 20f) : dice.Range(-10f, 10f);
+        var c = new StuntCourse { Position = spawn - Geo.Dir(lead) * 6f, Top = WorldLayout.StuntDeckHeight - 0.02f, Heading = lead };
         c.Route.Add(new RoutePoint(Geo.At(spawn, WorldLayout.StuntDeckHeight + 0.5f), 12f));
-        // Off the start deck: a first straight, its start hidden under the platform.
-        c.Deck("deck", 34f + 6f, width, 0f, pace);
+        // Off the start deck: a first straight, its start hidden under the platform, then a swing out to
+        // the course's own heading over the sea.
+        c.Deck("deck", 34f + 6f + (n == Teaching ? dice.Range(20f, 50f) : wide ? 0f : dice.Range(0f, 80f)), width, 0f, pace);
+        var swing = (wide ? side * dice.Range(35f, 90f) : dice.Range(-25f, 25f)) - lead;
+        if (MathF.Abs(swing) > 8f)
+        {
+            var radius = teach ? 40f : dice.Range(22f, 34f);
+            c.Turn(swing, radius, width + 1.5f, teach ? 30f : 34f);
+            c.Deck("deck", 10f, width, 0f, pace);
+        }
         var lastKind = "straight";
         var guard = 0;
         while (LevelRules.RouteSeconds(c.Route) < target - 4f && guard++ < 200)
@@ -131,19 +118,23 @@ internal static class StuntGenerator
             var options = new List<(string Kind, float Weight)>
             {
                 ("straight", lastKind == "straight" ? 1f : 3f),
-                ("turn", 2.5f),
-                ("climb", c.Top < 24f + 6f + 26f * d ? 1.5f + d : 0.2f),
+                ("turn", 2.5f - 1.5f * d),
+                ("banked turn", n >= 2 ? 0.8f + 2f * d : 0f),
+                ("climb", c.Top < 24f + 6f + 26f * d ? (teach ? 1f : 1.5f + d) : 0.2f),
+                ("climbing turn", n >= 6 && c.Top < 24f + 6f + 26f * d ? 0.5f + 1.5f * d : 0f),
                 ("descent", c.Top > 30f ? 0.8f : 0f),
-                ("jump", n >= 3 ? 1f + 3f * d : 0f),
-                ("narrow", n >= 2 ? 1f + 2f * d : 0f),
+                ("steps", n >= 5 && c.Top > 28f ? 0.6f + 1.2f * d : 0f),
+                ("zig-zag", n >= 7 ? 0.5f + 2f * d : 0f),
+                ("jump", teach ? 0f : 1f + 3f * d),
+                ("narrow", teach ? 0f : 1f + 2f * d),
             };
-            Course? next = null;
+            StuntCourse? next = null;
             string kind = "";
             for (var attempt = 0; attempt < 24 && next is null; attempt++)
             {
                 kind = Weighted(options, dice);
                 var trial = c.Clone();
-                if (!Propose(trial, kind, d, width, narrow, pace, dice))
+                if (!Propose(trial, kind, teach, d, width, narrow, pace, dice))
                     continue;
                 if (InBounds(trial) && !Overlaps(trial, c.Decks.Count))
                     next = trial;
@@ -164,7 +155,9 @@ internal static class StuntGenerator
         var draft = new LevelDraft(LevelMode.Impossible, n) { Spawn = Geo.At(spawn, WorldLayout.StuntDeckHeight + 1.5f) };
         // The game draws the legs under the decks itself.
         foreach (var (piece, _, _, _) in c.Decks)
-            draft.Piece(piece.Kind, piece.At, piece.Size, piece.Yaw, piece.Pitch);
+            draft.Piece(piece.Kind, piece.At, piece.Size, piece.Yaw, piece.Pitch, roll: piece.Roll);
+        if (teach)
+            Rails(draft, c, width);
         draft.Win = new ZoneData { Tag = LevelRules.WinTag(LevelMode.Impossible), At = LevelDraft.R(Geo.At(goalCentre, c.Top + 2.5f)), Size = new Vector3(12f, 5f, 12f), Yaw = Geo.Round(c.Heading) };
         draft.Route.AddRange(c.Route.Select(r => r with { SpeedKmh = MathF.Round(r.SpeedKmh, 1) }));
         draft.Gaps.AddRange(c.Gaps.Select(g => new GapData { From = LevelDraft.R(g.From), To = LevelDraft.R(g.To), Kmh = Geo.Round(g.Kmh) }));
@@ -183,6 +176,7 @@ internal static class StuntGenerator
         max = Vector2.Min(max + new Vector2(Margin), new Vector2(Sea.MaxX, Sea.MaxZ));
         draft.Zone("Water", Geo.At((min + max) * 0.5f, WorldLayout.StuntSeaLevel - 1f), new Vector3(max.X - min.X, 3.5f, max.Y - min.Y), 0f);
 
+        Scenery(draft, c, n, min, max, dice);
         Pickups(draft, n);
         if (n >= 8)
             Checkpoint(draft, d, width);
@@ -191,7 +185,7 @@ internal static class StuntGenerator
         return draft;
     }
 
-    private static bool Propose(Course c, string kind, float d, float width, float narrow, float pace, Dice dice)
+    private static bool Propose(StuntCourse c, string kind, bool teach, float d, float width, float narrow, float pace, Dice dice)
     {
         switch (kind)
         {
@@ -214,15 +208,28 @@ internal static class StuntGenerator
                 c.Parts.Add("narrow bridge");
                 return true;
             case "turn":
+                return Turning(c, "turn", TurnFor(c.Heading, d, dice), teach ? 34f : 18f - 3f * d, width, teach ? 30f : 26f, 30f);
+            case "banked turn":
+                // Leaning in, it is taken quicker than a flat one.
+                return Turning(c, "banked turn", TurnFor(c.Heading, d, dice), teach ? 34f : 24f - 4f * d, width, teach ? 32f : 32f - 2f * d, 32f, 10f + 6f * d);
+            case "climbing turn":
             {
+                // A quarter or half of a spiral, leaning in as it climbs.
                 var angle = TurnFor(c.Heading, d, dice);
-                if (angle == 0f)
-                    return false;
-                c.Turn(angle, 18f - 3f * d, width + 1.5f, 26f);
-                c.Deck("deck", 10f, width, 0f, 30f);
-                c.Parts.Add("turn");
-                return true;
+                return Turning(c, "climbing turn", angle, 26f - 2f * d, width, 26f, 30f, 6f, MathF.Abs(angle) / 90f * (2f + 2f * d));
             }
+            case "steps":
+                c.Deck("deck", 6f, width, 0f, 28f);
+                c.Steps(3 + (int)(3f * d), 7f, width, 0.3f + 0.15f * d, 26f);
+                c.Deck("deck", 10f, width, 0f, 30f);
+                c.Parts.Add("stairway");
+                return true;
+            case "zig-zag":
+                c.Deck("deck", 6f, width, 0f, 24f);
+                c.ZigZag(dice.Chance(0.5f) ? 4 : 2, 14f, MathF.Max(narrow, 3.8f), 14f + 8f * d, 20f - 2f * d);
+                c.Deck("deck", 10f, width, 0f, 26f);
+                c.Parts.Add("zig-zag");
+                return true;
             case "jump":
                 return Jump(c, d, width, pace);
             default:
@@ -230,20 +237,32 @@ internal static class StuntGenerator
         }
     }
 
-    /// <summary>The next turn: back towards north from a heading off it, or out to one side from north; never past east or west.</summary>
+    /// <summary>A turn (flat, or on banked boards when it leans), then a straight <paramref name="afterKmh"/> on; none when there is no turn to make.</summary>
+    private static bool Turning(StuntCourse c, string part, float angle, float radius, float width, float kmh, float afterKmh, float bank = 0f, float rise = 0f)
+    {
+        if (angle == 0f)
+            return false;
+        c.Turn(angle, radius, width + 1.5f, kmh, bank > 0f ? "bank" : "deck", bank, rise);
+        c.Deck("deck", 10f, width, 0f, afterKmh);
+        c.Parts.Add(part);
+        return true;
+    }
+
+    /// <summary>The next turn: back towards north from a heading off it, or further out (or out to one side from north); never past east or west.</summary>
     private static float TurnFor(float heading, float d, Dice dice)
     {
         var big = d >= 0.3f && dice.Chance(0.5f) ? 90f : 45f;
         if (MathF.Abs(heading) < 1f)
             return dice.Chance(0.5f) ? big : -big;
         var back = -MathF.Sign(heading) * MathF.Min(MathF.Abs(heading), big);
-        if (MathF.Abs(heading) < 89f && dice.Chance(0.35f))
-            return MathF.Sign(heading) * 45f;
+        var room = MathF.Min(45f, 90f - MathF.Abs(heading));
+        if (room >= 20f && dice.Chance(0.35f))
+            return MathF.Sign(heading) * room;
         return back;
     }
 
     /// <summary>A run-up, a kicker ramp, a gap, a landing ramp down and a straight: the gap is as long as a 50 km/h run clears with room to spare.</summary>
-    private static bool Jump(Course c, float d, float width, float pace)
+    private static bool Jump(StuntCourse c, float d, float width, float pace)
     {
         var alpha = (10f + 5f * d) * MathF.PI / 180f;
         const float kicker = 7f;
@@ -278,13 +297,13 @@ internal static class StuntGenerator
         return true;
     }
 
-    private static bool InBounds(Course c)
+    private static bool InBounds(StuntCourse c)
     {
         foreach (var (_, _, from, to) in c.Decks)
         {
             foreach (var p in new[] { from, to })
             {
-                if (p.X < Sea.MinX + Margin || p.X > Sea.MaxX - Margin || p.Y > Sea.MaxZ - Margin - 20f)
+                if (p.X < Sea.MinX + Margin || p.X > Sea.MaxX - Margin || p.Y < Sea.MinZ + Margin || p.Y > Sea.MaxZ - Margin - 20f)
                     return false;
             }
         }
@@ -294,7 +313,7 @@ internal static class StuntGenerator
     }
 
     /// <summary>Whether a deck added since <paramref name="from"/> comes near an older deck at a similar height (the neighbours it joins excepted).</summary>
-    private static bool Overlaps(Course c, int from)
+    private static bool Overlaps(StuntCourse c, int from)
     {
         for (var i = from; i < c.Decks.Count; i++)
         {
@@ -313,6 +332,94 @@ internal static class StuntGenerator
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Guard rails along both edges of a teaching course, from the start deck's edge to the goal platform:
+    /// a truck taken too wide scrapes along them instead of dropping into the sea.
+    /// </summary>
+    private static void Rails(LevelDraft draft, StuntCourse c, float width)
+    {
+        const float height = 0.7f;
+        const float side = 0.4f;
+        // Each rail stops short of its piece's joints: where a turn bends, the rail of one piece never
+        // pokes into the lane of the next for a truck scraping along it to catch on.
+        const float shortOfJoints = 0.3f;
+        var edge = WorldLayout.StuntDeck.MaxZ;
+        // The rails of every piece stand the course's deck width apart (a turn's wider boards too), so
+        // they run on in one line from piece to piece.
+        foreach (var (piece, _, start, end) in c.Decks.Where(d => d.Piece.Kind != "goal"))
+        {
+            var (from, to) = (start, end);
+            if (to.Y <= edge + 2f)
+                continue;
+            // The first deck starts under the start platform: its rails begin at the platform's edge.
+            if (from.Y < edge)
+                from = Vector2.Lerp(from, to, (edge - from.Y) / (to.Y - from.Y));
+            var rotation = LevelValidator.PieceRotation(piece.Yaw, piece.Pitch, piece.Roll);
+            var along = Vector3.Transform(Vector3.UnitZ, rotation);
+            var flat = new Vector2(along.X, along.Z);
+            var t = Vector2.Dot((from + to) * 0.5f - Geo.Flat(piece.At), flat) / flat.LengthSquared();
+            var centre = piece.At + along * t;
+            var length = Vector2.Distance(from, to) / MathF.Cos(piece.Pitch * MathF.PI / 180f) - 2f * shortOfJoints;
+            foreach (var s in new[] { -1f, 1f })
+            {
+                var at = centre + Vector3.Transform(new Vector3(s * (width * 0.5f - side * 0.5f), (piece.Size.Y + height) * 0.5f, 0f), rotation);
+                draft.Piece("rail", at, new Vector3(side, height, length), piece.Yaw, piece.Pitch, roll: piece.Roll);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Rock pillars and marker buoys in the sea beside the course, more of them on the longer courses: each
+    /// well clear of every deck (and of the start deck), of each other, and of the course's jumps.
+    /// </summary>
+    private static void Scenery(LevelDraft draft, StuntCourse c, int n, Vector2 min, Vector2 max, Dice dice)
+    {
+        var placed = new List<(Vector2 At, float Radius)>();
+        var deck = WorldLayout.StuntDeck;
+        bool Clear(Vector2 p, float radius)
+        {
+            if (p.X < MathF.Max(min.X, Sea.MinX + 10f) || p.X > MathF.Min(max.X, Sea.MaxX - 10f) || p.Y < MathF.Max(min.Y, Sea.MinZ + 10f) || p.Y > MathF.Min(max.Y, Sea.MaxZ - 10f))
+                return false;
+            if (p.X > deck.MinX - radius - 10f && p.X < deck.MaxX + radius + 10f && p.Y > deck.MinZ - radius - 10f && p.Y < deck.MaxZ + radius + 10f)
+                return false;
+            foreach (var (_, w, from, to) in c.Decks)
+            {
+                if (Geo.DistanceToSegment(p, from, to) < w * 0.5f + radius + 8f)
+                    return false;
+            }
+            return placed.TrueForAll(o => Vector2.Distance(o.At, p) > o.Radius + radius + 4f);
+        }
+        Vector2 Beside(float near, float far)
+        {
+            var (_, _, from, to) = c.Decks[dice.Below(c.Decks.Count)];
+            var along = to - from;
+            var side = along.LengthSquared() > 1e-4f ? Vector2.Normalize(new Vector2(along.Y, -along.X)) : Vector2.UnitX;
+            return Vector2.Lerp(from, to, dice.Unit()) + side * (dice.Chance(0.5f) ? 1f : -1f) * dice.Range(near, far);
+        }
+        var bottom = WorldLayout.StuntSeaLevel - 3f;
+        var pillars = 2 + n / 3;
+        for (var tries = 0; tries < pillars * 12 && placed.Count < pillars; tries++)
+        {
+            var radius = dice.Range(2f, 4.5f);
+            var p = Beside(16f, 50f);
+            if (!Clear(p, radius))
+                continue;
+            var top = dice.Range(5f, c.Top + 10f);
+            draft.Piece("pillar", Geo.At(p, (top + bottom) * 0.5f), new Vector3(radius * 2f, top - bottom, radius * 2f), dice.Range(0f, 90f));
+            placed.Add((p, radius));
+        }
+        var buoys = 3 + n / 4;
+        for (var (tries, count) = (0, 0); tries < buoys * 12 && count < buoys; tries++)
+        {
+            var p = Beside(10f, 30f);
+            if (!Clear(p, 0.8f))
+                continue;
+            draft.Piece("buoy", Geo.At(p, WorldLayout.StuntSeaLevel + 0.5f), new Vector3(1.4f, 2.2f, 1.4f), 0f);
+            placed.Add((p, 0.8f));
+            count++;
+        }
     }
 
     private static void Pickups(LevelDraft draft, int n)

@@ -60,9 +60,9 @@ public static class LevelDressing
     {
         var b = new MeshBuilder();
         var bottom = WorldLayout.StuntSeaLevel - 1.5f;
-        foreach (var p in world.Pieces.Where(p => p.Kind is "deck" or "narrow" or "ramp" or "goal" or "platform"))
+        foreach (var p in world.Pieces.Where(p => p.Kind is "deck" or "narrow" or "ramp" or "goal" or "platform" or "bank"))
         {
-            var rotation = LevelValidator.PieceRotation(p.Yaw, p.Pitch);
+            var rotation = LevelValidator.PieceRotation(p.Yaw, p.Pitch, p.Roll);
             var count = Math.Max(1, (int)MathF.Round(p.Size.Z / SupportSpacing));
             for (var k = 0; k < count; k++)
             {

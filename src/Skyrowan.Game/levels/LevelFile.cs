@@ -88,7 +88,7 @@ public sealed record ZoneData
 /// <summary>A solid box: what it is, where, how big, its heading and its slope.</summary>
 public sealed record PieceData
 {
-    /// <summary>"deck", "ramp", "narrow", "platform", "goal", "barrier", "cone", "block".</summary>
+    /// <summary>"deck", "ramp", "narrow", "platform", "goal", "barrier", "cone", "block", "bank", "rail", "pillar", "buoy".</summary>
     public string Kind { get; init; } = "";
 
     /// <summary>"Parking" for obstacles that fail the level on contact; absent for everything else.</summary>
@@ -102,6 +102,10 @@ public sealed record PieceData
 
     /// <summary>Slope in degrees: positive rises towards the piece's forward end.</summary>
     public float Pitch { get; init; }
+
+    /// <summary>Bank in degrees about the piece's own length: positive lowers its right-hand side. Left out of a file when 0.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public float Roll { get; init; }
 }
 
 /// <summary>A gap in the deck that the route jumps.</summary>

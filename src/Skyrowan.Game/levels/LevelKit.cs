@@ -35,6 +35,12 @@ public sealed class LevelKit
     /// <summary>An arrow 1 m long pointing down its own −Z (its object is turned so that Z points up), its tip at its origin (over the win zone).</summary>
     public Mesh Arrow { get; private init; } = null!;
 
+    /// <summary>A rock column 1 m across and 1 m tall, centred, a little wider at its foot (pillars standing in the stunt sea).</summary>
+    public Mesh Pillar { get; private init; } = null!;
+
+    /// <summary>A marker buoy 1 m across and 1 m tall, centred: a red float with a white band under a dark cap.</summary>
+    public Mesh Buoy { get; private init; } = null!;
+
     /// <summary>A log 1 m long along X, 1 m across, centred (log booms).</summary>
     public Mesh Log { get; private init; } = null!;
 
@@ -58,6 +64,10 @@ public sealed class LevelKit
     public Material ContainerPaint { get; private init; } = null!;
     public Material DoorPaint { get; private init; } = null!;
     public Material BoomPaint { get; private init; } = null!;
+    public Material BankPaint { get; private init; } = null!;
+    public Material RailPaint { get; private init; } = null!;
+    public Material Rock { get; private init; } = null!;
+    public Material BuoyPaint { get; private init; } = null!;
 
     /// <summary>Builds every mesh and material once.</summary>
     public static LevelKit Create() => new()
@@ -67,6 +77,8 @@ public sealed class LevelKit
         Gem = ZUp(BuildGem()),
         Beacon = MeshFactory.Transform(MeshFactory.Cylinder(0.5f, 1f, 24, caps: false), Matrix4x4.CreateTranslation(0f, 0.5f, 0f), "Beacon"),
         Arrow = ZUp(BuildArrow()),
+        Pillar = BuildPillar(),
+        Buoy = BuildBuoy(),
         Log = MeshFactory.Transform(MeshFactory.Cylinder(0.5f, 1f, 12), Matrix4x4.CreateRotationZ(MathF.PI / 2f), "Log"),
         Planks = new Material("Deck planks", new Color(0.58f, 0.42f, 0.27f)) { Procedural = ProceduralTexture.Stripes, SecondaryColor = new Color(0.47f, 0.33f, 0.2f), TextureScale = 1.4f },
         Narrow = new Material("Narrow bridge", new Color(0.5f, 0.52f, 0.55f)) { Procedural = ProceduralTexture.Checker, SecondaryColor = new Color(0.38f, 0.4f, 0.43f), TextureScale = 0.6f, Glossiness = 0.4f },
@@ -88,6 +100,10 @@ public sealed class LevelKit
         ContainerPaint = new Material("Container", new Color(0.13f, 0.35f, 0.6f)) { Procedural = ProceduralTexture.Stripes, SecondaryColor = new Color(0.1f, 0.28f, 0.5f), TextureScale = 0.5f, Glossiness = 0.3f },
         DoorPaint = new Material("Roller door", new Color(0.7f, 0.72f, 0.74f)) { Procedural = ProceduralTexture.Stripes, SecondaryColor = new Color(0.55f, 0.57f, 0.6f), TextureScale = 0.35f, Glossiness = 0.35f },
         BoomPaint = new Material("Boom gate", new Color(0.9f, 0.1f, 0.1f)) { Procedural = ProceduralTexture.Stripes, SecondaryColor = new Color(0.97f, 0.97f, 0.97f), TextureScale = 0.9f },
+        BankPaint = new Material("Banked boards", new Color(0.16f, 0.42f, 0.8f)) { Procedural = ProceduralTexture.Stripes, SecondaryColor = new Color(0.93f, 0.93f, 0.93f), TextureScale = 1.2f },
+        RailPaint = new Material("Guard rail", new Color(0.92f, 0.92f, 0.9f)) { Procedural = ProceduralTexture.Stripes, SecondaryColor = new Color(0.95f, 0.42f, 0.08f), TextureScale = 0.9f, Glossiness = 0.3f },
+        Rock = new Material("Sea rock", new Color(0.42f, 0.38f, 0.33f)) { Procedural = ProceduralTexture.Noise, SecondaryColor = new Color(0.3f, 0.28f, 0.25f), TextureScale = 2.5f },
+        BuoyPaint = new Material("Buoy", Color.White) { UseVertexColors = true, Glossiness = 0.4f, Emission = new Color(0.08f, 0.01f, 0.01f) },
     };
 
     /// <summary>The material a solid piece of this kind is drawn with.</summary>
@@ -98,9 +114,21 @@ public sealed class LevelKit
         "narrow" => Narrow,
         "platform" => Concrete,
         "goal" => Goal,
+        "bank" => BankPaint,
+        "rail" => RailPaint,
+        "pillar" => Rock,
+        "buoy" => BuoyPaint,
         "barrier" => Barrier,
         "cone" => ConePaint,
         _ => Block,
+    };
+
+    /// <summary>The mesh a solid piece of this kind is drawn with, scaled to its size (cones are drawn apart).</summary>
+    public Mesh PieceMesh(string kind) => kind switch
+    {
+        "pillar" => Pillar,
+        "buoy" => Buoy,
+        _ => Box,
     };
 
     public Material DressingMaterial(DressingKind kind) => kind switch
@@ -136,6 +164,27 @@ public sealed class LevelKit
         // The reflective band sits just proud of the cone's surface at 40-55% of its height.
         b.Add(MeshFactory.Cylinder(0.135f, 0.11f, 16, caps: false), new Vector3(0f, 0.4f, 0f), color: white);
         return MeshFactory.Transform(b.Build("Traffic cone"), Matrix4x4.CreateTranslation(0f, -ConeSize.Y * 0.5f, 0f), "Traffic cone");
+    }
+
+    private static Mesh BuildPillar()
+    {
+        // Three drums, each narrower than the one under it, so the column reads as weathered stone.
+        var b = new MeshBuilder();
+        b.Add(MeshFactory.Cylinder(0.5f, 0.45f, 10), new Vector3(0f, -0.275f, 0f));
+        b.Add(MeshFactory.Cylinder(0.44f, 0.3f, 10), new Vector3(0f, 0.1f, 0f));
+        b.Add(MeshFactory.Cylinder(0.38f, 0.25f, 10), new Vector3(0f, 0.375f, 0f));
+        return b.Build("Sea pillar");
+    }
+
+    private static Mesh BuildBuoy()
+    {
+        var red = new Color(0.88f, 0.1f, 0.08f);
+        var b = new MeshBuilder();
+        b.Add(MeshFactory.Cylinder(0.5f, 0.45f, 16), new Vector3(0f, -0.275f, 0f), color: red);
+        b.Add(MeshFactory.Cylinder(0.42f, 0.2f, 16), new Vector3(0f, 0.05f, 0f), color: new Color(0.96f, 0.96f, 0.96f));
+        b.Add(MeshFactory.Cylinder(0.36f, 0.2f, 16), new Vector3(0f, 0.25f, 0f), color: red);
+        b.Add(MeshFactory.Cone(0.3f, 0.15f, 16), new Vector3(0f, 0.35f, 0f), color: new Color(0.12f, 0.12f, 0.12f));
+        return b.Build("Marker buoy");
     }
 
     private static Mesh BuildGem()

@@ -16,7 +16,10 @@ public static class LevelValidator
     /// <summary>Zone tags a level may carry besides its win zone.</summary>
     public static readonly IReadOnlyList<string> ZoneTags = ["Water", "JUMP", "wood", "wood1"];
 
-    public static readonly IReadOnlyList<string> PieceKinds = ["deck", "ramp", "narrow", "platform", "goal", "barrier", "cone", "block"];
+    public static readonly IReadOnlyList<string> PieceKinds = ["deck", "ramp", "narrow", "platform", "goal", "barrier", "cone", "block", "bank", "rail", "pillar", "buoy"];
+
+    /// <summary>The most a piece may be banked, degrees.</summary>
+    public const float MaxRoll = 30f;
 
     /// <summary>The animated props, by the name the gameplay controller knows them by.</summary>
     public static readonly IReadOnlyList<string> PropNames = ["animatedWood", "animContainer", "doorAnim", "animContainer2"];
@@ -79,9 +82,9 @@ public static class LevelValidator
     /// <summary>The rotation of a heading in degrees clockwise from north seen from above (+Z towards +X).</summary>
     public static Quaternion Heading(float yawDegrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
 
-    /// <summary>The rotation of a piece: its slope (forward end up for a positive pitch), then its heading.</summary>
-    public static Quaternion PieceRotation(float yawDegrees, float pitchDegrees) =>
-        Heading(yawDegrees) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitchDegrees * MathF.PI / 180f);
+    /// <summary>The rotation of a piece: its bank (right-hand side down for a positive roll), its slope (forward end up for a positive pitch), then its heading.</summary>
+    public static Quaternion PieceRotation(float yawDegrees, float pitchDegrees, float rollDegrees = 0f) =>
+        Heading(yawDegrees) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitchDegrees * MathF.PI / 180f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -rollDegrees * MathF.PI / 180f);
 
     private static string? CheckSpawn(LevelFile file, LevelMode mode, int level)
     {
@@ -137,6 +140,8 @@ public static class LevelValidator
                 return $"{what} is a {p.Kind} without the tag \"{ParkingTag}\"";
             if (MathF.Abs(p.Pitch) > 45f)
                 return $"{what} has a slope of {p.Pitch} degrees, more than 45";
+            if (MathF.Abs(p.Roll) > MaxRoll)
+                return $"{what} is banked {p.Roll} degrees, more than {MaxRoll}";
             if ((Size(p.Size, 400f, what) ?? Where(p.At, what)) is { } problem)
                 return problem;
         }
@@ -267,7 +272,8 @@ public static class LevelValidator
             if (Vector2.Distance(new Vector2(piece.At.X, piece.At.Z), new Vector2(point.X, point.Z)) > reach + SupportMargin)
                 continue;
             var slope = MathF.Abs(piece.Pitch) * MathF.PI / 180f;
-            var top = piece.At.Y + (piece.Size.Y * 0.5f * MathF.Cos(slope)) + (piece.Size.Z * 0.5f * MathF.Sin(slope));
+            var bank = MathF.Abs(piece.Roll) * MathF.PI / 180f;
+            var top = piece.At.Y + (piece.Size.Y * 0.5f * MathF.Cos(slope)) + (piece.Size.Z * 0.5f * MathF.Sin(slope)) + (piece.Size.X * 0.5f * MathF.Sin(bank));
             best = MathF.Max(best, MathF.Min(top, point.Y));
         }
         foreach (var gap in file.Gaps)

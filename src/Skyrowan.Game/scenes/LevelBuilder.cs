@@ -47,7 +47,7 @@ public static class LevelBuilder
     private static void Fill(GameObject root, Level level, LevelKit kit)
     {
         var data = level.Data;
-        GameObject? track = null, obstacles = null;
+        GameObject? track = null, obstacles = null, scenery = null;
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         string Next(string kind)
         {
@@ -57,10 +57,12 @@ public static class LevelBuilder
         foreach (var p in data.Pieces)
         {
             var isObstacle = p.Kind is "barrier" or "cone" or "block";
-            var group = isObstacle ? obstacles ??= root.CreateChild("Obstacles") : track ??= root.CreateChild("Track");
+            var group = isObstacle ? obstacles ??= root.CreateChild("Obstacles")
+                : p.Kind is "pillar" or "buoy" ? scenery ??= root.CreateChild("Scenery")
+                : track ??= root.CreateChild("Track");
             var o = group.CreateChild(Next(p.Kind));
             o.Transform.LocalPosition = p.At;
-            o.Transform.LocalRotation = LevelValidator.PieceRotation(p.Yaw, p.Pitch);
+            o.Transform.LocalRotation = LevelValidator.PieceRotation(p.Yaw, p.Pitch, p.Roll);
             if (p.Tag is { } tag)
                 o.Tag = tag;
             if (p.Kind == "cone")
@@ -82,7 +84,7 @@ public static class LevelBuilder
                 o.AddComponent(new Rigidbody { Mass = BarrierMassPerMetre * MathF.Max(1f, p.Size.Z), AngularDrag = 0.5f, Drag = 0.2f });
             }
             o.AddComponent(new BoxCollider { Size = Vector3.One, Friction = p.Kind == "barrier" ? 0.4f : 0.9f });
-            o.AddComponent(new MeshRenderer { Mesh = kit.Box, Material = kit.PieceMaterial(p.Kind) });
+            o.AddComponent(new MeshRenderer { Mesh = kit.PieceMesh(p.Kind), Material = kit.PieceMaterial(p.Kind) });
             if (isObstacle)
                 o.AddComponent(new LevelObstacle { Noun = p.Kind });
         }

@@ -85,7 +85,7 @@ public sealed class LevelBuilderTests
     {
         var set = Shipped.Value;
         var kit = set.Kit;
-        var shared = new HashSet<Mesh> { kit.Box, kit.Cone, kit.Gem, kit.Beacon, kit.Arrow, kit.Log };
+        var shared = new HashSet<Mesh> { kit.Box, kit.Cone, kit.Gem, kit.Beacon, kit.Arrow, kit.Log, kit.Pillar, kit.Buoy };
         var used = new HashSet<Mesh>();
         foreach (var mode in Enum.GetValues<LevelMode>())
         {
@@ -102,6 +102,43 @@ public sealed class LevelBuilderTests
         }
         Assert.Subset(used, shared);
         Assert.All(set.For(LevelMode.Impossible), l => Assert.Contains(l!.Dressing, d => d.Kind == DressingKind.Supports));
+    }
+
+    [Fact]
+    public void Banked_boards_lean_into_their_turn_where_the_truck_drives_and_sea_scenery_stands_apart_from_the_track()
+    {
+        var set = Shipped.Value;
+        var built = Build(LevelMode.Impossible, set);
+        var physics = PhysicsWorld.Install(built.Runtime);
+        // A level with banked boards turning both ways, pillars and buoys.
+        var index = Enumerable.Range(0, built.Levels.Length).First(i =>
+            set.For(LevelMode.Impossible)[i]!.Data.Pieces is var pieces && pieces.Exists(p => p.Roll > 5f) && pieces.Exists(p => p.Roll < -5f) && pieces.Exists(p => p.Kind == "buoy"));
+        var level = built.Levels[index];
+        level.SetActive(true);
+        built.Host.Step();
+        var data = set.For(LevelMode.Impossible)[index]!.Data;
+
+        foreach (var bank in data.Pieces.Where(p => p.Kind == "bank" && MathF.Abs(p.Roll) > 5f && p.Pitch == 0f))
+        {
+            // Straight down onto the middle of the board: the surface leans its right-hand side down for a positive roll.
+            var right = new Vector3(MathF.Cos(bank.Yaw * MathF.PI / 180f), 0f, -MathF.Sin(bank.Yaw * MathF.PI / 180f));
+            Assert.True(physics.Raycast(bank.At + new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out var hit), $"a ray should meet the banked board at {bank.At}");
+            var lean = MathF.Asin(Vector3.Dot(hit.Normal, right)) * 180f / MathF.PI;
+            Assert.True(MathF.Abs(lean - bank.Roll) < 1f, $"the board at {bank.At} should lean {bank.Roll} degrees, it leans {lean:0.0}");
+        }
+
+        var scenery = level.Transform.Find("Scenery")!.Children.Select(t => t.GameObject).ToList();
+        Assert.Equal(data.Pieces.Count(p => p.Kind is "pillar" or "buoy"), scenery.Count);
+        Assert.All(scenery, o => Assert.True(o.GetComponent<BoxCollider>() is { IsTrigger: false }, $"{o.Path} should be solid"));
+        Assert.Contains(scenery, o => o.GetComponent<MeshRenderer>()!.Mesh == set.Kit.Pillar);
+        Assert.Contains(scenery, o => o.GetComponent<MeshRenderer>()!.Mesh == set.Kit.Buoy);
+        // Nothing of the scenery stands under or beside the route.
+        foreach (var o in scenery)
+        {
+            var at = new Vector2(o.Transform.Position.X, o.Transform.Position.Z);
+            var near = level.GetComponent<LevelObject>()!.Level.Route.Min(r => Vector2.Distance(at, new Vector2(r.Position.X, r.Position.Z)));
+            Assert.True(near > o.Transform.LocalScale.X * 0.5f + 8f, $"{o.Path} stands {near:0} m from the route");
+        }
     }
 
     [Fact]

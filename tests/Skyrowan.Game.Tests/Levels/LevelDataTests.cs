@@ -191,9 +191,61 @@ public sealed class LevelDataTests
             Assert.True(sea.Count > 0, $"{level.Source} should have water under it");
             foreach (var p in level.Route)
                 Assert.True(sea.Exists(z => LevelValidator.Inside(z, p.Position with { Y = WorldLayout.StuntSeaLevel })), $"{level.Source}: the sea zone should lie under ({p.Position.X:0}, {p.Position.Z:0})");
-            var decks = level.Data.Pieces.Where(p => p.Kind is "deck" or "narrow" or "ramp" or "goal").ToList();
+            var decks = level.Data.Pieces.Where(p => p.Kind is "deck" or "narrow" or "ramp" or "goal" or "bank" or "platform").ToList();
             Assert.True(decks.TrueForAll(p => MathF.Min(p.Size.X, p.Size.Z) >= 3.4f), $"{level.Source}: every deck should be at least 3.4 m wide (the widest truck is 2.5 m)");
             Assert.True(level.Route[0].Position.Y > WorldLayout.StuntDeckHeight, $"{level.Source} should start on the start deck");
+        }
+    }
+
+    [Fact]
+    public void No_two_impossible_courses_share_more_than_half_their_route()
+    {
+        var levels = Levels(LevelMode.Impossible).ToList();
+        var worst = (Share: 0f, A: "", B: "");
+        foreach (var a in levels)
+        {
+            foreach (var b in levels.Where(b => b != a))
+            {
+                var share = LevelRules.RouteOverlap(a.Route, b.Route);
+                if (share > worst.Share)
+                    worst = (share, a.Source, b.Source);
+            }
+        }
+        Assert.True(worst.Share <= 0.5f, $"{worst.Share:0.00} of {worst.A}'s route runs within 10 m of {worst.B}'s (at most half)");
+    }
+
+    [Fact]
+    public void Impossible_levels_finish_apart()
+    {
+        var levels = Levels(LevelMode.Impossible).ToList();
+        for (var i = 0; i < levels.Count; i++)
+        {
+            for (var j = i + 1; j < levels.Count; j++)
+            {
+                var (a, b) = (levels[i], levels[j]);
+                var apart = Vector2.Distance(new Vector2(a.Win.At.X, a.Win.At.Z), new Vector2(b.Win.At.X, b.Win.At.Z));
+                Assert.True(apart >= 60f, $"{a.Source} and {b.Source} finish {apart:0} m apart (60 m or more)");
+            }
+        }
+    }
+
+    [Fact]
+    public void Impossible_courses_hold_more_of_the_stunt_sections_and_scenery_as_they_grow()
+    {
+        var levels = Levels(LevelMode.Impossible).ToList();
+        // Banked boards (banked and climbing turns), concrete (stairways and zig-zag pads), rock pillars and buoys.
+        string[] kinds = ["bank", "platform", "pillar", "buoy"];
+        foreach (var kind in kinds)
+            Assert.True(levels.Count(l => l.Data.Pieces.Exists(p => p.Kind == kind)) >= 5, $"at least five courses should hold a {kind}");
+        static float Share(IEnumerable<Level> part) => part.Average(l => l.Data.Pieces.Count(p => p.Kind is "bank" or "platform" or "narrow") / (float)l.Data.Pieces.Count(p => p.Kind is not ("pillar" or "buoy")));
+        var third = levels.Count / 3;
+        Assert.True(Share(levels.Skip(2 * third)) > Share(levels.Take(third)) + 0.1f, "the last courses should be made of the harder sections more than the first");
+        // The first courses teach: wide decks, no gaps, no narrow planks.
+        foreach (var level in levels.Take(3))
+        {
+            Assert.Empty(level.Data.Gaps);
+            Assert.True(level.Data.Pieces.Where(p => p.Kind is "deck" or "bank").All(p => p.Size.X >= 9.5f), $"{level.Source} should keep its decks wide");
+            Assert.DoesNotContain(level.Data.Pieces, p => p.Kind == "narrow");
         }
     }
 

@@ -26,6 +26,7 @@ public sealed class LevelFileErrorTests : IDisposable
         { "wrong-countdown", "the spawn table gives 60 s" },
         { "vector-of-two", "not a level file" },
         { "cone-untagged", "without the tag \"Parking\"" },
+        { "over-banked", "piece 1 is banked -40 degrees, more than 30" },
         { "unknown-prop", "which is none of animatedWood" },
         { "too-many-respawns", "at most 4 are allowed" },
         { "null", "the file holds null" },
@@ -73,6 +74,20 @@ public sealed class LevelFileErrorTests : IDisposable
     }
 
     [Fact]
+    public void A_banked_piece_keeps_its_roll_and_a_level_piece_writes_none()
+    {
+        File.WriteAllText(Path.Combine(folder, "levels", "01.json"), Fixture("banked"));
+        var lines = new List<string>();
+
+        var level = LevelLibrary.LoadFile(folder, LevelMode.Levels, 1, lines.Add);
+
+        Assert.Empty(lines);
+        Assert.Equal(12f, level!.Data.Pieces[0].Roll);
+        Assert.DoesNotContain("roll", System.Text.Json.JsonSerializer.Serialize(level.Data.Pieces[0] with { Roll = 0f }, LevelJson.WriterOptions), StringComparison.Ordinal);
+        Assert.Contains("\"roll\": 12", System.Text.Json.JsonSerializer.Serialize(level.Data.Pieces[0], LevelJson.WriterOptions), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_set_with_broken_and_missing_files_keeps_the_good_levels_and_reports_each_bad_one_once()
     {
         File.WriteAllText(Path.Combine(folder, "levels", "01.json"), Fixture("valid"));
@@ -113,6 +128,7 @@ public sealed class LevelFileErrorTests : IDisposable
             "wrong-spawn" => Edit(d => d["spawn"]!["point"] = "positions[3]"),
             "wrong-countdown" => Edit(d => d["countdown"] = 90),
             "vector-of-two" => Edit(d => d["win"]!["at"] = new JsonArray(1, 2)),
+            "banked" or "over-banked" => Edit(d => d["pieces"]!.AsArray().Insert(0, new JsonObject { ["kind"] = "bank", ["at"] = new JsonArray(0, 0.4, -500), ["size"] = new JsonArray(6, 0.8, 6), ["roll"] = name == "banked" ? 12 : -40 })),
             "cone-untagged" => Edit(d => d["pieces"]!.AsArray().Add(new JsonObject { ["kind"] = "cone", ["at"] = new JsonArray(0, 0.4, -500), ["size"] = new JsonArray(0.5, 0.77, 0.5) })),
             "unknown-prop" => Edit(d => d["props"]!.AsArray().Add(new JsonObject { ["name"] = "door", ["kind"] = "door", ["at"] = new JsonArray(0, 1, -500), ["size"] = new JsonArray(1, 1, 1) })),
             "too-many-respawns" => Edit(d =>
