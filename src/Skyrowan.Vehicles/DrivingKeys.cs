@@ -15,6 +15,20 @@ public enum DrivingAction
     Gear,
     /// <summary>Switches to the view from above the truck and back (lining up in a bay).</summary>
     Overhead,
+    /// <summary>Puts the truck back on its wheels where it stands.</summary>
+    Reset,
+    /// <summary>Starts the level again from its beginning.</summary>
+    Restart,
+    /// <summary>Opens and closes the pause panel.</summary>
+    Pause,
+    /// <summary>Switches the chase camera between its near and far view.</summary>
+    View,
+    /// <summary>Takes a photo of the world without the HUD.</summary>
+    Photo,
+    /// <summary>Opens and closes the map of the world.</summary>
+    Map,
+    /// <summary>Asks for the extra fuel tank.</summary>
+    ExtraTank,
 }
 
 /// <summary>
@@ -53,6 +67,13 @@ public sealed class DrivingKeys
         DrivingAction.Camera => [Key.C],
         DrivingAction.Gear => [Key.G],
         DrivingAction.Overhead => [Key.O],
+        DrivingAction.Reset => [Key.R],
+        DrivingAction.Restart => [Key.Backspace],
+        DrivingAction.Pause => [Key.P],
+        DrivingAction.View => [Key.V],
+        DrivingAction.Photo => [Key.F],
+        DrivingAction.Map => [Key.M],
+        DrivingAction.ExtraTank => [Key.T],
         _ => throw new ArgumentOutOfRangeException(nameof(action), action, "not a driving action"),
     };
 
@@ -82,8 +103,15 @@ public sealed class DrivingKeys
     /// ends with no key, so the one it left keeps its default there when it had no other. False (and
     /// nothing changes) for a reserved key or a slot out of range.
     /// </summary>
-    public bool Bind(DrivingAction action, int slot, Key key)
+    public bool Bind(DrivingAction action, int slot, Key key) => Bind(action, slot, key, out _);
+
+    /// <summary>
+    /// As <see cref="Bind(DrivingAction, int, Key)"/>; <paramref name="takenFrom"/> names the action that
+    /// lost <paramref name="key"/> to this binding, or is null when no other action had it.
+    /// </summary>
+    public bool Bind(DrivingAction action, int slot, Key key, out DrivingAction? takenFrom)
     {
+        takenFrom = null;
         if (IsReserved(key) || slot < 0 || slot >= SlotsPerAction)
             return false;
         var i = Index(action);
@@ -102,6 +130,7 @@ public sealed class DrivingKeys
                 continue;
             var rest = keys[other].Where(k => k != key).ToArray();
             keys[other] = rest.Length > 0 ? rest : FirstFreeDefault(AllActions[other]);
+            takenFrom = AllActions[other];
         }
         Version++;
         return true;
@@ -160,8 +189,15 @@ public sealed class DrivingKeys
         {
             if (loaded[i] is { Length: > 0 })
                 continue;
-            // Unlisted or emptied: the defaults that no other action took.
+            // Unlisted (a table saved before the action existed) or emptied: the defaults that no other
+            // action took, else the first free key, so one new action never costs the player the rest.
             var free = DefaultKeys(AllActions[i]).Where(used.Add).ToArray();
+            if (free.Length == 0 && SpareKeys().FirstOrDefault(k => !used.Contains(k)) is var spare and not Key.None)
+            {
+                used.Add(spare);
+                free = [spare];
+                problems.Add($"{AllActions[i]}: its keys are taken; {spare} given instead");
+            }
             if (free.Length == 0)
             {
                 problems.Add($"{AllActions[i]}: no key left; defaults restored");
@@ -209,13 +245,18 @@ public sealed class DrivingKeys
         var free = DefaultKeys(action).Where(k => !taken.Contains(k)).Take(1).ToArray();
         if (free.Length > 0)
             return free;
-        // Every default is in use elsewhere: the first letter nobody has.
+        // Every default is in use elsewhere: the first spare key nobody has.
+        var spare = SpareKeys().FirstOrDefault(k => !taken.Contains(k));
+        return [spare];
+    }
+
+    /// <summary>Keys handed to an action whose own defaults are all taken: letters, then digits.</summary>
+    private static IEnumerable<Key> SpareKeys()
+    {
         for (var k = Key.A; k <= Key.Z; k++)
-        {
-            if (!taken.Contains(k))
-                return [k];
-        }
-        return [Key.None];
+            yield return k;
+        for (var k = Key.D0; k <= Key.D9; k++)
+            yield return k;
     }
 
     private static int Index(DrivingAction action) =>

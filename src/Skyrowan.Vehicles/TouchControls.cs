@@ -21,8 +21,9 @@ namespace Skyrowan.Vehicles;
 /// <para>The steering scheme follows the run's <see cref="VehicleSettings"/>: with
 /// <see cref="VehicleSettings.SteeringWheel"/> the wheel replaces the buttons; with
 /// <see cref="VehicleSettings.TiltSteering"/> tilting steers (on the desktop the pointer's horizontal
-/// offset from the window centre stands for the device's tilt). With
-/// <see cref="VehicleSettings.UseTouchControls"/> off no widgets are shown.</para>
+/// offset from the window centre, while its button is held away from the widgets, stands for the
+/// device's tilt). With <see cref="VehicleSettings.UseTouchControls"/> off the widgets are hidden
+/// (they are built all the same, and show as soon as the switch is turned on).</para>
 /// <para>It drives <see cref="Vehicle"/> when set, otherwise whatever the scene's
 /// <see cref="DrivingCamera"/> follows. The widgets are built when the controls start, or earlier by
 /// <see cref="CreateWidgets"/> when a scene builder wants to wire them into its own objects. The game
@@ -105,7 +106,8 @@ public class TouchControls : Component
     public GameObject? GearControl { get; protected set; }
 
     /// <summary>The gear control is shown, so its button and key work.</summary>
-    public bool GearControlShown => GearControl is { ActiveInHierarchy: true };
+    /// <remarks>Its own switch counts, not the canvas above it: with the on-screen controls hidden the key still works.</remarks>
+    public bool GearControlShown => GearControl is { ActiveSelf: true } && GameObject.ActiveInHierarchy;
 
     public Button? CameraButton { get; protected set; }
 
@@ -132,20 +134,35 @@ public class TouchControls : Component
         if (widgetsCreated)
             return;
         widgetsCreated = true;
-        if (Settings.UseTouchControls)
-        {
-            UiSystem.Install(Runtime);
-            var canvas = GameObject.CreateChild("TouchControlsCanvas");
-            RectTransform.Of(canvas).Stretch();
-            canvas.AddComponent(new Canvas { SortOrder = 5 });
-            WidgetRoot = canvas;
-            BuildWidgets(canvas);
-        }
+        // Built whether or not they show, so that turning them on mid-drive brings them at once.
+        UiSystem.Install(Runtime);
+        var canvas = GameObject.CreateChild("TouchControlsCanvas");
+        RectTransform.Of(canvas).Stretch();
+        canvas.AddComponent(new Canvas { SortOrder = 5 });
+        WidgetRoot = canvas;
+        BuildWidgets(canvas);
+        canvas.SetActive(Settings.UseTouchControls);
         if (GearControl is null)
         {
             GearControl = GameObject.CreateChild(GearControlName);
             GearControl.SetActive(false);
         }
+        // The scheme in force from the first frame the widgets are drawn: never the wheel and the buttons together.
+        OnWidgetsCreated();
+        ApplySteeringScheme();
+    }
+
+    /// <summary>
+    /// Called when the widgets have just been built, before the steering scheme is shown on them: a
+    /// subclass sets the switches of the scheme it wants here.
+    /// </summary>
+    protected virtual void OnWidgetsCreated()
+    {
+    }
+
+    /// <summary>Called when the on-screen controls switch is turned on or off while the controls run (the widgets follow it).</summary>
+    protected virtual void OnTouchControlsSwitched(bool shown)
+    {
     }
 
     protected override void Start()
@@ -191,7 +208,10 @@ public class TouchControls : Component
             ApplySteeringScheme();
         // The on-screen controls follow their switch at once (the settings can turn them off mid-drive).
         if (WidgetRoot is { } widgets && widgets.ActiveSelf != Settings.UseTouchControls)
+        {
             widgets.SetActive(Settings.UseTouchControls);
+            OnTouchControlsSwitched(Settings.UseTouchControls);
+        }
         var input = Runtime.Input;
         var keys = Settings.Keys;
         if (keys.WasPressed(input, DrivingAction.Camera) || input.GetButtonDown(GamepadButton.North))
@@ -337,8 +357,14 @@ public class TouchControls : Component
             return UpdateWheel(wheel, dt);
         if (s.TiltSteering)
         {
+            // On the desktop the pointer stands for the tilt only while the on-screen controls are in
+            // use and the player holds the button down away from them: moving the mouse to a button,
+            // or pressing GAS, never steers.
+            var pointer = Runtime.Input;
+            if (!s.UseTouchControls || !pointer.PointerHeld || pointer.PointerOverUi || WidgetRoot is not { ActiveInHierarchy: true })
+                return 0f;
             var width = MathF.Max(1f, Runtime.Screen.Width);
-            var offset = (Runtime.Input.PointerPosition.X - width * 0.5f) / (width * 0.5f);
+            var offset = (pointer.PointerPosition.X - width * 0.5f) / (width * 0.5f);
             if (MathF.Abs(offset) < TiltDeadZone)
                 return 0f;
             offset -= MathF.Sign(offset) * TiltDeadZone;

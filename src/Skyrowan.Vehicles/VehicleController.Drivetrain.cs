@@ -64,6 +64,8 @@ public partial class VehicleController
         get => neutral;
         set
         {
+            if (value || gear == 0)
+                Recorder?.RecordGear(this, value ? GearSelection.Neutral : GearSelection.Drive);
             neutral = value;
             if (value)
                 ChangeGear(0, instant: true);
@@ -104,6 +106,7 @@ public partial class VehicleController
     /// <summary>Selects drive (the first forward gear); leaves neutral.</summary>
     public void SelectDrive()
     {
+        Recorder?.RecordGear(this, GearSelection.Drive);
         neutral = false;
         if (Gear <= 0)
             ChangeGear(1, instant: true);
@@ -112,6 +115,7 @@ public partial class VehicleController
     /// <summary>Selects reverse; leaves neutral.</summary>
     public void SelectReverse()
     {
+        Recorder?.RecordGear(this, GearSelection.Reverse);
         neutral = false;
         if (Gear >= 0)
             ChangeGear(-1, instant: true);

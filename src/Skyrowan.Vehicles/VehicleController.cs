@@ -76,6 +76,12 @@ public partial class VehicleController : Component
     /// </summary>
     public IVehicleDriver? Driver { get; set; }
 
+    /// <summary>
+    /// Hears the input of every physics step (after <see cref="Driver"/> has set it) and every gear picked
+    /// by hand, and may round the input to what it keeps: a run recorder. Null records nothing.
+    /// </summary>
+    public IVehicleRecorder? Recorder { get; set; }
+
     /// <summary>The input set last; it stays in force until the next <see cref="SetInput"/>.</summary>
     public VehicleInput Input => input;
 
@@ -143,6 +149,8 @@ public partial class VehicleController : Component
         var dt = Clock.FixedDeltaTime;
         if (Driver is { } driver)
             SetInput(driver.NextInput(this, dt));
+        if (Recorder is { } recorder)
+            input = recorder.RecordStep(this, input).Clamped();
         var handling = Handling;
         HandleRepair();
         UpdateEngineState(dt);

@@ -96,8 +96,11 @@ public sealed class VehicleSettings : IFrameSystem
     /// <summary>Steer with the on-screen steering wheel instead of the left and right buttons.</summary>
     public bool SteeringWheel { get; set; }
 
-    /// <summary>The control type: true shows and uses the on-screen driving controls; keyboard and gamepad always work.</summary>
-    public bool UseTouchControls { get; set; } = true;
+    /// <summary>
+    /// The control type: true shows and uses the on-screen driving controls; keyboard and gamepad always
+    /// work. Off by default: on a desktop the big buttons would cover the view of a keyboard driver.
+    /// </summary>
+    public bool UseTouchControls { get; set; }
 
     /// <summary>The driving keys (the player's bindings).</summary>
     public DrivingKeys Keys { get; } = new();

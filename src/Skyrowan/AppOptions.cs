@@ -27,4 +27,7 @@ public sealed record AppOptions
 
     /// <summary>A level file to play straight away (checked by the command line), or null for the menu.</summary>
     public Game.Levels.PlayerLevelFile? LevelFile { get; init; }
+
+    /// <summary>A recorded run to watch (<c>skyrowan replay FILE</c>) and the file it came from, or null.</summary>
+    public (Game.Replay.ReplayRun Run, string File)? Replay { get; init; }
 }

@@ -14,6 +14,7 @@ using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Levels;
 using Skyrowan.Game.Platform;
 using Skyrowan.Game.Progress;
+using Skyrowan.Game.Replay;
 using Skyrowan.Platform;
 using Skyrowan.Platform.LocalAds;
 using Skyrowan.Game.Scenes;
@@ -164,12 +165,26 @@ public sealed class GameApp : IDisposable
             Paths.Photos,
             PlayerOptions,
             PlayerLevelsFolder(Paths),
-            Options.LevelFile);
+            Options.LevelFile,
+            Paths.Replays);
         GameScenes.Register(Runtime.Scenes, ports);
-        // A level file goes straight into play: the menu comes only when the player goes home.
-        var first = Options.LevelFile is null ? SceneNames.MainMenuIndex : SceneNames.GamePlayIndex;
+        // A level file or a replay goes straight into play: the menu comes only when the player goes home.
+        var first = Options.LevelFile is null && Options.Replay is null ? SceneNames.MainMenuIndex : SceneNames.GamePlayIndex;
         menuPreparation = Runtime.Scenes.LoadSceneAsync(first);
         menuPreparation.AllowActivation = false;
+    }
+
+    /// <summary>
+    /// The game wired as for play, opening straight on the gameplay scene as the replay of
+    /// <see cref="AppOptions.Replay"/>; leaving the replay ends the run. With no window the replay plays
+    /// through once and the run ends at its end.
+    /// </summary>
+    public void LoadReplay()
+    {
+        if (Options.Replay is not { } replay)
+            throw new InvalidOperationException("there is no replay to load");
+        ReplaySession.For(Runtime).Begin(replay.Run, Path.GetFileName(replay.File), quitWhenDone: true, quitAtEnd: Options.Headless);
+        LoadGame();
     }
 
     /// <summary>The UI (fixed font metrics) and silent audio that a window would otherwise bring.</summary>

@@ -99,6 +99,7 @@ public static class Program
         root.Subcommands.Add(PrefsCommand.Build(dataDir));
         root.Subcommands.Add(SettingsCommand.Build(dataDir, sets, ads));
         root.Subcommands.Add(Bench.BenchCommand.Build());
+        root.Subcommands.Add(ReplayCommand.Build(dataDir, sets, ads));
         root.Subcommands.Add(Levels.LevelsCommand.Build());
         root.Subcommands.Add(DesktopEntryCommand.Build());
         VersionOutput.Use(root);
@@ -160,6 +161,9 @@ public static class Program
         app.InstallHeadlessSystems();
         Content(options)(app);
         var ran = host.Run(driver);
+        // A replay played through with nobody watching is a check: did the truck keep to the recording?
+        if (options.Replay is not null && driver is null)
+            return ReplayCommand.ExitCode(Game.Replay.ReplaySession.For(app.Runtime).Verdict);
         return driver?.Conclude(ran) ?? ran;
     }
 
@@ -168,6 +172,7 @@ public static class Program
     {
         { Gallery: true } => app => app.LoadGallery(),
         { TestDrive: { } truck } => app => app.LoadTestDrive(truck),
+        { Replay: not null } => app => app.LoadReplay(),
         _ => app => app.LoadGame(),
     };
 

@@ -57,7 +57,8 @@ public sealed class TwoCopiesTests : IDisposable
     public async Task A_signal_ends_the_game_like_its_quit_button_flushed_and_closed(string signal)
     {
         string script = Path.Combine(dir, "long.scn");
-        File.WriteAllText(script, "await inactive startpanel within 8\nwait 100000\nquit\n");
+        // The script only waits for the quit the signal brings; a quit it does not await would fail the run.
+        File.WriteAllText(script, "await quit within 100000\n");
         using var game = SkyrowanCommand.Start(dir, "--headless", "--script", script);
         var stdout = new List<string>();
         game.OutputDataReceived += (_, e) =>

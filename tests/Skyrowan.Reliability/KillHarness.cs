@@ -224,9 +224,15 @@ public sealed class ChildOutput
     public static ChildOutput Parse(IEnumerable<string> lines)
     {
         var output = new ChildOutput();
-        foreach (var line in lines)
+        var all = lines as IReadOnlyList<string> ?? [.. lines];
+        for (var i = 0; i < all.Count; i++)
         {
+            var line = all[i];
             var parts = line.Split(' ');
+            // A kill can cut the child's last line short (a long text value half written to the pipe): that
+            // line is no record. Any other line that does not read is the harness's fault and fails loudly.
+            if (i == all.Count - 1 && parts[0] == "W" && !WriteRecord.IsWhole(parts))
+                break;
             switch (parts[0])
             {
                 case "R":

@@ -46,8 +46,14 @@ public sealed class LevelPlayer(Random random)
                 return;
             }
             drive.Observe(runtime);
-            if (random.Next(3000) == 0)
+            // Escape now and then (a press, let go the next frame); the quit dialog it opens stops the
+            // clock, so the player thinks better of it after a moment, as at the menu.
+            if (runtime.Input.GetKey(Key.Escape))
+                runtime.Input.SetKey(Key.Escape, false);
+            else if (random.Next(3000) == 0)
                 runtime.Input.SetKey(Key.Escape, true);
+            else if (level.Quit_Panel is { ActiveInHierarchy: true } && random.Next(60) == 0)
+                level.Quit();
             return;
         }
         if (decidedAt < 0)

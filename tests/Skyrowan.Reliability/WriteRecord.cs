@@ -21,6 +21,16 @@ public static class WriteRecord
         };
     }
 
+    /// <summary>Whether a "W tick key type value" line is complete: five fields, the key and a text value whole base64.</summary>
+    public static bool IsWhole(string[] parts)
+    {
+        if (parts.Length != 5 || !int.TryParse(parts[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var type))
+            return false;
+        Span<byte> scratch = new byte[Math.Max(parts[2].Length, parts[4].Length)];
+        return Convert.TryFromBase64String(parts[2], scratch, out _)
+               && ((PreferenceType)type != PreferenceType.String || Convert.TryFromBase64String(parts[4], scratch, out _));
+    }
+
     private static string B64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s));
 
     private static string FromB64(string s) => Encoding.UTF8.GetString(Convert.FromBase64String(s));

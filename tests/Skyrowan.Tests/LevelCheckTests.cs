@@ -6,7 +6,7 @@ namespace Skyrowan.Tests;
 /// <summary>`skyrowan levels check`: levels played by the autopilot in the real game, one line and one JSON object each.</summary>
 public class LevelCheckTests
 {
-    private static readonly string[] JsonFields = ["mode", "level", "truck", "won", "seconds_left", "countdown", "stars", "cash", "reason"];
+    private static readonly string[] JsonFields = ["mode", "level", "truck", "won", "seconds_left", "countdown", "stars", "cash", "reason", "replay"];
 
     [Fact]
     public void A_level_won_is_a_line_a_json_object_with_the_listed_fields_and_exit_0()
@@ -18,7 +18,8 @@ public class LevelCheckTests
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var lines = run.Stdout.Trim().Split('\n');
-        Assert.Matches(@"^impossible 2, truck 3: won, \d+ of 80 s left, [123] stars?, [123]00 cash$", lines[0]);
+        Assert.Matches(@"^impossible 2, truck 3: won, \d+ of 80 s left, [123] stars?, [123]00 cash, replay matched$", lines[0]);
+        Assert.Equal("replays: 1 of 1 wins matched their run", lines[^2]);
         Assert.Equal("won 1 of 1 levels", lines[^1]);
         using var doc = JsonDocument.Parse(File.ReadAllText(json));
         var only = Assert.Single(doc.RootElement.EnumerateArray().ToList());
@@ -34,6 +35,7 @@ public class LevelCheckTests
         Assert.Equal(left > 30 ? 3 : left > 20 ? 2 : 1, stars);
         Assert.Equal(100 * stars, only.GetProperty("cash").GetInt32());
         Assert.Equal(JsonValueKind.Null, only.GetProperty("reason").ValueKind);
+        Assert.Equal("matched", only.GetProperty("replay").GetString());
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class PlayerOptionsFileTests
         var options = new PlayerOptions
         {
             WindowWidth = 1600, WindowHeight = 900, Fullscreen = true, VSync = false, FrameCap = 144,
-            MasterVolume = 0.4f, EffectsVolume = 0.7f, OnScreenControls = false,
+            MasterVolume = 0.4f, EffectsVolume = 0.7f, OnScreenControls = false, Ghost = false,
             Keys = new Dictionary<DrivingAction, IReadOnlyList<Key>> { [DrivingAction.Accelerate] = [Key.I, Key.Up] },
         };
         Assert.True(file.Save(options));
@@ -36,6 +36,7 @@ public sealed class PlayerOptionsFileTests
     [InlineData("{\"sound\": {\"master\": 3}}", "sound.master")]
     [InlineData("{\"sound\": []}", "sound: not an object")]
     [InlineData("{\"controls\": {\"keys\": {\"Fly\": [\"W\"], \"Brake\": [\"7\"]}}}", "unknown action 'Fly'")]
+    [InlineData("{\"play\": {\"ghost\": 0}}", "play.ghost")]
     public void A_bad_value_takes_its_default_with_one_log_line(string text, string named)
     {
         using var dir = new TempDir();

@@ -62,7 +62,8 @@ public sealed class VersionTests : IDisposable
         var hint = app.Runtime.AllObjects().Single(o => o.Name == "ControlsHint");
         Assert.Equal("startpanel", hint.Transform.Parent!.GameObject.Name);
         Assert.True(hint.ActiveInHierarchy, "the hint shows while the start panel does");
-        Assert.Equal("W A S D / ↑ ← ↓ →  drive   ·   Space  handbrake   ·   Shift  boost   ·   C  camera   ·   G  gear   ·   Esc  pause",
+        Assert.Equal("W A S D / ↑ ← ↓ →  drive   ·   Space  handbrake   ·   Shift  boost   ·   C  camera   ·   G  gear   ·   Esc  pause\n"
+            + "R  reset  ·  Backspace  restart  ·  P  pause  ·  V  view  ·  F  photo  ·  M  map  ·  T  extra tank  ·  F1  all keys",
             hint.GetComponent<Label>()!.Text);
 
         var version = app.Runtime.AllObjects().Single(o => o.Name == "Version" && o.Transform.Parent?.GameObject.Name == "MainMenu_Panel");

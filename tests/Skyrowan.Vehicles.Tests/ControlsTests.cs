@@ -222,6 +222,7 @@ public class ControlsTests
         var rig = DrivingCameraRig.Create(g.Runtime.Scenes.Active, new DrivingCamera());
         rig.SetTarget(truck);
         var o = g.Runtime.CreateObject("Controls");
+        g.Settings.UseTouchControls = true;
         var c = (TouchControls)o.AddComponent(new TouchControls { DrivingCamera = rig });
         c.CreateWidgets();
         Assert.NotNull(c.GearControl);
@@ -238,24 +239,43 @@ public class ControlsTests
     }
 
     [Fact]
-    public void Tilt_steering_follows_the_pointer_offset_from_the_window_centre()
+    public void Tilt_steering_follows_the_held_pointer_offset_from_the_window_centre_and_nothing_else()
     {
         g.Settings.TiltSteering = true;
         var c = Controls();
+        var input = g.Runtime.Input;
         var centre = new Vector2(g.Runtime.Screen.Width / 2f, g.Runtime.Screen.Height / 2f);
+        var fullRight = centre + new Vector2(g.Runtime.Screen.Width * 0.5f * c.TiltRange, 0f);
 
-        g.Runtime.Input.MovePointer(centre + new Vector2(g.Runtime.Screen.Width * 0.5f * c.TiltRange, 0f));
+        input.MovePointer(fullRight);
+        g.Steps(2);
+        Assert.Equal(0f, c.LastInput.Steer);
+
+        input.SetPointer(fullRight, true);
         g.Steps(2);
         Assert.Equal(1f, c.LastInput.Steer, 2);
 
-        g.Runtime.Input.MovePointer(centre - new Vector2(g.Runtime.Screen.Width * 0.15f, 0f));
+        input.SetPointer(centre - new Vector2(g.Runtime.Screen.Width * 0.15f, 0f), true);
         g.Steps(2);
         Assert.InRange(c.LastInput.Steer, -0.6f, -0.3f);
 
-        g.Runtime.Input.MovePointer(centre);
-        g.Steps(2);
+        Release();
+        g.Steps(1);
         Assert.Equal(0f, c.LastInput.Steer);
         Assert.False(c.SteerButtons!.ActiveSelf, "tilting hides the left and right buttons");
+
+        // GAS sits at the far right: pressing it drives and never steers.
+        PressOn(c.GasButton!.GameObject);
+        g.Steps(1);
+        Assert.Equal(1f, c.LastInput.Throttle);
+        Assert.Equal(0f, c.LastInput.Steer);
+        Release();
+
+        // With the on-screen controls off the tilt scheme leaves the mouse alone.
+        g.Settings.UseTouchControls = false;
+        input.SetPointer(fullRight, true);
+        g.Steps(2);
+        Assert.Equal(0f, c.LastInput.Steer);
     }
 
     [Fact]
@@ -288,15 +308,35 @@ public class ControlsTests
     }
 
     [Fact]
-    public void With_touch_controls_off_there_are_no_widgets_but_the_keyboard_still_drives()
+    public void On_a_desktop_the_widgets_start_hidden_the_keyboard_drives_and_turning_them_on_shows_them_at_once()
     {
+        Assert.False(new VehicleSettings().UseTouchControls, "the on-screen controls are off until the player turns them on");
         var c = Controls(touch: false);
 
         HoldKeys(2f, Key.W);
 
-        Assert.Null(c.WidgetRoot);
-        Assert.Null(c.GasButton);
+        Assert.False(c.WidgetRoot!.ActiveInHierarchy, "no on-screen widgets while the switch is off");
+        Assert.False(c.GasButton!.GameObject.ActiveInHierarchy);
         Assert.True(truck.ForwardSpeed > 10f);
+
+        g.Settings.UseTouchControls = true;
+        g.Steps(1);
+        Assert.True(c.GasButton.GameObject.ActiveInHierarchy, "turned on mid-drive, the pedals show in the next frame");
+        Assert.True(c.SteerButtons!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_widgets_show_one_steering_scheme_from_their_first_frame()
+    {
+        g.Settings.UseTouchControls = true;
+        g.Settings.SteeringWheel = true;
+        var c = (TouchControls)g.Runtime.CreateObject("Controls").AddComponent(new TouchControls());
+
+        // Built by a scene before the controls ever ran a step (the HUD can be drawn before they start).
+        c.CreateWidgets();
+
+        Assert.True(c.SteeringWheel!.GameObject.ActiveSelf);
+        Assert.False(c.SteerButtons!.ActiveSelf, "the wheel and the left and right buttons never show together");
     }
 
     [Fact]

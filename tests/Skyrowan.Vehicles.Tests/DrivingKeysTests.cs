@@ -57,6 +57,47 @@ public sealed class DrivingKeysTests
         Assert.Equal(3, problems.Count);
     }
 
+    [Theory]
+    [InlineData(DrivingAction.Boost, Key.R, DrivingAction.Reset)]
+    [InlineData(DrivingAction.Reset, Key.W, DrivingAction.Accelerate)]
+    [InlineData(DrivingAction.Photo, Key.K, null)]
+    public void Binding_says_which_action_lost_the_key(DrivingAction action, Key key, DrivingAction? loser)
+    {
+        var keys = new DrivingKeys();
+        Assert.True(keys.Bind(action, 0, key, out var takenFrom));
+        Assert.Equal(loser, takenFrom);
+        if (loser is { } lost)
+            Assert.DoesNotContain(key, keys.KeysFor(lost));
+    }
+
+    [Fact]
+    public void A_table_saved_before_the_in_play_actions_keeps_every_binding_and_gives_them_free_keys()
+    {
+        var keys = new DrivingKeys();
+        // An older table: the eight driving actions only, and the player had put R and P to use.
+        var problems = keys.Load(new Dictionary<DrivingAction, IReadOnlyList<Key>>
+        {
+            [DrivingAction.Accelerate] = [Key.P, Key.Up],
+            [DrivingAction.Brake] = [Key.S, Key.Down],
+            [DrivingAction.SteerLeft] = [Key.A, Key.Left],
+            [DrivingAction.SteerRight] = [Key.D, Key.Right],
+            [DrivingAction.Handbrake] = [Key.Space],
+            [DrivingAction.Boost] = [Key.R],
+            [DrivingAction.Camera] = [Key.C],
+            [DrivingAction.Gear] = [Key.G],
+        });
+        Assert.Equal([Key.P, Key.Up], keys.KeysFor(DrivingAction.Accelerate));
+        Assert.Equal([Key.R], keys.KeysFor(DrivingAction.Boost));
+        Assert.Equal([Key.M], keys.KeysFor(DrivingAction.Map));
+        Assert.Equal([Key.Backspace], keys.KeysFor(DrivingAction.Restart));
+        // Reset and Pause lost their defaults to the player's own choices: a spare key each, said so.
+        Assert.Single(keys.KeysFor(DrivingAction.Reset));
+        Assert.Single(keys.KeysFor(DrivingAction.Pause));
+        Assert.Equal(2, problems.Count);
+        var all = DrivingKeys.Actions.SelectMany(keys.KeysFor).ToList();
+        Assert.Equal(all.Count, all.Distinct().Count());
+    }
+
     [Fact]
     public void The_controls_drive_with_the_bound_key_and_not_the_old_one()
     {

@@ -462,6 +462,8 @@ public sealed class WindowHost : IHostServices, IDisposable
             pendingSize = null;
         if (!fullscreen && pendingSize is null)
             windowedSize = screen;
+        var monitor = Rl.GetCurrentMonitor();
+        windowControl.ReportMonitor(Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
         padNames.Clear();
         for (var pad = 0; pad < 4; pad++)
         {
@@ -485,7 +487,10 @@ public sealed class WindowHost : IHostServices, IDisposable
         {
             var dir = ScreenshotDirectory(options.DataDirectory);
             var file = Path.Combine(dir, $"skyrowan-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-            Runtime.Log.Info(TryScreenshot(file, out var err) ? $"screenshot saved: {file}" : $"screenshot failed: {err}");
+            var saved = TryScreenshot(file, out var err);
+            Runtime.Log.Info(saved ? $"screenshot saved: {file}" : $"screenshot failed: {err}");
+            // The game says so on screen (after the capture, so the notice is not in the picture).
+            windowControl?.ReportScreenshot(saved ? file : null, saved ? null : err ?? "not saved");
         }
     }
 }

@@ -1,7 +1,7 @@
-using System.Numerics;
 using Raylib_cs;
 using Skyrowan.Engine.UI;
 using Rl = Raylib_cs.Raylib;
+using UiImage = Skyrowan.Engine.UI.Image;
 
 namespace Skyrowan.Engine.Raylib.Rendering;
 
@@ -28,6 +28,7 @@ public sealed class UiLayerCache : IDisposable
     private bool valid;
     private int signature;
     private int still;
+    private UiRect covered;
 
     /// <summary>Whether the last frame's interface came from the picture.</summary>
     public bool LastFromCache { get; private set; }
@@ -53,13 +54,55 @@ public sealed class UiLayerCache : IDisposable
             return;
         }
         if (!valid || target.Texture.Width != width || target.Texture.Height != height)
+        {
             Render(ui, list, width, height);
+            covered = Covered(list, width, height);
+        }
         else
+        {
             ui.KeepShown(list);
+        }
+        if (covered.Width <= 0 || covered.Height <= 0)
+            return;
+        // Only the part the interface covers: a sparse one costs no full-window blend. Render
+        // textures are upside down, so the source rectangle is read flipped.
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // Render textures are upside down: read the source rectangle flipped.
-        Rl.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Rl.DrawTextureRec(target.Texture, new Rectangle(covered.X, height - covered.Bottom, covered.Width, -covered.Height), covered.Position, Raylib_cs.Color.White);
         Rl.EndBlendMode();
+    }
+
+    /// <summary>The whole pixels the list draws on (its items' rectangles within their clips, with room for soft shadows), within the window.</summary>
+    private static UiRect Covered(IReadOnlyList<UiDrawItem> list, int width, int height)
+    {
+        float left = width, top = height, right = 0, bottom = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            var r = item.Rect;
+            var scale = item.UniformScale;
+            switch (item.Graphic)
+            {
+                case UiImage image:
+                    // Room for the soft shadow and the outline around the shape.
+                    var margin = ((image.ShadowColor.A > 0 ? image.ShadowSoftness + MathF.Max(MathF.Abs(image.ShadowOffset.X), MathF.Abs(image.ShadowOffset.Y)) : 0f) + image.OutlineWidth) * scale + 2f;
+                    r = new UiRect(r.X - margin, r.Y - margin, r.Width + (2 * margin), r.Height + (2 * margin));
+                    break;
+                case Label label:
+                    // Text may run past its rectangle: the whole width of its clip, a line above and below.
+                    var line = label.FontSize * scale;
+                    r = new UiRect(item.Clip.X, r.Y - line, item.Clip.Width, r.Height + (2 * line));
+                    break;
+            }
+            left = MathF.Min(left, MathF.Max(r.Left, item.Clip.Left));
+            top = MathF.Min(top, MathF.Max(r.Top, item.Clip.Top));
+            right = MathF.Max(right, MathF.Min(r.Right, item.Clip.Right));
+            bottom = MathF.Max(bottom, MathF.Min(r.Bottom, item.Clip.Bottom));
+        }
+        left = MathF.Floor(MathF.Max(0, left));
+        top = MathF.Floor(MathF.Max(0, top));
+        right = MathF.Ceiling(MathF.Min(width, right));
+        bottom = MathF.Ceiling(MathF.Min(height, bottom));
+        return right > left && bottom > top ? new UiRect(left, top, right - left, bottom - top) : default;
     }
 
     /// <summary>Forgets the picture (the next still frames draw it again).</summary>

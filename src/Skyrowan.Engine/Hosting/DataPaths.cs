@@ -21,6 +21,9 @@ public sealed record DataPaths(string Data, string Config, string State, string 
     /// <summary>Downloaded banner images; never shared with the other folders.</summary>
     public string BannerCache => Path.Combine(Cache, "banners");
 
+    /// <summary>Recorded runs: the best of each level and the last few (beside the saved progress).</summary>
+    public string Replays => Path.Combine(Data, "replays");
+
     private readonly string? photos;
 
     /// <summary>The player's photos from the game (the photo button): beside the saved progress, or DIR/photos under one folder.</summary>

@@ -44,6 +44,41 @@ public sealed class WindowControl : IFrameSystem
     /// <summary>Names of the connected gamepads, as their drivers name them.</summary>
     public IReadOnlyList<string> Gamepads => gamepads;
 
+    /// <summary>Pixels of the monitor the window is on, as the host last reported them; null headless or not yet known.</summary>
+    public (int Width, int Height)? Monitor { get; private set; }
+
+    /// <summary>Screenshots the host has taken on the player's key (F12), saved or not; grows with each.</summary>
+    public int Screenshots { get; private set; }
+
+    /// <summary>The last of them: the file written, or why nothing was.</summary>
+    public (string? Path, string? Error) LastScreenshot { get; private set; }
+
+    /// <summary>
+    /// The window sizes a player can pick that fit the monitor (all of them while it is not known; the
+    /// smallest when none fits).
+    /// </summary>
+    public IReadOnlyList<(int Width, int Height)> SizesThatFit()
+    {
+        if (Monitor is not { } m)
+            return WindowMode.Sizes;
+        var fit = WindowMode.Sizes.Where(s => s.Width <= m.Width && s.Height <= m.Height).ToArray();
+        return fit.Length > 0 ? fit : [WindowMode.Sizes[0]];
+    }
+
+    /// <summary>The host's report of the monitor the window is on (pixels; nonsense is ignored).</summary>
+    public void ReportMonitor(int width, int height)
+    {
+        if (width > 0 && height > 0)
+            Monitor = (width, height);
+    }
+
+    /// <summary>The host's report of a screenshot taken on the player's key: the file, or the error.</summary>
+    public void ReportScreenshot(string? path, string? error)
+    {
+        LastScreenshot = (path, error);
+        Screenshots++;
+    }
+
     /// <summary>The runtime's window service, added (with no window) if it has none.</summary>
     public static WindowControl For(GameRuntime runtime)
     {

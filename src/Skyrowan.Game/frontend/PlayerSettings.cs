@@ -74,9 +74,12 @@ public sealed class PlayerSettings : IFrameSystem
     }
 
     /// <summary>Binds <paramref name="key"/> to <paramref name="action"/> in <paramref name="slot"/> and stores the table.</summary>
-    public bool BindKey(DrivingAction action, int slot, Key key)
+    public bool BindKey(DrivingAction action, int slot, Key key) => BindKey(action, slot, key, out _);
+
+    /// <summary>As <see cref="BindKey(DrivingAction, int, Key)"/>; <paramref name="takenFrom"/> names the action that lost the key, if one did.</summary>
+    public bool BindKey(DrivingAction action, int slot, Key key, out DrivingAction? takenFrom)
     {
-        if (!Keys.Bind(action, slot, key))
+        if (!Keys.Bind(action, slot, key, out takenFrom))
             return false;
         Current = Current with { Keys = Keys.Snapshot() };
         Save();

@@ -10,8 +10,8 @@ namespace Skyrowan.Game.Gameplay;
 /// A checkpoint countdown zone. While enabled it shows its panel with "00" and "Timer :"; when the
 /// truck's collider (tag "Player_collider") drives in, the panel counts down once a second of game
 /// time in minutes and seconds ("1:15", "0:09"), and when the count has run out the panel is hidden
-/// and the truck is braked hard (linear drag 10, left on until something else changes it). It never
-/// fails the level.
+/// and the truck is braked hard (linear drag 10, left on until something else changes it), and the
+/// controller says "Checkpoint missed" for a few seconds. It never fails the level.
 /// <para>
 /// Every entry starts one more repeating tick, so driving out and back in while the count runs makes
 /// it fall faster; the run-out stops them all. Disabling the zone hides the panel and stops the ticks;
@@ -64,6 +64,9 @@ public sealed class Timer : Component
             Timer_text?.SetActive(false);
             CountDown = temp;
             Brake();
+            // The panel going away says nothing by itself: the player hears why the truck crawls now.
+            if (canvas_handler.instance is { IsDestroyed: false } controller && (object?)controller.GameObject is not null)
+                controller.CheckpointMissed();
         }
         else
         {

@@ -106,17 +106,34 @@ public class TouchControls : Skyrowan.Vehicles.TouchControls
             ControlInStart();
     }
 
+    protected override void OnWidgetsCreated()
+    {
+        // Scaled as the HUD around them is, so the camera button keeps its place beside the HUD's row.
+        if (WidgetRoot?.GetComponent<Canvas>() is { } canvas)
+            canvas.ScaleMode = CanvasScaleMode.Expand;
+        ControlInStart();
+    }
+
     protected override void OnStarted()
     {
+        // Again now that every widget exists: the icons (on the pause card whether or not the controls
+        // show) and the steering buttons follow the stored scheme.
+        ControlInStart();
         if (Settings.UseTouchControls)
-        {
-            // Again now that every widget exists: the icons and the steering buttons follow the stored scheme.
-            ControlInStart();
             return;
-        }
         WidgetRoot?.SetActive(false);
         Acc_Parent?.SetActive(false);
         LR_parent?.SetActive(false);
+    }
+
+    /// <summary>The on-screen controls turned on mid-drive bring the pedals and the stored scheme back; turned off they all go.</summary>
+    protected override void OnTouchControlsSwitched(bool shown)
+    {
+        Acc_Parent?.SetActive(shown);
+        if (shown)
+            ControlInStart();
+        else
+            LR_parent?.SetActive(false);
     }
 
     private static void Tint(GameObject? icon, bool chosen)

@@ -55,15 +55,33 @@ public partial class VehicleController
         }
     }
 
+    /// <summary>Below this speed (km/h) a truck in a bay stands still.</summary>
+    public const float ParkedKmh = 0.1f;
+
+    /// <summary>Above this speed (km/h) a truck in a bay is moving again at once.</summary>
+    public const float MovingKmh = 0.6f;
+
+    /// <summary>Seconds a truck between the two speeds must keep creeping before it counts as moving again.</summary>
+    public const float CreepSeconds = 0.25f;
+
+    private float creeping;
+
     /// <summary>
     /// Standing still in a parking bay shows the dial in place of the HUD; once it reads "DONE" the
     /// level is won half a second later. Moving again hides the dial (its count stays) and calls the win off.
+    /// A truck settling on its springs reads a hair either side of <see cref="ParkedKmh"/>: it is moving
+    /// again only above <see cref="MovingKmh"/> or after creeping for <see cref="CreepSeconds"/>, so the
+    /// dial and the HUD do not flicker while it settles.
     /// </summary>
     protected override void OnTriggerStay(GameObject other)
     {
         if (other is null || other.Tag != "park" || canvas_handler.instance is not { } c)
             return;
-        if (Speed < 0.1f)
+        if (Speed < ParkedKmh)
+            creeping = 0f;
+        else if (Speed <= MovingKmh && c.Radials is { ActiveSelf: true } && (creeping += Clock.DeltaTime) < CreepSeconds)
+            return;
+        if (Speed < ParkedKmh)
         {
             c.GamePlay?.SetActive(false);
             c.Radials?.SetActive(true);
@@ -143,6 +161,8 @@ public partial class VehicleController
     private void Finish(canvas_handler c)
     {
         Log.Info("working complete");
+        foreach (var observer in c.RunObservers)
+            observer.TruckFinished();
         StopEngine();
         c.stopTimer();
         c.GamePlay?.SetActive(false);

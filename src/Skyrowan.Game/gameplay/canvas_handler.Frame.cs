@@ -9,12 +9,7 @@ public partial class canvas_handler
     protected override void Update()
     {
         if (Runtime.Input.BackPressed)
-        {
-            if (IsActive(Pause_Panel))
-                Pause_Resume();
-            else if (!IsActive(fuelEndPanel) && !IsActive(loading_advert_panel) && !IsActive(LoadingPanel) && !IsActive(levelComplete) && !IsActive(levelFailObject))
-                Quit();
-        }
+            BackKey();
         if (PlayerVehicle is { } vehicle && speed_text is not null)
         {
             // Formatted into a stack buffer: the speed changes every frame, and the frame allocates nothing.
@@ -35,6 +30,25 @@ public partial class canvas_handler
         }
         if (preferences.Read(ProgressKeys.TruckVideoEarned) == 1)
             ConsumeTruckReward();
+    }
+
+    /// <summary>
+    /// The back key: resumes from the pause panel, closes the quit dialog or the rating prompt, and
+    /// otherwise opens the quit dialog, but never behind another panel or a cover: over the water
+    /// offer or during the black fade it would sit out of sight (or steal the focus of the panel in
+    /// front), so there it does nothing.
+    /// </summary>
+    private void BackKey()
+    {
+        if (IsActive(Pause_Panel))
+            Pause_Resume();
+        else if (IsActive(Quit_Panel))
+            Quit();
+        else if (IsActive(Rate_us_popup_panel))
+            close_Rate_us_popup();
+        else if (!IsActive(fuelEndPanel) && !IsActive(loading_advert_panel) && !IsActive(LoadingPanel) && !IsActive(levelComplete) && !IsActive(levelFailObject)
+            && !IsActive(waterRespawn) && !IsActive(blackScreen))
+            Quit();
     }
 
     /// <summary>

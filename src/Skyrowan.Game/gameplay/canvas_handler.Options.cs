@@ -52,6 +52,12 @@ public partial class canvas_handler
     /// <summary>Seconds of game time the photo message stays.</summary>
     public const float PhotoMessageSeconds = 4f;
 
+    /// <summary>Colour of the quality label on "High".</summary>
+    public static readonly Color HighQualityColor = new(0.35f, 0.95f, 0.45f, 1f);
+
+    /// <summary>Colour of the quality label on "Low".</summary>
+    public static readonly Color LowQualityColor = new(1f, 0.7f, 0.25f, 1f);
+
     /// <summary>The master volume from the sound switch ("AudioVolume").</summary>
     public void Sound()
     {
@@ -113,6 +119,23 @@ public partial class canvas_handler
         });
     }
 
+    /// <summary>The message that a checkpoint's clock ran out.</summary>
+    public GameObject? CheckpointMissedMessage;
+
+    /// <summary>Seconds of game time the checkpoint message stays.</summary>
+    public const float CheckpointMessageSeconds = 4f;
+
+    /// <summary>A checkpoint's clock ran out before the truck got there: said on screen for a few seconds, and logged.</summary>
+    public void CheckpointMissed()
+    {
+        Log.Info("Checkpoint missed");
+        Show(CheckpointMissedMessage);
+        CancelInvoke(nameof(HideCheckpointMissed));
+        Invoke(nameof(HideCheckpointMissed), CheckpointMessageSeconds);
+    }
+
+    public void HideCheckpointMissed() => Hide(CheckpointMissedMessage);
+
     /// <summary>Hides the message that named the last photo.</summary>
     public void HidePhotoMessage() => Hide(PhotoMessage);
 
@@ -171,7 +194,8 @@ public partial class canvas_handler
         if (camera_status is not null)
         {
             camera_status.Text = quality;
-            camera_status.Color = path == RenderingPath.VertexLit ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0f, 0f, 1f);
+            // The better picture reads as the good one: High green, Low amber.
+            camera_status.Color = path == RenderingPath.Forward ? HighQualityColor : LowQualityColor;
         }
     }
 

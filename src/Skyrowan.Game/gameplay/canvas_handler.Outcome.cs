@@ -72,6 +72,8 @@ public partial class canvas_handler
             return;
         stars();
         LevelWon = true;
+        foreach (var observer in RunObservers)
+            observer.RunDecided(true, timeOfGamePlay);
         PlayOnCamera(winSound);
         Log.Info("complete");
         if (InterstitialReady)
@@ -87,6 +89,8 @@ public partial class canvas_handler
         if (fail)
             return;
         Log.Info("Fail");
+        foreach (var observer in RunObservers)
+            observer.RunDecided(false, timeOfGamePlay);
         if (InterstitialReady)
             StartCoroutine(wait_advert_fail());
         else
@@ -125,6 +129,17 @@ public partial class canvas_handler
             StarsEarned = 1;
         }
         preferences.Add(ProgressKeys.Cash, cash);
+        KeepBestStars(StarsEarned);
+    }
+
+    /// <summary>The level's best stars, kept for the level screens' grid: a slower win never lowers them.</summary>
+    private void KeepBestStars(int won)
+    {
+        var key = preferences.IsSet(ProgressKeys.ImpossibleMode) ? ProgressKeys.StarsOf(ProgressKeys.ImpossibleStars, CurrentLevelsnew)
+            : preferences.IsSet(ProgressKeys.ParkingMode) ? ProgressKeys.StarsOf(ProgressKeys.ParkingStars, CurrentParking)
+            : ProgressKeys.StarsOf(ProgressKeys.LevelsStars, CurrentLevels);
+        if (won > preferences.Read(key))
+            preferences.Write(key, won);
     }
 
     /// <summary>Unlocks the next level of level mode.</summary>

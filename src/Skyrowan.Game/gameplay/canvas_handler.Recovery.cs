@@ -54,7 +54,12 @@ public partial class canvas_handler
     public void RespawnButtonActive() => Show(respawnButton);
 
     /// <summary>The respawn button: back on land at the nearest respawn point.</summary>
-    public void RespawnWater() => StartCoroutine(Fade_In_Out());
+    public void RespawnWater()
+    {
+        foreach (var observer in RunObservers)
+            observer.TruckRespawned();
+        StartCoroutine(Fade_In_Out());
+    }
 
     public IEnumerator Fade_In_Out()
     {
@@ -117,6 +122,8 @@ public partial class canvas_handler
             return;
         }
         ClickSound();
+        foreach (var observer in RunObservers)
+            observer.TruckReset();
         (PlayerVehicle as VehicleController)?.reset_car();
     }
 

@@ -29,6 +29,7 @@ public partial class canvas_handler
     {
         ShowLevelHud(levelsNumsObjectnew, levelsNum2, CurrentLevelsnew);
         timeOfGamePlay = StuntOrParkingCountdown(CurrentLevelsnew);
+        ShowCountdown();
         Spawn(impossiblePositions);
         FunPlay();
         Invoke(nameof(LoadingOff), LoadingSeconds);
@@ -41,6 +42,7 @@ public partial class canvas_handler
         Log.Info("is tyhos");
         ShowLevelHud(levelsNumsObject, levelsNum, CurrentParking);
         timeOfGamePlay = StuntOrParkingCountdown(CurrentParking);
+        ShowCountdown();
         Spawn(levels_position);
         SemiArcade();
         Show(gearButtonCanvas);
@@ -61,10 +63,18 @@ public partial class canvas_handler
         ShowLevelHud(levelsNumsObject, levelsNum, CurrentLevels);
         var (spawn, seconds) = LevelModeStart(preferences.Read(ProgressKeys.Level));
         timeOfGamePlay = seconds;
+        ShowCountdown();
         Spawn(spawn is { } index ? At(positions, index) ?? levels_position : levels_position);
         FunPlay();
         Invoke(nameof(LoadingOff), LoadingSeconds);
         Invoke(nameof(callTime), LoadingSeconds);
+    }
+
+    /// <summary>The countdown label reads the level's time from the spawn on, so its first frame never shows another time.</summary>
+    private void ShowCountdown()
+    {
+        if (timerText is not null)
+            CountdownText.Show(timerText, timeOfGamePlay);
     }
 
     /// <summary>The end of the loading screen: the camera takes the truck, the HUD shows, and the mode's clock or view starts.</summary>
@@ -181,6 +191,11 @@ public partial class canvas_handler
         }
         var at = spawnPoint is { IsDestroyed: false } point ? point.Transform.Position : Vector3.Zero;
         Player = Instantiate(template, at, Quaternion.Identity);
+        if (PlayerVehicle is { } spawned)
+        {
+            foreach (var observer in RunObservers)
+                observer.TruckSpawned(spawned, index);
+        }
     }
 
     private static GameObject? At(GameObject?[] array, int index) => (uint)index < (uint)array.Length ? array[index] : null;

@@ -142,6 +142,9 @@ public partial class canvas_handler : Component
     /// <summary>The controller's own audio source, taken at start (the countdown beep plays on it).</summary>
     public AudioSource? source;
 
+    /// <summary>Hear each run: its spawn, finish, recovery actions and result (the run recorder, the ghost, a replay).</summary>
+    public readonly List<IRunObserver> RunObservers = [];
+
     // ---- Declared for the scene; nothing in the game reads or writes them ----
 
     public GameObject? MainMenuPanel;

@@ -22,6 +22,9 @@ public sealed record Level(LevelMode Mode, int Number, string Source, LevelFile 
     public ZoneData Win => Data.Win!;
 
     public Vector3 Spawn => Data.Spawn!.At;
+
+    /// <summary>Lower-case hex SHA-256 of the level's content as read (<see cref="LevelLibrary.ContentHashOf"/>): a replay names the level it was driven on by it.</summary>
+    public string ContentHash { get; init; } = string.Empty;
 }
 
 /// <summary>Every level of every mode as read from the level files; a level that failed to read is null.</summary>
@@ -162,8 +165,18 @@ public static class LevelLibrary
     {
         var world = Resolve(file);
         var route = world.Route.Select(r => new RoutePoint(r.At, r.Kmh)).ToArray();
-        return new Level(mode, level, source, world, route, LevelDressing.Build(mode, world), players);
+        return new Level(mode, level, source, world, route, LevelDressing.Build(mode, world), players)
+        {
+            ContentHash = ContentHashOf(file),
+        };
     }
+
+    /// <summary>
+    /// Lower-case hex SHA-256 of a level's content as read (its fields and values in the format's own
+    /// order, so spacing and comments in the file do not count): what a replay names its level by.
+    /// </summary>
+    public static string ContentHashOf(LevelFile file) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(JsonSerializer.SerializeToUtf8Bytes(file, LevelJson.Options)));
 
     /// <summary>The level's content with every height made absolute (ground heights from the terrain).</summary>
     public static LevelFile Resolve(LevelFile file)

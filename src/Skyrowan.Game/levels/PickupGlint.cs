@@ -6,13 +6,13 @@ using Skyrowan.Game.SceneUtils;
 namespace Skyrowan.Game.Levels;
 
 /// <summary>
-/// On a pickup: when a truck drives through it, a glint of the gem flares up where it was, swelling
-/// and spinning, and removes itself two seconds later.
+/// On a pickup: when a truck drives through it, a small glint of the gem flares where it was, swelling
+/// a little and spinning, and removes itself two seconds later (a sparkle, not a cover over the view).
 /// </summary>
 public sealed class PickupGlint : Component
 {
     /// <summary>How many times the gem's size the glint grows to.</summary>
-    public const float Swell = 3f;
+    public const float Swell = 1.35f;
 
     protected override void OnTriggerEnter(GameObject other)
     {

@@ -9,7 +9,8 @@ namespace Skyrowan.Game.Platform;
 /// places no promotion manager and its banner views stay empty. <see cref="PhotoFolder"/> is where the
 /// photo button saves its pictures (none: photos are not saved). <see cref="PlayerLevels"/> is the
 /// player's own levels folder, whose files take the place of the shipped levels of their numbers, and
-/// <see cref="LevelFile"/> one more such file named on the command line.
+/// <see cref="LevelFile"/> one more such file named on the command line. <see cref="ReplayFolder"/> is
+/// where runs are recorded (none: runs are not kept, and no ghost drives).
 /// </summary>
 public sealed record GamePorts(
     IPreferences Preferences,
@@ -24,4 +25,5 @@ public sealed record GamePorts(
     string? PhotoFolder = null,
     IPlayerOptionsStore? PlayerOptions = null,
     string? PlayerLevels = null,
-    Levels.PlayerLevelFile? LevelFile = null);
+    Levels.PlayerLevelFile? LevelFile = null,
+    string? ReplayFolder = null);

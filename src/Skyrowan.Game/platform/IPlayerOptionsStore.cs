@@ -24,8 +24,11 @@ public sealed record PlayerOptions
     /// <summary>Effects volume, 0..1.</summary>
     public float EffectsVolume { get; init; } = 1f;
 
-    /// <summary>Show the on-screen driving buttons (keyboard and pad always drive).</summary>
-    public bool OnScreenControls { get; init; } = true;
+    /// <summary>Show the on-screen driving buttons (keyboard and pad always drive); off until the player turns them on.</summary>
+    public bool OnScreenControls { get; init; }
+
+    /// <summary>In a level won before, a see-through ghost drives the best run alongside.</summary>
+    public bool Ghost { get; init; } = true;
 
     /// <summary>The driving keys; null is the defaults.</summary>
     public IReadOnlyDictionary<DrivingAction, IReadOnlyList<Key>>? Keys { get; init; }

@@ -168,6 +168,20 @@ public static class ProgressKeys
     public static IntKey PromotionSlot(int screen) =>
         new(PromotionSlotPrefix + screen.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Prefix of the best-stars keys of won levels ("Stars_" + mode + "_" + level).</summary>
+    public const string StarsPrefix = "Stars_";
+
+    /// <summary>The three level modes as the stars keys name them: level mode, impossible mode, parking mode.</summary>
+    public const string LevelsStars = "levels", ImpossibleStars = "impossible", ParkingStars = "parking";
+
+    /// <summary>
+    /// "Stars_MODE_N": the most stars (1 to 3) won on level <paramref name="level"/> of <paramref name="mode"/>
+    /// (<see cref="LevelsStars"/>, <see cref="ImpossibleStars"/>, <see cref="ParkingStars"/>); absent (0) until
+    /// the level is won. Only rises.
+    /// </summary>
+    public static IntKey StarsOf(string mode, int level) =>
+        new(StarsPrefix + mode + "_" + level.ToString(CultureInfo.InvariantCulture));
+
     /// <summary>Ownership key of truck <paramref name="truck"/> (1 to 6); null for truck 0 and outside the roster.</summary>
     public static IntKey? OwnershipOf(int truck) => truck is >= 1 and < TruckCount ? TruckOwned[truck - 1] : null;
 

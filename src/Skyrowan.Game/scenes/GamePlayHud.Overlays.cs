@@ -23,6 +23,7 @@ internal static partial class GamePlayHud
         c.upAnimation = Toast(root, nameof(canvas_handler.upAnimation), "PARK IT", "Drive into the marked bay. The lever (or G) picks drive and reverse.", MenuPalette.Parking);
         c.downAnimation = Toast(root, nameof(canvas_handler.downAnimation), "HOLD STILL", "Stop inside the bay and wait until the dial fills.", MenuPalette.Parking);
         c.Radials = RadialDial(root);
+        c.CheckpointMissedMessage = Toast(root, nameof(canvas_handler.CheckpointMissedMessage), "CHECKPOINT MISSED", "Its clock ran out first: the truck is held back from here on.", UiTheme.Secondary);
     }
 
     /// <summary>
@@ -84,7 +85,7 @@ internal static partial class GamePlayHud
 
     // ---- Overlays ----
 
-    private static void Overlays(GameObject root, canvas_handler c, Vehicles.TouchControls controls, SettingsScreen? settings)
+    private static void Overlays(GameObject root, canvas_handler c, Vehicles.TouchControls controls, SettingsScreen? settings, WorldMap? map)
     {
         c.waterRespawn = WaterOffer(root, c);
         c.levelComplete = LevelComplete(root, c);
@@ -93,7 +94,7 @@ internal static partial class GamePlayHud
         c.fuelEndPanel = FuelPanel(root, c);
         c.Rate_us_popup_panel = RatePrompt(root, c);
         c.loading_advert_panel = AdvertPause(root);
-        c.Pause_Panel = PausePanel(root, c, controls as TouchControls, settings);
+        c.Pause_Panel = PausePanel(root, c, controls as TouchControls, settings, map);
         c.Quit_Panel = QuitDialog(root, c);
         c.LoadingPanel = LoadingScreen(root);
         c.blackScreen = Backdrop(root, nameof(canvas_handler.blackScreen), Color.Black, Color.Black).GameObject;
@@ -127,7 +128,7 @@ internal static partial class GamePlayHud
 
     private static GameObject LevelComplete(GameObject root, canvas_handler c)
     {
-        var (layer, card) = Dialog(root, nameof(canvas_handler.levelComplete), new Vector2(640, 430), MenuPalette.Gold);
+        var (layer, card) = Dialog(root, nameof(canvas_handler.levelComplete), new Vector2(640, 500), MenuPalette.Gold);
         Text(card, "Title", "LEVEL COMPLETE", Top, new Vector2(0, 34), new Vector2(600, 56), 44, TextAlign.Center, weight: FontWeight.Bold);
         var stars = new GameObject?[3];
         StarRow(card, "StarRow", Top, new Vector2(0, 108), 70, stars);
@@ -136,7 +137,9 @@ internal static partial class GamePlayHud
         DialogButton(layer, card, nameof(canvas_handler.WatchVideoAdForFreeCar), c, "▶  WATCH A VIDEO TOWARDS A FREE TRUCK", Top, new Vector2(0, 248), new Vector2(440, 50), MenuPalette.Neutral, 17);
         DialogButton(layer, card, nameof(canvas_handler.Home), c, "HOME", BottomLeft, new Vector2(36, -36), new Vector2(170, 70), MenuPalette.Neutral, 22);
         DialogButton(layer, card, nameof(canvas_handler.Restart), c, "AGAIN", Bottom, new Vector2(0, -36), new Vector2(170, 70), MenuPalette.Neutral, 22);
-        DialogButton(layer, card, nameof(canvas_handler.NextFunc), c, "NEXT  ▶", BottomRight, new Vector2(-36, -36), new Vector2(170, 70), MenuPalette.Accent, 26);
+        var next = DialogButton(layer, card, nameof(canvas_handler.NextFunc), c, "NEXT  ▶", BottomRight, new Vector2(-36, -36), new Vector2(170, 70), MenuPalette.Accent, 26);
+        // The way forward has the keys' focus, never the video.
+        next.GameObject.AddComponent(new FocusHints { IsDefault = true });
         return layer;
     }
 
@@ -146,7 +149,8 @@ internal static partial class GamePlayHud
         Text(card, "Title", "LEVEL FAILED", Top, new Vector2(0, 40), new Vector2(560, 56), 44, TextAlign.Center, weight: FontWeight.Bold);
         Text(card, "Body", "Shake it off and try again. Every level has time to spare.", Top, new Vector2(0, 112), new Vector2(520, 50), 19, TextAlign.Top, MenuPalette.TextDim);
         DialogButton(layer, card, nameof(canvas_handler.Home), c, "HOME", BottomLeft, new Vector2(36, -36), new Vector2(230, 70), MenuPalette.Neutral, 22);
-        DialogButton(layer, card, nameof(canvas_handler.Restart), c, "TRY AGAIN", BottomRight, new Vector2(-36, -36), new Vector2(250, 70), MenuPalette.Accent, 24);
+        var again = DialogButton(layer, card, nameof(canvas_handler.Restart), c, "TRY AGAIN", BottomRight, new Vector2(-36, -36), new Vector2(250, 70), MenuPalette.Accent, 24);
+        again.GameObject.AddComponent(new FocusHints { IsDefault = true });
         return layer;
     }
 
@@ -190,25 +194,64 @@ internal static partial class GamePlayHud
         return panel;
     }
 
-    private static GameObject PausePanel(GameObject root, canvas_handler c, TouchControls? controls, SettingsScreen? settings)
+    private static GameObject PausePanel(GameObject root, canvas_handler c, TouchControls? controls, SettingsScreen? settings, WorldMap? map)
     {
-        // One row more for the settings button when the scene has the settings screen.
-        var extra = settings is null ? 0f : 78f;
-        var size = new Vector2(440, (controls is null ? 420 : 500) + extra);
+        // A column of buttons, then the driving styles and the on-screen steering schemes; rows only for what the scene has.
+        const float pitch = 60f;
+        var buttons = 2 + (map is null ? 0 : 1) + (settings is null ? 0 : 1);
+        var stylesTop = 96f + 66f + (buttons - 1) * pitch + 52f + 22f;
+        var height = stylesTop + 90f + (controls is null ? 0f : 100f) + 44f;
+        var size = new Vector2(440, height);
         var (layer, card) = Dialog(root, nameof(canvas_handler.Pause_Panel), size, MenuPalette.Accent);
-        Text(card, "Title", "PAUSED", Top, new Vector2(0, 36), new Vector2(400, 56), 46, TextAlign.Center, weight: FontWeight.Bold);
-        DialogButton(layer, card, nameof(canvas_handler.Pause_Resume), c, "▶  RESUME", Top, new Vector2(0, 118), new Vector2(320, 70), MenuPalette.Accent, 26);
-        DialogButton(layer, card, nameof(canvas_handler.Restart), c, "RESTART LEVEL", Top, new Vector2(0, 204), new Vector2(320, 62), MenuPalette.Neutral, 21);
+        Text(card, "Title", "PAUSED", Top, new Vector2(0, 26), new Vector2(400, 56), 44, TextAlign.Center, weight: FontWeight.Bold);
+        DialogButton(layer, card, nameof(canvas_handler.Pause_Resume), c, "▶  RESUME", Top, new Vector2(0, 96), new Vector2(320, 62), MenuPalette.Accent, 26);
+        var y = 96f + 66f;
+        DialogButton(layer, card, nameof(canvas_handler.Restart), c, "RESTART LEVEL", Top, new Vector2(0, y), new Vector2(320, 52), MenuPalette.Neutral, 20);
+        if (map is not null)
+        {
+            y += pitch;
+            var open = Action(layer, nameof(WorldMap.OpenMap), map, "MAP", Centre, Vector2.Zero, new Vector2(320, 52), MenuPalette.Neutral, 20);
+            RectTransform.Of(open.GameObject).Place(Centre, (Top - Centre) * size + new Vector2(0, y), new Vector2(320, 52), Top);
+        }
         if (settings is not null)
         {
-            var open = settings.OpenButton(layer, Centre, Vector2.Zero, new Vector2(320, 62), MenuPalette.Neutral, 21);
-            RectTransform.Of(open.GameObject).Place(Centre, (Top - Centre) * size + new Vector2(0, 282), new Vector2(320, 62), Top);
+            y += pitch;
+            var open = settings.OpenButton(layer, Centre, Vector2.Zero, new Vector2(320, 52), MenuPalette.Neutral, 20);
+            RectTransform.Of(open.GameObject).Place(Centre, (Top - Centre) * size + new Vector2(0, y), new Vector2(320, 52), Top);
         }
-        DialogButton(layer, card, nameof(canvas_handler.Home), c, "MAIN MENU", Top, new Vector2(0, 282 + extra), new Vector2(320, 62), MenuPalette.Neutral, 21);
+        y += pitch;
+        DialogButton(layer, card, nameof(canvas_handler.Home), c, "MAIN MENU", Top, new Vector2(0, y), new Vector2(320, 52), MenuPalette.Neutral, 20);
+        DrivingStyles(layer, card, c, size, stylesTop);
         if (controls is not null)
-            SteeringSchemes(layer, card, controls, size, 348 + extra);
-        Text(card, "Keys", "Esc resumes", Bottom, new Vector2(0, -14), new Vector2(400, 22), 15, TextAlign.Center, MenuPalette.TextDim, shadow: false);
+            SteeringSchemes(layer, card, controls, size, stylesTop + 100f);
+        Text(card, "Keys", "P or Esc resumes  ·  M map  ·  F1 all keys", Bottom, new Vector2(0, -12), new Vector2(420, 22), 15, TextAlign.Center, MenuPalette.TextDim, shadow: false);
         return layer;
+    }
+
+    /// <summary>
+    /// The driving styles, as icons on the pause card: fun, drift and the plain simulator handling. The
+    /// row hides itself in parking, whose set-up is the level's own.
+    /// </summary>
+    private static void DrivingStyles(GameObject layer, GameObject card, canvas_handler c, Vector2 cardSize, float top)
+    {
+        var caption = Text(card, "StyleCaption", "DRIVING STYLE", Top, new Vector2(0, top), new Vector2(400, 24), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
+        var row = Layer(layer, "DrivingStyles");
+        var styles = new (string Operation, string Caption, Vehicles.DrivingBehavior Behavior)[]
+        {
+            (nameof(canvas_handler.FunPlay), "FUN", Vehicles.DrivingBehavior.Fun),
+            (nameof(canvas_handler.DrfitPlay), "DRIFT", Vehicles.DrivingBehavior.Drift),
+            (nameof(canvas_handler.SemiArcade), "SIM", Vehicles.DrivingBehavior.Simulator),
+        };
+        var buttons = new (Button, Vehicles.DrivingBehavior)[styles.Length];
+        for (var i = 0; i < styles.Length; i++)
+        {
+            var (operation, text, behavior) = styles[i];
+            var b = UiFactory.Button(row, operation, text, Centre, Vector2.Zero, new Vector2(100, 54), MenuPalette.Neutral, 18);
+            RectTransform.Of(b.GameObject).Place(Centre, new Vector2((i - 1) * 112, top + 56f - (cardSize.Y * 0.5f)), new Vector2(100, 54), Centre);
+            b.Bind(c, operation);
+            buttons[i] = (b, behavior);
+        }
+        row.AddComponent(new DrivingStyleRow { Buttons = buttons, Caption = caption.GameObject, Controller = c, Chosen = MenuPalette.Accent, Other = MenuPalette.Neutral });
     }
 
     /// <summary>The three steering schemes of the on-screen controls, as icons on the pause card: buttons, wheel, tilt.</summary>

@@ -22,17 +22,20 @@ internal static partial class GamePlayHud
     private static readonly Color Glass = new(0.07f, 0.09f, 0.13f, 0.78f);
     private static readonly Color Fuel = Color.FromHex("#F5A524");
     private static readonly Color ExtraFuel = Color.FromHex("#4FC3F7");
+    /// <summary>The pickups' own glow, so the counter reads as theirs.</summary>
+    private static readonly Color PickupGem = new(1f, 0.82f, 0.15f);
 
     /// <summary>Builds the screen; returns the countdown panels of checkpoint zones, in order.</summary>
-    public static GameObject[] Build(GameObject canvasObject, canvas_handler controller, TouchControls controls, SettingsScreen? settings = null)
+    public static GameObject[] Build(GameObject canvasObject, canvas_handler controller, TouchControls controls, SettingsScreen? settings = null, WorldMap? map = null)
     {
-        canvasObject.AddComponent(new Canvas { SortOrder = 10 });
+        // Expand: the whole 1280-wide layout fits any window, 4:3 and 5:4 included, so the top row never runs into the centre.
+        canvasObject.AddComponent(new Canvas { SortOrder = 10, ScaleMode = CanvasScaleMode.Expand });
         RectTransform.Of(canvasObject).Stretch();
         var root = canvasObject;
 
         controller.GamePlay = InPlay(root, controller, controls, out var checkpointPanels);
         Messages(root, controller);
-        Overlays(root, controller, controls, settings);
+        Overlays(root, controller, controls, settings, map);
         return checkpointPanels;
     }
 
@@ -77,23 +80,26 @@ internal static partial class GamePlayHud
         c.timerObjectNew = countdown.GameObject;
         countdown.GameObject.SetActive(false);
 
-        // Top right, left of the driving controls' camera button: pause, view, quality, reset; the counter and the guide below.
+        // Top right, left of the driving controls' camera button: pause, view, quality; below them reset,
+        // the counter and the photo button; the guide under those. Clear of the centre's clock at any width.
         Action(hud, nameof(canvas_handler.Pause_Resume), c, "II", TopRight, new Vector2(-160, 36), new Vector2(70, 70), MenuPalette.Neutral, 28);
-        Action(hud, nameof(canvas_handler.ChangeCamera), c, "VIEW", TopRight, new Vector2(-240, 36), new Vector2(86, 70), MenuPalette.Neutral, 20);
-        var quality = Action(hud, nameof(canvas_handler.Change_Quality), c, string.Empty, TopRight, new Vector2(-336, 36), new Vector2(96, 70), MenuPalette.Neutral, 18);
+        Action(hud, nameof(canvas_handler.ChangeCamera), c, "VIEW", TopRight, new Vector2(-240, 36), new Vector2(80, 70), MenuPalette.Neutral, 20);
+        var quality = Action(hud, nameof(canvas_handler.Change_Quality), c, string.Empty, TopRight, new Vector2(-330, 36), new Vector2(90, 70), MenuPalette.Neutral, 18);
         quality.GameObject.Transform.GetChild(0).GameObject.SetActive(false);
-        Text(quality.GameObject, "Caption", "GFX", Top, new Vector2(0, 6), new Vector2(90, 24), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
-        c.camera_status = Text(quality.GameObject, nameof(canvas_handler.camera_status), "High", Bottom, new Vector2(0, -8), new Vector2(90, 32), 22, TextAlign.Center, MenuPalette.Text, FontWeight.Bold, shadow: false);
+        Text(quality.GameObject, "Caption", "GFX", Top, new Vector2(0, 6), new Vector2(86, 24), 15, TextAlign.Center, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
+        c.camera_status = Text(quality.GameObject, nameof(canvas_handler.camera_status), "High", Bottom, new Vector2(0, -8), new Vector2(86, 32), 22, TextAlign.Center, MenuPalette.Text, FontWeight.Bold, shadow: false);
         Action(hud, nameof(canvas_handler.ResetCar), c, "RESET", TopRight, new Vector2(-36, 122), new Vector2(110, 52), MenuPalette.Neutral, 18);
         PhotoButton(hud, root, c);
 
-        var cash = UiFactory.Panel(hud, "Counter", TopRight, new Vector2(-160, 122), new Vector2(176, 52), Glass);
-        cash.CornerRadius = 26;
-        cash.RaycastTarget = false;
-        var coin = Circle(cash.GameObject, "Coin", Left, new Vector2(28, 0), 36, MenuPalette.Gold, Color.FromHex("#E39A1B"));
-        Text(coin.GameObject, "Sign", "$", Centre, new Vector2(0, -1), new Vector2(36, 36), 21, TextAlign.Center, MenuPalette.Ink, FontWeight.Bold, shadow: false);
-        c.NosCounterText = Text(cash.GameObject, nameof(canvas_handler.NosCounterText), "0", Right, new Vector2(-18, 0), new Vector2(110, 40), 26, TextAlign.Right, weight: FontWeight.Bold);
+        // The pickup counter, with the pickups' own gem (it counts pickups, not the cash the player can spend).
+        var counter = UiFactory.Panel(hud, "Counter", TopRight, new Vector2(-160, 122), new Vector2(176, 52), Glass);
+        counter.CornerRadius = 26;
+        counter.RaycastTarget = false;
+        var gem = Circle(counter.GameObject, "Gem", Left, new Vector2(28, 0), 36, MenuPalette.Ink, MenuPalette.Neutral);
+        Text(gem.GameObject, "Glyph", "◆", Centre, new Vector2(0, -1), new Vector2(36, 36), 24, TextAlign.Center, PickupGem, FontWeight.Bold, shadow: false);
+        c.NosCounterText = Text(counter.GameObject, nameof(canvas_handler.NosCounterText), "0", Right, new Vector2(-18, 0), new Vector2(110, 40), 26, TextAlign.Right, weight: FontWeight.Bold);
         c.NosCounterText.RectTransform.Pivot = new Vector2(1, 0.5f);
+        Text(counter.GameObject, "Caption", "PICKUPS", Left, new Vector2(52, 0), new Vector2(70, 20), 11, TextAlign.Left, MenuPalette.TextDim, FontWeight.Bold, shadow: false);
 
         Guide(hud, new Vector2(-36, 192));
 
@@ -145,20 +151,23 @@ internal static partial class GamePlayHud
 
     private static readonly Color CheckpointBlue = new(0.2f, 0.6f, 1f);
 
+    /// <summary>Name of the photo button's holder (its first child is the shutter flash).</summary>
+    public const string PhotoCameraName = "PhotoCamera";
+
     /// <summary>
     /// The photo button, left of the quality button, and what it needs: the flash (a white cover over the
     /// whole window, the first child of its holder "PhotoCamera") and the message naming the saved file.
     /// </summary>
     private static void PhotoButton(GameObject hud, GameObject root, canvas_handler c)
     {
-        var holder = Layer(root, "PhotoCamera");
+        var holder = Layer(root, PhotoCameraName);
         var flash = Backdrop(holder, "Flash", Color.White with { A = 0f }, Color.White with { A = 0f }, blocks: false);
         flash.RaycastTarget = false;
         flash.GradientBottom = null;
         flash.GameObject.AddComponent(new PhotoFlash());
         flash.GameObject.SetActive(false);
 
-        var button = UiFactory.Button(hud, nameof(canvas_handler.CameraEffect), "PHOTO", TopRight, new Vector2(-440, 36), new Vector2(96, 70), MenuPalette.Neutral, 18);
+        var button = UiFactory.Button(hud, nameof(canvas_handler.CameraEffect), "PHOTO", TopRight, new Vector2(-346, 122), new Vector2(96, 52), MenuPalette.Neutral, 18);
         button.Click += () => c.CameraEffect(holder);
 
         var message = UiFactory.Panel(root, nameof(canvas_handler.PhotoMessage), Bottom, new Vector2(0, -200), new Vector2(760, 74), Glass with { A = 0.9f });

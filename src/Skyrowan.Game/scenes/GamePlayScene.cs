@@ -7,9 +7,11 @@ using Skyrowan.Game.Levels;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.Platform;
+using Skyrowan.Game.Replay;
 using Skyrowan.Vehicles;
 using Skyrowan.Vehicles.Trucks;
 using Skyrowan.Game.SceneUtils;
+using Skyrowan.Game.World;
 using GameDrivingCamera = Skyrowan.Game.Gameplay.DrivingCamera;
 using GameTouchControls = Skyrowan.Game.Gameplay.TouchControls;
 using GameVehicleController = Skyrowan.Game.Gameplay.VehicleController;
@@ -86,11 +88,20 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         foreach (var error in data.LevelErrors)
             scene.Runtime.Log.Error(error);
 
+        // A replay watched is this scene with the run's level and truck, and nothing of it is saved.
+        var replay = ReplaySession.For(scene.Runtime).Run;
+        var scenePorts = replay is null ? ports : ports with { Preferences = new ReplayPreferences(ports.Preferences, replay) };
+
         // The photo button's pictures: the window host captures them, headless runs only log.
         ScreenCapture.Install(scene.Runtime);
 
-        // Ahead of the controller, so that while it is open it takes the back key first.
-        var settings = SettingsScreen.Place(scene, ports.Preferences, PlayerSettings.Install(scene.Runtime, ports.PlayerOptions));
+        // Ahead of the controller, so that while they are open they take the back key first (the help
+        // over everything, then the settings, then the map).
+        var help = ControlsHelp.Place(scene);
+        ScreenshotNotice.Place(scene);
+        var options = PlayerSettings.Install(scene.Runtime, scenePorts.PlayerOptions);
+        var settings = SettingsScreen.Place(scene, scenePorts.Preferences, options);
+        var map = WorldMap.Place(scene, null, WorldMapImage.Places);
         // First of the gameplay objects, so that its start step runs first.
         var controllerObject = scene.CreateObject(nameof(canvas_handler));
         controllerObject.AddComponent(new AudioSource());
@@ -98,18 +109,31 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         warning.AddComponent(new AudioSource { Clip = Clips.Value.Warning, Loop = true });
 
         var world = content.BuildWorld(scene, data.World);
-        var levelObjects = LevelControllers(scene, world, data.Levels);
+        var levelObjects = LevelControllers(scene, world, data.Levels, scenePorts.Preferences);
         LevelMotion.Place(levelObjects);
 
         var camera = DrivingCameraRig.Create(scene, new GameDrivingCamera());
         LimitDrawingDistances(camera);
-        var controller = new canvas_handler(ports);
-        var controls = new GameTouchControls(ports.Preferences) { DrivingCamera = camera, click = Clips.Value.Click };
-        var checkpointPanels = GamePlayHud.Build(scene.CreateObject("GamePlayCanvas"), controller, controls, settings);
+        var controller = new canvas_handler(scenePorts);
+        var controls = new GameTouchControls(scenePorts.Preferences) { DrivingCamera = camera, click = Clips.Value.Click };
+        var checkpointPanels = GamePlayHud.Build(scene.CreateObject("GamePlayCanvas"), controller, controls, settings, map);
+        map.Picture = world.Map;
+        map.Controller = controller;
+        map.Settings = settings;
+        map.Help = help;
+        // The help over a drive pauses it first, so closing the help finds the pause panel, not a truck that drove on.
+        help.Opening = () =>
+        {
+            if (DrivingState.Driving(controller, scene.Runtime, settings, help, map))
+                controller.Pause_Resume();
+        };
         settings.ApplyQuality = controller.Quality;
         settings.ApplySteering = controls.ChangeController;
         settings.ApplySound = controller.Sound;
-        controllerObject.AddComponent(new FocusPause { Controller = controller, Settings = settings });
+        controllerObject.AddComponent(new FocusPause { Controller = controller, Settings = settings, Help = help, Map = map });
+        controllerObject.AddComponent(new PlayKeys { Controller = controller, Settings = settings, Help = help, Map = map, PhotoCamera = scene.Find(GamePlayHud.PhotoCameraName) });
+        // Before the controller, so that in a replay the replay's controls take the back key first.
+        PlaceRunParts(scene, controllerObject, controller, camera, options, replay);
         controller.GamePlay?.SetActive(false);
         PlaceCheckpointTimers(levelObjects, checkpointPanels);
 
@@ -120,11 +144,45 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
         controller.animContainer = scene.Find(nameof(canvas_handler.animContainer));
         controller.doorAnim = scene.Find(nameof(canvas_handler.doorAnim));
         controller.animContainer2 = scene.Find(nameof(canvas_handler.animContainer2));
-        controller.RateUsLink = ports.Settings.Get(GameSettings.RateUsLink);
-        controller.MoreGamesLink = ports.Settings.Get(GameSettings.MoreGamesLink);
-        controller.PhotoFolder = ports.PhotoFolder ?? string.Empty;
+        controller.RateUsLink = scenePorts.Settings.Get(GameSettings.RateUsLink);
+        controller.MoreGamesLink = scenePorts.Settings.Get(GameSettings.MoreGamesLink);
+        controller.PhotoFolder = scenePorts.PhotoFolder ?? string.Empty;
         controllerObject.AddComponent(controller);
-        PlaceBanners(scene, controller);
+        if (replay is null)
+            PlaceBanners(scene, controller);
+    }
+
+    /// <summary>
+    /// In play: the run recorder on the controller's object, WATCH REPLAY on the level-complete overlay and
+    /// the ghost with its gap on the HUD. In a replay: the replay's player, its free camera on the rig and
+    /// its screen.
+    /// </summary>
+    private void PlaceRunParts(Scene scene, GameObject controllerObject, canvas_handler controller, Skyrowan.Vehicles.DrivingCamera camera, PlayerSettings options, ReplayRun? replay)
+    {
+        if (replay is not null)
+        {
+            var orbit = (ReplayOrbitCamera)camera.GameObject.AddComponent(new ReplayOrbitCamera { Enabled = false });
+            var playback = new ReplayPlayback
+            {
+                Controller = controller,
+                Session = ReplaySession.For(scene.Runtime),
+                DrivingCamera = camera,
+                Orbit = orbit,
+            };
+            GamePlayHud.ReplayScreen(scene.CreateObject("ReplayCanvas"), playback);
+            controllerObject.AddComponent(playback);
+            return;
+        }
+        var library = ports.ReplayFolder is { Length: > 0 } folder ? new ReplayLibrary(folder, line => scene.Runtime.Log.Error(line)) : null;
+        var recording = new RunRecording { Controller = controller, Library = library };
+        controllerObject.AddComponent(recording);
+        if (controller.levelComplete is { } overlay)
+            GamePlayHud.WatchReplay(overlay, recording);
+        if (controller.GamePlay is { } hud)
+        {
+            var (panel, label) = GamePlayHud.GhostGap(hud);
+            controllerObject.AddComponent(new GhostCar { Controller = controller, Recording = recording, Library = library, Options = options, GapPanel = panel, GapLabel = label });
+        }
     }
 
     /// <summary>The scene's own promotion manager, a main banner beside the pause card and the three backscreen banners under the quit card.</summary>
@@ -192,12 +250,11 @@ public sealed class GamePlayScene(GamePorts ports, GamePlayContent content) : Sc
     }
 
     /// <summary>Each level mode's objects under its root, and the mode's controller on an object under the same root; returns every level object.</summary>
-    private GameObject[] LevelControllers(Scene scene, WorldObjects world, object set)
+    private GameObject[] LevelControllers(Scene scene, WorldObjects world, object set, IPreferences prefs)
     {
         var levels = content.BuildLevels(scene, world.Levels, LevelMode.Levels, set);
         var impossible = content.BuildLevels(scene, world.Impossible, LevelMode.Impossible, set);
         var parking = content.BuildLevels(scene, world.ParkingObjects, LevelMode.Parking, set);
-        var prefs = ports.Preferences;
         scene.CreateObject(nameof(LevelsController), world.Levels.Transform).AddComponent(new LevelsController(prefs) { LevelObjects = levels });
         scene.CreateObject(nameof(canvascontro), world.Levels.Transform).AddComponent(new canvascontro(prefs));
         scene.CreateObject(nameof(ImpossibleController), world.Impossible.Transform).AddComponent(new ImpossibleController(prefs) { LevelObjects = impossible });

@@ -52,7 +52,10 @@ public static class GamePlayWorld
             WorldMeshes.RiverSurface(), MeshFactory.Cylinder(WorldLayout.LakeRadius + 2f, 0.01f, 48), WorldMeshes.Puddles(), sea, seaFloor, WorldMeshes.Islands(),
             [.. WorldMeshes.RiverZones(), .. WorldMeshes.LakeZones()], WorldMeshes.SeaZone(),
             WorldMeshes.Bridges(), WorldMeshes.Yard(), WorldMeshes.YardMarkings(), WorldMeshes.Walls(), WorldMeshes.SeaSolids(), WorldMeshes.StuntPlatform(),
-            WorldMeshes.OffroadProps(), masts, lamps, WorldMeshes.ImpossibleProps(), RespawnPoints());
+            WorldMeshes.OffroadProps(), masts, lamps, WorldMeshes.ImpossibleProps(), RespawnPoints())
+        {
+            Map = WorldMapImage.Draw(),
+        };
         context.ReportProgress(1f);
         return prepared;
     }
@@ -111,6 +114,7 @@ public static class GamePlayWorld
         {
             RespawnPoints = respawns,
             Sun = sun.GetComponent<DirectionalLight>()!,
+            Map = data.Map,
         };
     }
 
@@ -302,6 +306,9 @@ public static class GamePlayWorld
         Vector2[] Respawns)
     {
         public MudField[] Mud => Terrain.Mud;
+
+        /// <summary>The ground seen from above, for the world map.</summary>
+        public TextureImage? Map { get; init; }
     }
 
     /// <summary>The world's materials, made per build (the renderer keys its uploads on the meshes).</summary>
@@ -371,4 +378,7 @@ public sealed record WorldObjects(
 
     /// <summary>The sun.</summary>
     public DirectionalLight? Sun { get; init; }
+
+    /// <summary>The ground seen from above, for the world map; null: the map draws a plain ground.</summary>
+    public TextureImage? Map { get; init; }
 }

@@ -5,6 +5,7 @@ using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Levels;
+using Skyrowan.Game.Platform;
 using Skyrowan.Game.Ui;
 using static Skyrowan.Game.Ui.MenuUi;
 
@@ -83,7 +84,7 @@ internal static class LevelGrid
     }
 
     /// <summary>Builds the grid on <paramref name="screen"/> and wires it into <paramref name="selection"/>; <paramref name="choose"/> is the screen's choice operation.</summary>
-    public static void Build(GameObject screen, LevelSelection selection, int levels, Action<int> choose, Color color, LevelButtons? content = null)
+    public static void Build(GameObject screen, LevelSelection selection, int levels, Action<int> choose, Color color, LevelButtons? content = null, IPreferences? preferences = null, string? starsMode = null)
     {
         content ??= LevelButtons.None;
         var rows = (levels + Columns - 1) / Columns;
@@ -112,6 +113,8 @@ internal static class LevelGrid
         PlayerLevelNotice(screen, content.Cards, panelTop + panelSize.Y + 10f);
         selection.Locks = locks;
         selection.ButtonsAll = buttons;
+        if (preferences is not null && starsMode is not null)
+            screen.AddComponent(new LevelStars(preferences, starsMode, buttons));
         NextUpMarker(screen, buttons);
         LockedHint(screen, buttons);
     }
@@ -159,9 +162,16 @@ internal static class LevelGrid
         else
         {
             Text(o, "Number", number, Centre, new Vector2(0, -4), new Vector2(ButtonSize.X, 44), 34, TextAlign.Center, weight: FontWeight.Bold);
-            // Three little road studs along the foot: the look of a track marker.
-            for (var s = 0; s < 3; s++)
-                Shape(o, $"Stud{s}", Bottom, new Vector2((s - 1) * 16, -10), new Vector2(10, 4), new Color(1, 1, 1, 0.55f), 2);
+        }
+        // Three stars along the foot, dim until the level is won (the screen's LevelStars lights them);
+        // over a picture, on a dark plate of their own so they read on any ground.
+        if (thumbnail is not null)
+            Shape(o, "StarPlate", BottomRight, new Vector2(-6, -6), new Vector2(48, 18), new Color(0.05f, 0.07f, 0.1f, 0.78f), 8);
+        for (var s = 0; s < 3; s++)
+        {
+            var starAt = thumbnail is not null ? new Vector2(-30 + (s - 1) * 14, -6) : new Vector2((s - 1) * 18, -2);
+            Text(o, $"Star{s}", "★", thumbnail is not null ? BottomRight : Bottom, starAt, new Vector2(16, 18), 14, TextAlign.Center, LevelStars.Unlit, FontWeight.Bold, shadow: false)
+                .RectTransform.Pivot = new Vector2(0.5f, 1f);
         }
         if (card is { Players: true } or { Problem: not null })
         {

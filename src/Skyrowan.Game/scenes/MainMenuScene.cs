@@ -42,6 +42,7 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
         GameSettings.Apply(ports.Settings, ads);
         scene.CreateObject(nameof(AdmobManager)).AddComponent(ads);
         ControlsHelp.Place(scene); // before the menu controller: while open, the help takes the back key first
+        ScreenshotNotice.Place(scene);
         var settings = SettingsScreen.Place(scene, ports.Preferences, PlayerSettings.Install(scene.Runtime, ports.PlayerOptions)); // likewise
         var promo = PromoBanners.AddManager(scene, ports);
 

@@ -6,6 +6,7 @@ using Skyrowan.Engine.UI;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Levels;
 using Skyrowan.Game.Platform;
+using Skyrowan.Game.Progress;
 using Skyrowan.Game.Ui;
 using static Skyrowan.Game.Ui.MenuUi;
 
@@ -138,13 +139,13 @@ internal static class MenuScreens
         // Each level screen's component sits on the screen itself: its start step runs the first time the player opens it.
         var levels = new LevelselectionNew(preferences);
         menu.levelsPanel = LevelScreen(panel, nameof(MainMenu_handler.levelsPanel), menu, levels, LevelselectionNew.Levels, levels.Goto_Level_X,
-            "LEVEL MODE", $"{LevelRules.LevelModeCount} timed levels. Finish fast for three stars.", MenuPalette.LevelMode, For(LevelMode.Levels));
+            "LEVEL MODE", $"{LevelRules.LevelModeCount} timed levels. Finish fast for three stars.", MenuPalette.LevelMode, For(LevelMode.Levels), preferences, ProgressKeys.LevelsStars);
         var impossible = new Impossibleselection(preferences);
         menu.ImpossibleSelection = LevelScreen(panel, nameof(MainMenu_handler.ImpossibleSelection), menu, impossible, Impossibleselection.Levels, impossible.Goto_Level_X_new,
-            "IMPOSSIBLE", $"{LevelRules.ImpossibleCount} stunt tracks. Water ends the run.", MenuPalette.Impossible, For(LevelMode.Impossible));
+            "IMPOSSIBLE", $"{LevelRules.ImpossibleCount} stunt tracks. Water ends the run.", MenuPalette.Impossible, For(LevelMode.Impossible), preferences, ProgressKeys.ImpossibleStars);
         var parking = new ParkingLevelselection(preferences);
         menu.parkingPanel = LevelScreen(panel, nameof(MainMenu_handler.parkingPanel), menu, parking, ParkingLevelselection.Levels, parking.Goto_Level_X_new,
-            "PARKING", $"{LevelRules.ParkingCount} bays. Park it and hold it until the dial fills.", MenuPalette.Parking, For(LevelMode.Parking));
+            "PARKING", $"{LevelRules.ParkingCount} bays. Park it and hold it until the dial fills.", MenuPalette.Parking, For(LevelMode.Parking), preferences, ProgressKeys.ParkingStars);
 
         panel.SetActive(false);
     }
@@ -231,13 +232,13 @@ internal static class MenuScreens
     /// component on it. Choosing a level hides the whole selection panel on the way to the loading overlay.
     /// </summary>
     private static GameObject LevelScreen(GameObject parent, string name, MainMenu_handler menu, LevelSelection selection, int levels,
-        Action<int> choose, string title, string subtitle, Color color, LevelGrid.LevelButtons content)
+        Action<int> choose, string title, string subtitle, Color color, LevelGrid.LevelButtons content, IPreferences preferences, string starsMode)
     {
         var screen = Layer(parent, name);
         Action(screen, nameof(MainMenu_handler.BackToMain), menu, "◀  BACK", TopLeft, new Vector2(36, 34), new Vector2(150, 56), MenuPalette.Neutral, 22);
         Text(screen, "Title", title, Top, new Vector2(0, 30), new Vector2(700, 64), 46, TextAlign.Center, weight: FontWeight.Bold);
         Text(screen, "Subtitle", subtitle, Top, new Vector2(0, 92), new Vector2(800, 30), 19, TextAlign.Center, MenuPalette.TextDim);
-        LevelGrid.Build(screen, selection, levels, choose, color, content);
+        LevelGrid.Build(screen, selection, levels, choose, color, content, preferences, starsMode);
         selection.selection = parent;
         selection.m_h = menu;
         screen.AddComponent(selection);
@@ -367,7 +368,7 @@ internal static class MenuScreens
         Text(panel, "Title", "SKYROWAN", Centre, new Vector2(0, -150), new Vector2(1100, 150), 128, TextAlign.Center, weight: FontWeight.Bold);
         Text(panel, "Tagline", "HEAVY OFF-ROAD TRUCKS", Centre, new Vector2(0, -56), new Vector2(900, 40), 26, TextAlign.Center, Color.FromHex("#FFD9A8"), FontWeight.Bold);
         ProgressView(panel, menu, new Vector2(0, 70), "Loading the trails", "Trails ready");
-        var hint = Text(panel, "ControlsHint", ControlsHint.Text, Centre, new Vector2(0, -2), new Vector2(1100, 30), 18, TextAlign.Center, Color.FromHex("#FFE6C4"));
+        var hint = Text(panel, "ControlsHint", ControlsHint.Text, Centre, new Vector2(0, 4), new Vector2(1180, 56), 18, TextAlign.Center, Color.FromHex("#FFE6C4"));
         hint.GameObject.AddComponent(new BoundKeysHint { Label = hint });
         return panel;
     }

@@ -26,6 +26,8 @@ public enum HelpEffect
     MoveFocus,
     Press,
     Help,
+    /// <summary>A command of play: the row's <see cref="HelpRow.Command"/>.</summary>
+    Command,
 }
 
 /// <summary>A gamepad input as the help names it: a button or an axis.</summary>
@@ -41,7 +43,12 @@ public readonly record struct PadInput(GamepadButton? Button = null, GamepadAxis
         GamepadButton.RightShoulder => "RB",
         GamepadButton.Back => "BACK",
         GamepadButton.Start => "START",
-        GamepadButton.DPadUp or GamepadButton.DPadDown or GamepadButton.DPadLeft or GamepadButton.DPadRight => "D-PAD",
+        GamepadButton.DPadUp => "D-PAD ↑",
+        GamepadButton.DPadDown => "D-PAD ↓",
+        GamepadButton.DPadLeft => "D-PAD ←",
+        GamepadButton.DPadRight => "D-PAD →",
+        GamepadButton.RightStick => "R3",
+        GamepadButton.LeftStick => "L3",
         { } b => b.ToString().ToUpperInvariant(),
         null => Axis switch
         {
@@ -55,7 +62,7 @@ public readonly record struct PadInput(GamepadButton? Button = null, GamepadAxis
 }
 
 /// <summary>A row of the controls help: what it does, its keys and its pad inputs.</summary>
-public sealed record HelpRow(string Action, HelpEffect Effect, Key[] Keys, PadInput[] Pad, string? Extra = null);
+public sealed record HelpRow(string Action, HelpEffect Effect, Key[] Keys, PadInput[] Pad, string? Extra = null, DrivingAction? Command = null);
 
 /// <summary>
 /// The controls help: a full-window overlay listing the driving keys and pad inputs and the menu keys.
@@ -92,6 +99,27 @@ public sealed class ControlsHelp : Component
         ];
     }
 
+    /// <summary>The keys of play with the default keys.</summary>
+    public static IReadOnlyList<HelpRow> InPlay => InPlayRows(new DrivingKeys());
+
+    /// <summary>The keys of play (reset, restart, pause, view, photo, map, extra tank) as the game reads them, with the keys of <paramref name="keys"/>.</summary>
+    public static IReadOnlyList<HelpRow> InPlayRows(DrivingKeys keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        HelpRow Row(string caption, DrivingAction action) =>
+            new(caption, HelpEffect.Command, [.. keys.KeysFor(action)], PlayKeys.PadButton(action) is { } b ? [new(b)] : [], Command: action);
+        return
+        [
+            Row("Reset truck (RESET)", DrivingAction.Reset),
+            Row("Restart the level", DrivingAction.Restart),
+            Row("Pause, resume", DrivingAction.Pause),
+            Row("Near, far view (VIEW)", DrivingAction.View),
+            Row("Photo (PHOTO)", DrivingAction.Photo),
+            Row("Map", DrivingAction.Map),
+            Row("Extra tank (+TANK)", DrivingAction.ExtraTank),
+        ];
+    }
+
     /// <summary>The menu keys, as the UI's focus navigation reads them.</summary>
     public static readonly IReadOnlyList<HelpRow> Menus =
     [
@@ -105,6 +133,7 @@ public sealed class ControlsHelp : Component
     private static readonly Color KeyCap = Color.FromHex("#2C3442");
 
     private static readonly Vector2 DrivingAt = new(40, 118);
+    private static readonly Vector2 InPlayAt = new(580, 118);
 
     /// <summary>Version of the bindings the driving section shows (-1: the defaults it was built with).</summary>
     private int shownKeys = -1;
@@ -114,13 +143,14 @@ public sealed class ControlsHelp : Component
 
     public bool IsOpen => Overlay is { ActiveSelf: true };
 
+    /// <summary>Called as the help opens, before it shows (the gameplay scene pauses a drive here).</summary>
+    public Action? Opening { get; set; }
+
     /// <summary>Places the help on its own canvas in <paramref name="scene"/>, closed.</summary>
     public static ControlsHelp Place(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = scene.CreateObject(nameof(ControlsHelp));
-        root.AddComponent(new Canvas { SortOrder = SortOrder });
-        RectTransform.Of(root).Stretch();
+        var root = CanvasRoot(scene, nameof(ControlsHelp), SortOrder);
         var help = new ControlsHelp();
         help.Overlay = Build(root, help);
         help.Overlay.SetActive(false);
@@ -131,23 +161,31 @@ public sealed class ControlsHelp : Component
     /// <summary>Opens the help, its driving keys as bound now.</summary>
     public void OpenHelp()
     {
+        if (!IsOpen)
+            Opening?.Invoke();
         // Without vehicle settings the keys are the defaults the help was built with.
         if (Runtime.GetSystem<VehicleSettings>()?.Keys is { } keys && keys.Version != shownKeys && Overlay?.Transform.Find("Card")?.GameObject is { } card)
         {
-            // Redrawn from the bindings: the old section goes at the end of the frame, hidden now.
-            if (card.Transform.Find("Driving")?.GameObject is { } old)
-            {
-                old.SetActive(false);
-                old.Name = "DrivingOld";
-                Runtime.Destroy(old);
-            }
+            // Redrawn from the bindings: the old sections go at the end of the frame, hidden now.
+            Replace(card, "Driving", "DrivingOld");
+            Replace(card, "InPlay", "InPlayOld");
             Section(card, "Driving", "DRIVING", DrivingAt, 500, 0.36f, 0.32f, DrivingRows(keys));
+            Section(card, "InPlay", "IN PLAY", InPlayAt, 440, 0.44f, 0.3f, InPlayRows(keys));
             shownKeys = keys.Version;
         }
         Overlay?.SetActive(true);
     }
 
     public void CloseHelp() => Overlay?.SetActive(false);
+
+    private void Replace(GameObject card, string name, string oldName)
+    {
+        if (card.Transform.Find(name)?.GameObject is not { } old)
+            return;
+        old.SetActive(false);
+        old.Name = oldName;
+        Runtime.Destroy(old);
+    }
 
     protected override void Update()
     {
@@ -182,25 +220,28 @@ public sealed class ControlsHelp : Component
         _ => key.ToString().ToUpperInvariant(),
     };
 
+    private const float RowHeight = 34f;
+
     private static GameObject Build(GameObject root, ControlsHelp help)
     {
         var overlay = Layer(root, "HelpOverlay");
         Backdrop(overlay, "Shade", new Color(0.02f, 0.03f, 0.05f, 0.78f), new Color(0.02f, 0.03f, 0.05f, 0.9f));
-        var card = UiFactory.Panel(overlay, "Card", Centre, Vector2.Zero, new Vector2(1060, 580), MenuPalette.InkSoft with { A = 0.97f }).GameObject;
+        var card = UiFactory.Panel(overlay, "Card", Centre, Vector2.Zero, new Vector2(1060, 690), MenuPalette.InkSoft with { A = 0.97f }).GameObject;
         Shape(card, "Stripe", Top, Vector2.Zero, new Vector2(1060, 8), MenuPalette.Accent, 4);
         Text(card, "Title", "CONTROLS", TopLeft, new Vector2(40, 26), new Vector2(400, 50), 36, TextAlign.Left, weight: FontWeight.Bold);
         Text(card, "Subtitle", "Keyboard and gamepad; the mouse works everywhere too.", TopLeft, new Vector2(40, 74), new Vector2(700, 26), 17, TextAlign.Left, MenuPalette.TextDim);
 
         Section(card, "Driving", "DRIVING", DrivingAt, 500, 0.36f, 0.32f, Driving);
-        Section(card, "Menus", "MENUS", new Vector2(580, 118), 440, 0.28f, 0.36f, Menus);
+        Section(card, "InPlay", "IN PLAY", InPlayAt, 440, 0.44f, 0.3f, InPlay);
+        Section(card, "Menus", "MENUS", new Vector2(580, InPlayAt.Y + 60 + 7 * RowHeight + 12), 440, 0.28f, 0.36f, Menus);
 
-        Action(card, nameof(CloseHelp), help, "CLOSE   F1 / ESC", BottomRight, new Vector2(-40, -30), new Vector2(300, 60), MenuPalette.Neutral, 21);
+        Action(card, nameof(CloseHelp), help, "CLOSE   F1 / ESC", BottomLeft, new Vector2(40, -26), new Vector2(300, 56), MenuPalette.Neutral, 21);
         return overlay;
     }
 
     private static void Section(GameObject card, string name, string title, Vector2 at, float width, float actionShare, float keysShare, IReadOnlyList<HelpRow> rows)
     {
-        const float rowHeight = 38f;
+        const float rowHeight = RowHeight;
         var group = UiFactory.Group(card, name, TopLeft, at, new Vector2(width, 60 + rows.Count * rowHeight)).GameObject;
         var actionWidth = width * actionShare;
         var keysWidth = width * keysShare;

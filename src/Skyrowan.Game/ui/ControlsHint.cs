@@ -45,11 +45,30 @@ public static class ControlsHint
         ];
     }
 
-    /// <summary>The hint line for the default keys.</summary>
+    /// <summary>The second line's bindings: the keys of play, and F1 for the rest.</summary>
+    public static IReadOnlyList<Binding> InPlay(DrivingKeys keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        return
+        [
+            new("reset", keys.KeysFor(DrivingAction.Reset)),
+            new("restart", keys.KeysFor(DrivingAction.Restart)),
+            new("pause", keys.KeysFor(DrivingAction.Pause)),
+            new("view", keys.KeysFor(DrivingAction.View)),
+            new("photo", keys.KeysFor(DrivingAction.Photo)),
+            new("map", keys.KeysFor(DrivingAction.Map)),
+            new("extra tank", keys.KeysFor(DrivingAction.ExtraTank)),
+            new("all keys", [Key.F1]),
+        ];
+    }
+
+    /// <summary>The hint for the default keys.</summary>
     public static string Text => TextFor(new DrivingKeys());
 
-    /// <summary>The hint line for <paramref name="keys"/>.</summary>
-    public static string TextFor(DrivingKeys keys) => string.Join("   ·   ", For(keys).Select(b => $"{KeysText(b.Keys)}  {b.Action}"));
+    /// <summary>The hint for <paramref name="keys"/>: the driving keys, then on a second line the keys of play.</summary>
+    public static string TextFor(DrivingKeys keys) =>
+        string.Join("   ·   ", For(keys).Select(b => $"{KeysText(b.Keys)}  {b.Action}")) + "\n"
+        + string.Join("  ·  ", InPlay(keys).Select(b => $"{KeysText(b.Keys)}  {b.Action}"));
 
     /// <summary>The keys as a player reads them on the keyboard: letters, arrows, "Shift" once for both.</summary>
     public static string KeysText(IEnumerable<Key> keys)

@@ -17,6 +17,10 @@ public sealed class FocusPause : Component
 
     public SettingsScreen? Settings { get; set; }
 
+    public ControlsHelp? Help { get; set; }
+
+    public WorldMap? Map { get; set; }
+
     protected override void Update()
     {
         var focused = Runtime.GetSystem<WindowControl>()?.Focused ?? true;
@@ -29,17 +33,5 @@ public sealed class FocusPause : Component
         }
     }
 
-    private bool Driving(canvas_handler c)
-    {
-        if (c.GamePlay is not { ActiveInHierarchy: true } || Clock.TimeScale == 0f || Settings is { IsOpen: true })
-            return false;
-        GameObject?[] overlays = [c.Pause_Panel, c.Quit_Panel, c.levelComplete, c.levelFailObject, c.fuelEndPanel, c.waterRespawn,
-            c.Rate_us_popup_panel, c.loading_advert_panel, c.LoadingPanel, c.blackScreen];
-        foreach (var overlay in overlays)
-        {
-            if (overlay is { ActiveInHierarchy: true })
-                return false;
-        }
-        return Runtime.FindComponent<ControlsHelp>() is not { IsOpen: true };
-    }
+    private bool Driving(canvas_handler c) => DrivingState.Driving(c, Runtime, Settings, Help, Map);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
+using Skyrowan.Engine.Scenes;
 using Skyrowan.Engine.UI;
 
 namespace Skyrowan.Game.Ui;
@@ -41,6 +42,18 @@ internal static class MenuUi
     public static readonly Vector2 BottomLeft = new(0, 1);
     public static readonly Vector2 Bottom = new(0.5f, 1);
     public static readonly Vector2 BottomRight = new(1, 1);
+
+    /// <summary>
+    /// A root object of <paramref name="scene"/> with a canvas of its own at <paramref name="sortOrder"/>,
+    /// filling the window and scaled so the whole 1280x720 layout fits any window.
+    /// </summary>
+    public static GameObject CanvasRoot(Scene scene, string name, int sortOrder)
+    {
+        var root = scene.CreateObject(name);
+        root.AddComponent(new Canvas { SortOrder = sortOrder, ScaleMode = CanvasScaleMode.Expand });
+        RectTransform.Of(root).Stretch();
+        return root;
+    }
 
     /// <summary>An empty object filling its parent.</summary>
     public static GameObject Layer(GameObject parent, string name)

@@ -36,8 +36,21 @@ public sealed class SettingsScreen : Component
     private readonly Dictionary<(DrivingAction Action, int Slot), Label> keyCaptions = [];
     private readonly Dictionary<(DrivingAction Action, int Slot), Button> keyButtons = [];
     private Label? sizeValue, capValue, qualityValue, masterValue, effectsValue, steeringValue, padsValue;
-    private Label? fullscreenValue, vsyncValue, soundValue, onScreenValue, keysNote;
+    private Label? fullscreenValue, vsyncValue, soundValue, onScreenValue, ghostValue, keysNote;
     private (DrivingAction Action, int Slot)? capturing;
+    private string? keysMessage;
+    private int keysPage;
+    private GameObject?[] keysPages = [];
+    private Label? keysHeading, keysPageCaption;
+
+    /// <summary>The driving keys in two pages that share the column: driving, then the keys of play.</summary>
+    public static readonly IReadOnlyList<IReadOnlyList<DrivingAction>> KeyPages =
+    [
+        [.. DrivingKeys.Actions.Where(a => a < DrivingAction.Reset)],
+        [.. DrivingKeys.Actions.Where(a => a >= DrivingAction.Reset)],
+    ];
+
+    private static readonly string[] KeyPageTitles = ["DRIVING KEYS", "IN-PLAY KEYS"];
     private bool captureArmed;
     private IReadOnlyList<string>? shownPads;
     private PlayerOptions? shownOptions;
@@ -67,9 +80,7 @@ public sealed class SettingsScreen : Component
     public static SettingsScreen Place(Scene scene, IPreferences preferences, PlayerSettings settings)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = scene.CreateObject(nameof(SettingsScreen));
-        root.AddComponent(new Canvas { SortOrder = SortOrder, ScaleMode = CanvasScaleMode.Expand });
-        RectTransform.Of(root).Stretch();
+        var root = CanvasRoot(scene, nameof(SettingsScreen), SortOrder);
         var screen = new SettingsScreen { Preferences = preferences, Settings = settings };
         screen.Panel = screen.Build(root);
         screen.Panel.SetActive(false);
@@ -124,7 +135,7 @@ public sealed class SettingsScreen : Component
             {
                 if (!input.GetKeyDown(key) || key == Key.None)
                     continue;
-                if (key is Key.Delete or Key.Backspace)
+                if (key is Key.Delete)
                 {
                     Settings?.ClearKey(slot.Action, slot.Slot);
                     EndCapture(slot, null);
@@ -160,8 +171,13 @@ public sealed class SettingsScreen : Component
     private void EndCapture((DrivingAction Action, int Slot) slot, Key? key)
     {
         capturing = null;
-        if (key is { } k)
-            Settings?.BindKey(slot.Action, slot.Slot, k);
+        DrivingAction? takenFrom = null;
+        if (key is { } k && Settings is { } settings && settings.BindKey(slot.Action, slot.Slot, k, out takenFrom) && takenFrom is { } lost)
+        {
+            // A key does one thing: say where it came from and what the other action has now.
+            var left = string.Join(" ", settings.Keys.KeysFor(lost).Select(KeyCaption));
+            keysMessage = $"{KeyCaption(k)} was {ActionCaption(lost)}'s key; {ActionCaption(lost)} now has {left}.";
+        }
         Refresh();
         if (keyButtons.TryGetValue(slot, out var button) && Runtime.GetSystem<UiSystem>() is { } ui)
             ui.Navigation.Focus(button);
@@ -173,6 +189,15 @@ public sealed class SettingsScreen : Component
             return;
         capturing = (action, slot);
         captureArmed = false;
+        keysMessage = null;
+        Refresh();
+    }
+
+    /// <summary>Shows the other page of keys: driving, or the keys of play.</summary>
+    public void NextKeysPage()
+    {
+        capturing = null;
+        keysPage = (keysPage + 1) % KeyPages.Count;
         Refresh();
     }
 
@@ -188,7 +213,8 @@ public sealed class SettingsScreen : Component
 
     private void StepSize(int step)
     {
-        var sizes = WindowMode.Sizes;
+        // Only sizes the monitor can show: a window larger than the screen hangs off it.
+        var sizes = Runtime.GetSystem<WindowControl>()?.SizesThatFit() ?? WindowMode.Sizes;
         var current = (Options.WindowWidth, Options.WindowHeight);
         var i = sizes.ToList().FindIndex(s => s == current);
         if (i < 0)
@@ -249,6 +275,7 @@ public sealed class SettingsScreen : Component
         SetText(masterValue, Percent(o.MasterVolume));
         SetText(effectsValue, Percent(o.EffectsVolume));
         SetText(onScreenValue, o.OnScreenControls ? "ON" : "OFF");
+        SetText(ghostValue, o.Ghost ? "ON" : "OFF");
         if (Preferences is { } p)
         {
             SetText(qualityValue, p.Read(ProgressKeys.Quality) == "Low" ? "LOW" : "HIGH");
@@ -263,9 +290,13 @@ public sealed class SettingsScreen : Component
             else
                 label.Text = keys?.KeyAt(action, slot) is { } k and not Key.None ? KeyCaption(k) : "—";
         }
-        SetText(keysNote, capturing is null
-            ? "Select a key to change it. A key does one thing; Escape, Tab, Enter, F1, F3, F11 and F12 stay the game's."
-            : "Press the new key · Delete clears it · Escape keeps the old one");
+        SetText(keysNote, capturing is not null
+            ? "Press the new key · Delete clears it · Escape keeps the old one"
+            : keysMessage ?? "Select a key to change it. A key does one thing; Escape, Tab, Enter, F1, F3, F11 and F12 stay the game's.");
+        for (var i = 0; i < keysPages.Length; i++)
+            keysPages[i]?.SetActive(i == keysPage);
+        SetText(keysHeading, KeyPageTitles[keysPage]);
+        SetText(keysPageCaption, keysPage == 0 ? "IN PLAY  ▶" : "◀  DRIVING");
         RefreshPads(Runtime.GetSystem<WindowControl>()?.Gamepads ?? []);
     }
 
@@ -298,6 +329,7 @@ public sealed class SettingsScreen : Component
     // ---- Building ----
 
     private const float RowHeight = 48f;
+    private const float KeyRowPitch = 44f;
     private const float LabelWidth = 168f;
     private const float ControlWidth = 196f;
 
@@ -333,6 +365,7 @@ public sealed class SettingsScreen : Component
         Heading(card, "ControlsHeading", "CONTROLS", x, y);
         steeringValue = Stepper(card, "Steering", "Steering", x, y += 36, () => StepSteering(-1), () => StepSteering(1));
         onScreenValue = Toggle(card, "OnScreenControls", "On-screen controls", x, y += RowHeight, () => Change(o => o with { OnScreenControls = !o.OnScreenControls }));
+        ghostValue = Toggle(card, "Ghost", "Ghost", x, y += RowHeight, () => Change(o => o with { Ghost = !o.Ghost }));
         y += RowHeight + 22;
         Heading(card, "GamepadHeading", "GAMEPADS", x, y);
         padsValue = Text(card, "Gamepads", "No gamepad connected", TopLeft, new Vector2(x, y + 36), new Vector2(LabelWidth + ControlWidth, 110), 17, TextAlign.TopLeft, MenuPalette.Text, shadow: false);
@@ -342,21 +375,33 @@ public sealed class SettingsScreen : Component
         // Driving keys.
         x += LabelWidth + ControlWidth + 40f;
         y = 108f;
-        Heading(card, "KeysHeading", "DRIVING KEYS", x, y);
+        keysHeading = Text(card, "KeysHeading", KeyPageTitles[0], TopLeft, new Vector2(x, y), new Vector2(200, 28), 19, TextAlign.Left, MenuPalette.Accent, FontWeight.Bold, shadow: false);
+        var page = Action(card, nameof(NextKeysPage), this, KeyPageTitles[1], TopLeft, new Vector2(x + 210, y - 6), new Vector2(140, 36), MenuPalette.Neutral, 14);
+        keysPageCaption = page.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Label>();
         y += 36;
-        foreach (var action in DrivingKeys.Actions)
+        keysPages = new GameObject?[KeyPages.Count];
+        for (var p = 0; p < KeyPages.Count; p++)
         {
-            Text(card, $"Key_{action}", ActionCaption(action), TopLeft, new Vector2(x, y + 6), new Vector2(140, 30), 17, TextAlign.Left, MenuPalette.Text, shadow: false);
-            for (var slot = 0; slot < DrivingKeys.SlotsPerAction; slot++)
+            // Each page a group over the same rows; only the page shown can be reached or pressed.
+            var group = UiFactory.Group(card, $"KeysPage_{p}", TopLeft, Vector2.Zero, new Vector2(1230, 690)).GameObject;
+            keysPages[p] = group;
+            var rowY = y;
+            foreach (var action in KeyPages[p])
             {
-                var (a, s) = (action, slot);
-                var button = UiFactory.Button(card, $"Key_{action}_{slot}", "—", TopLeft, new Vector2(x + 146 + slot * 106, y), new Vector2(98, 40), Color.FromHex("#2C3442"), 15);
-                button.Click += () => StartCapture(a, s);
-                keyButtons[(a, s)] = button;
-                keyCaptions[(a, s)] = button.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
+                Text(group, $"Key_{action}", ActionCaption(action), TopLeft, new Vector2(x, rowY + 6), new Vector2(140, 30), 17, TextAlign.Left, MenuPalette.Text, shadow: false);
+                for (var slot = 0; slot < DrivingKeys.SlotsPerAction; slot++)
+                {
+                    var (a, s) = (action, slot);
+                    var button = UiFactory.Button(group, $"Key_{action}_{slot}", "—", TopLeft, new Vector2(x + 146 + slot * 106, rowY), new Vector2(98, 38), Color.FromHex("#2C3442"), 15);
+                    button.Click += () => StartCapture(a, s);
+                    keyButtons[(a, s)] = button;
+                    keyCaptions[(a, s)] = button.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
+                }
+                rowY += KeyRowPitch;
             }
-            y += 46;
+            group.SetActive(p == 0);
         }
+        y += KeyPages.Max(p => p.Count) * KeyRowPitch;
         Action(card, nameof(RestoreKeys), this, "RESTORE DEFAULT KEYS", TopLeft, new Vector2(x, y + 6), new Vector2(350, 46), MenuPalette.Neutral, 17);
         keysNote = Text(card, "KeysNote", string.Empty, TopLeft, new Vector2(x, y + 60), new Vector2(350, 60), 14, TextAlign.TopLeft, MenuPalette.TextDim, shadow: false);
 
@@ -376,6 +421,13 @@ public sealed class SettingsScreen : Component
         DrivingAction.Camera => "Next camera",
         DrivingAction.Gear => "Gear",
         DrivingAction.Overhead => "View from above",
+        DrivingAction.Reset => "Reset truck",
+        DrivingAction.Restart => "Restart level",
+        DrivingAction.Pause => "Pause",
+        DrivingAction.View => "Near, far view",
+        DrivingAction.Photo => "Photo",
+        DrivingAction.Map => "Map",
+        DrivingAction.ExtraTank => "Extra tank",
         _ => action.ToString(),
     };
 

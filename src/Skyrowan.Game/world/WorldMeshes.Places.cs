@@ -471,7 +471,7 @@ internal static partial class WorldMeshes
 
     // ---- Mode scenery ----
 
-    /// <summary>Offroad mode's own scenery: direction boards at the junctions and fuel drums by the stand.</summary>
+    /// <summary>Offroad mode's own scenery: direction boards at the junctions, fuel drums by the stand, the yard's way to the gate.</summary>
     public static PropMesh OffroadProps()
     {
         var p = new PropBuilder();
@@ -498,6 +498,7 @@ internal static partial class WorldMeshes
             var at = new Vector3(fuel.X - 12f + (k % 3) * 0.9f, y + 0.45f, fuel.Y + 6f + (k / 3) * 0.9f);
             p.Cylinder(at, 0.38f, 0.9f, k % 2 == 0 ? new Color(0.75f, 0.2f, 0.15f) : new Color(0.2f, 0.35f, 0.6f), solid: true, segments: 8);
         }
+        YardSigns(p, y);
         return p.Build("Offroad scenery");
     }
 

@@ -4,6 +4,7 @@ using Skyrowan.Game.Levels;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Gameplay;
 using Skyrowan.Game.Progress;
+using Skyrowan.Game.Replay;
 
 namespace Skyrowan.Levels;
 
@@ -107,6 +108,7 @@ public static class LevelCheck
         private bool won;
         private int stars;
         private string? reason;
+        private string? replay;
 
         public bool OwnsInput => true;
 
@@ -133,7 +135,10 @@ public static class LevelCheck
             // A level file that did not read leaves its level empty: the log line says why.
             if (!won && drive is null && LevelFileProblem(log) is { } file)
                 why = $"{why}: {file}";
-            return new LevelCheckResult(LevelRules.FileName(mode), level, truck, won, secondsLeft, countdown, won ? stars : 0, won ? cash : 0, won ? null : why);
+            return new LevelCheckResult(LevelRules.FileName(mode), level, truck, won, secondsLeft, countdown, won ? stars : 0, won ? cash : 0, won ? null : why)
+            {
+                Replay = won ? replay ?? "not run" : null,
+            };
         }
 
         private string? LevelFileProblem(Engine.Diagnostics.Log log)
@@ -191,6 +196,27 @@ public static class LevelCheck
             secondsLeft = game.timeOfGamePlay;
             reason = won ? null : drive.LossReason(runtime) ?? problem;
             drive.Stop();
+            if (!won)
+                yield break;
+            // The win once more from its recording, as WATCH REPLAY plays it: the truck must keep to the run.
+            if (RunRecording.Instance?.LastRun is not { } last)
+            {
+                replay = "not kept";
+                yield break;
+            }
+            var session = ReplaySession.For(runtime);
+            session.Watch(runtime, last.Run, "levels check");
+            var frames = last.Run.Steps.Count + (int)(StartSeconds * 60);
+            while (session.Verdict == ReplayVerdict.None && frames-- > 0)
+                yield return true;
+            replay = session.Verdict switch
+            {
+                ReplayVerdict.Matched => LevelCheckResult.MatchedReplay,
+                ReplayVerdict.Drifted => "drifted",
+                ReplayVerdict.DoesNotFit => "does not fit",
+                _ => "did not end",
+            };
+            session.End();
         }
     }
 }

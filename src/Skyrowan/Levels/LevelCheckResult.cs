@@ -26,6 +26,17 @@ public sealed record LevelCheckResult(
     [property: JsonPropertyName("cash")] int Cash,
     [property: JsonPropertyName("reason")] string? Reason)
 {
+    /// <summary>How the win's replay went: "matched" (the run driven again from its inputs kept to it), "drifted", "does not fit", "not kept"; null for a loss.</summary>
+    [JsonPropertyName("replay")]
+    public string? Replay { get; init; }
+
+    /// <summary>Won, and the win replays as it was driven.</summary>
+    [JsonIgnore]
+    public bool Passed => Won && Replay == MatchedReplay;
+
+    /// <summary>The <see cref="Replay"/> of a win whose replay kept to the run.</summary>
+    public const string MatchedReplay = "matched";
+
     private static readonly JsonSerializerOptions Json = new()
     {
         WriteIndented = true,
@@ -35,7 +46,7 @@ public sealed record LevelCheckResult(
 
     /// <summary>One line for the terminal: "levels 7, truck 0: won, 41 of 80 s left, 3 stars, 300 cash".</summary>
     public string Line() => Won
-        ? string.Create(CultureInfo.InvariantCulture, $"{Mode} {Level}, truck {Truck}: won, {SecondsLeft} of {Countdown} s left, {Stars} star{(Stars == 1 ? "" : "s")}, {Cash} cash")
+        ? string.Create(CultureInfo.InvariantCulture, $"{Mode} {Level}, truck {Truck}: won, {SecondsLeft} of {Countdown} s left, {Stars} star{(Stars == 1 ? "" : "s")}, {Cash} cash, replay {(Passed ? Replay : (Replay ?? "not run").ToUpperInvariant())}")
         : string.Create(CultureInfo.InvariantCulture, $"{Mode} {Level}, truck {Truck}: LOST, {SecondsLeft} of {Countdown} s left: {Reason}");
 
     /// <summary>The runs as the check's JSON: a list with one object per level run.</summary>
@@ -44,6 +55,10 @@ public sealed record LevelCheckResult(
     /// <summary>Runs read back from the check's JSON (a worker's file).</summary>
     public static IReadOnlyList<LevelCheckResult> FromJson(string text) =>
         JsonSerializer.Deserialize<List<LevelCheckResult>>(text, Json) ?? [];
+
+    /// <summary>The line before the summary: "replays: N of M wins matched their run".</summary>
+    public static string Replays(IReadOnlyList<LevelCheckResult> results) =>
+        string.Create(CultureInfo.InvariantCulture, $"replays: {results.Count(r => r.Passed)} of {results.Count(r => r.Won)} wins matched their run");
 
     /// <summary>The last line of a check: "won N of M levels".</summary>
     public static string Summary(IReadOnlyList<LevelCheckResult> results) =>

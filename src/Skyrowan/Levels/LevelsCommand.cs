@@ -233,8 +233,10 @@ internal static class LevelsCommand
                 written = false;
             }
         }
+        Console.Out.WriteLine(LevelCheckResult.Replays(results));
         Console.Out.WriteLine(LevelCheckResult.Summary(results));
-        return !results.All(r => r.Won) ? LevelLost : written ? 0 : BadRequest;
+        // A win that does not replay as it was driven is a broken level too: its run is not its inputs.
+        return !results.All(r => r.Passed) ? LevelLost : written ? 0 : BadRequest;
     }
 
     private static int Order(string mode) => Enum.GetValues<LevelMode>().ToList().FindIndex(m => LevelRules.FileName(m) == mode);

@@ -57,6 +57,10 @@ public sealed class PlayerOptionsFile(string path, Log log) : IPlayerOptionsStor
             {
                 ["onScreen"] = options.OnScreenControls,
             },
+            ["play"] = new JsonObject
+            {
+                ["ghost"] = options.Ghost,
+            },
         };
         if (options.Keys is { } keys)
         {
@@ -118,6 +122,7 @@ public sealed class PlayerOptionsFile(string path, Log log) : IPlayerOptionsStor
         var window = Section(root, "window", problems);
         var sound = Section(root, "sound", problems);
         var controls = Section(root, "controls", problems);
+        var play = Section(root, "play", problems);
         var width = Int(window, "window.width", d.WindowWidth, WindowMode.MinWidth, WindowMode.MaxWidth, problems);
         var height = Int(window, "window.height", d.WindowHeight, WindowMode.MinHeight, WindowMode.MaxHeight, problems);
         var cap = Int(window, "window.frameCap", d.FrameCap, 0, 1000, problems);
@@ -136,6 +141,7 @@ public sealed class PlayerOptionsFile(string path, Log log) : IPlayerOptionsStor
             MasterVolume = Fraction(sound, "sound.master", d.MasterVolume, problems),
             EffectsVolume = Fraction(sound, "sound.effects", d.EffectsVolume, problems),
             OnScreenControls = Bool(controls, "controls.onScreen", d.OnScreenControls, problems),
+            Ghost = Bool(play, "play.ghost", d.Ghost, problems),
             Keys = KeyTable(controls, problems),
         };
     }

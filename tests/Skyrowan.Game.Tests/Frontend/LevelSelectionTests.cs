@@ -92,6 +92,21 @@ public sealed class LevelSelectionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(nameof(MainMenu_handler.Levels), nameof(MainMenu_handler.levelsPanel), "Stars_levels_")]
+    [InlineData(nameof(MainMenu_handler.Impossible), nameof(MainMenu_handler.ImpossibleSelection), "Stars_impossible_")]
+    [InlineData(nameof(MainMenu_handler.Parking), nameof(MainMenu_handler.parkingPanel), "Stars_parking_")]
+    public void Each_won_level_shows_its_best_stars_in_the_grid(string card, string screen, string stars)
+    {
+        world.Prefs.SetInt(stars + "1", 3);
+        world.Prefs.SetInt(stars + "2", 2);
+        world.Prefs.SetInt(stars + "3", 1);
+        Open(card);
+        string Lit(int level) => string.Concat(Enumerable.Range(0, 3).Select(s =>
+            world.Find($"{screen}/Level_{level}/Star{s}").GetComponent<Engine.UI.Label>()!.Color == Ui.LevelStars.Lit ? '*' : '-'));
+        Assert.Equal(("***", "**-", "*--", "---"), (Lit(1), Lit(2), Lit(3), Lit(4)));
+    }
+
+    [Theory]
     [InlineData(nameof(MainMenu_handler.Levels), nameof(MainMenu_handler.levelsPanel), "UnlockedLevels", "levels", 37, "offroad=0 impossible=0 parking=0")]
     [InlineData(nameof(MainMenu_handler.Impossible), nameof(MainMenu_handler.ImpossibleSelection), "UnlockedLevelsnew", "levelsnew", 4, "impossible=1 offroad=0 parking=0")]
     [InlineData(nameof(MainMenu_handler.Parking), nameof(MainMenu_handler.parkingPanel), "UnlockedLevelpark", "levelsnewpark", 30, "impossible=0 offroad=0 parking=1")]

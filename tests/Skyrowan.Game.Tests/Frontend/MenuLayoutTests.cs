@@ -1,6 +1,7 @@
 using Skyrowan.Engine.UI;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Tests.Support;
+using static Skyrowan.Game.Tests.Support.LayoutGeometry;
 
 namespace Skyrowan.Game.Tests.Frontend;
 
@@ -100,20 +101,4 @@ public sealed class MenuLayoutTests : IDisposable
             }
         }
     }
-
-    private static bool IsUnder(Engine.Core.Transform t, Engine.Core.Transform ancestor)
-    {
-        for (var p = t; p is not null; p = p.Parent)
-        {
-            if (p == ancestor)
-                return true;
-        }
-        return false;
-    }
-
-    private static bool Inside(UiRect inner, UiRect outer) =>
-        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
-
-    private static bool Overlap(UiRect a, UiRect b) =>
-        a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
 }

@@ -64,5 +64,10 @@ public sealed class CheckpointZoneTests : IDisposable
         while (world.Time < entered + 78.5)
             world.Frames(1);
         Assert.Equal((Timer.BrakeDrag, false), (truck.GetComponent<Rigidbody>()!.Drag, world.Active("Timer_text_1")));
+        // The panel going away is not left to speak for itself.
+        Assert.True(world.Active(nameof(Skyrowan.Game.Gameplay.canvas_handler.CheckpointMissedMessage)), "the run-out says the checkpoint was missed");
+        Assert.True(world.Logged("Checkpoint missed"));
+        world.AdvanceSeconds(Skyrowan.Game.Gameplay.canvas_handler.CheckpointMessageSeconds + 0.5f);
+        Assert.False(world.Active(nameof(Skyrowan.Game.Gameplay.canvas_handler.CheckpointMissedMessage)));
     }
 }

@@ -42,7 +42,8 @@ internal sealed class GameplayWorld : IDisposable
 
     /// <param name="content">The world and levels; the small fixture unless given.</param>
     /// <param name="photoFolder">Where the photo button saves; none unless given.</param>
-    public GameplayWorld(GamePlayContent? content = null, string? photoFolder = null)
+    /// <param name="replayFolder">Where runs are recorded; none unless given.</param>
+    public GameplayWorld(GamePlayContent? content = null, string? photoFolder = null, string? replayFolder = null)
     {
         ResetInstances();
         Skyrowan.Game.SceneUtils.GameLayers.Define();
@@ -53,7 +54,7 @@ internal sealed class GameplayWorld : IDisposable
         PhysicsWorld.Install(Runtime);
         Prefs = new StorePreferences(PreferencesStore.InMemory());
         var settings = SettingsStore.Load(GameSettings.All, null, [], Runtime.Log);
-        Ports = new GamePorts(Prefs, Ads, Links, App, new RecordingScreen(), settings, PhotoFolder: photoFolder);
+        Ports = new GamePorts(Prefs, Ads, Links, App, new RecordingScreen(), settings, PhotoFolder: photoFolder, ReplayFolder: replayFolder);
         Runtime.Scenes.Register(new MainMenuScene(Ports));
         Runtime.Scenes.Register(new GamePlayScene(Ports, content ?? Fixture));
     }
@@ -242,11 +243,14 @@ internal sealed class GameplayWorld : IDisposable
         Host.Step();
     }
 
-    public void PressBack()
+    public void PressBack() => PressKey(Key.Escape);
+
+    /// <summary>A key pressed one frame and released the next.</summary>
+    public void PressKey(Key key)
     {
-        Runtime.Input.SetKey(Key.Escape, true);
+        Runtime.Input.SetKey(key, true);
         Host.Step();
-        Runtime.Input.SetKey(Key.Escape, false);
+        Runtime.Input.SetKey(key, false);
         Host.Step();
     }
 

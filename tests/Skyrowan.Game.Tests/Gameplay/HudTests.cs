@@ -103,4 +103,45 @@ public sealed class HudTests : IDisposable
         Assert.InRange(camera.FollowDistance, near, near + 0.05f);
         Assert.True(world.Logged("zooming out") && world.Logged("zooming in"));
     }
+
+    [Theory]
+    [InlineData(0, 1, "1:00")]
+    [InlineData(0, 7, "1:20")]
+    [InlineData(1, 1, null)]
+    public void The_countdown_reads_the_levels_time_from_the_first_frame_the_hud_shows(int parking, int level, string? expected)
+    {
+        world.Start(parking: parking, levels: level, levelsnewpark: level);
+        Assert.True(world.RunUntil(() => world.Controller.GamePlay!.ActiveInHierarchy, 3f));
+        // Whatever the level's time, never the label's placeholder while the clock waits to start.
+        Assert.Equal(expected ?? CountdownText.Of(world.Controller.timeOfGamePlay), world.Text(nameof(canvas_handler.timerText)));
+        Assert.NotEqual("0:00", world.Text(nameof(canvas_handler.timerText)));
+    }
+
+    [Fact]
+    public void The_pause_panel_offers_the_drift_style_with_the_others_and_shows_the_one_in_force()
+    {
+        world.Start();
+        world.AdvanceSeconds(2.1f);
+        world.Click(nameof(canvas_handler.Pause_Resume));
+        Assert.Equal(Vehicles.DrivingBehavior.Fun, world.VehicleSettings.Behavior);
+
+        world.Click($"DrivingStyles/{nameof(canvas_handler.DrfitPlay)}");
+        world.Frames(1);
+        Assert.Equal(Vehicles.DrivingBehavior.Drift, world.VehicleSettings.Behavior);
+        var drift = world.Find($"DrivingStyles/{nameof(canvas_handler.DrfitPlay)}").GetComponent<Engine.UI.Image>()!.Color;
+        var fun = world.Find($"DrivingStyles/{nameof(canvas_handler.FunPlay)}").GetComponent<Engine.UI.Image>()!.Color;
+        Assert.NotEqual(drift, fun);
+        world.Click($"DrivingStyles/{nameof(canvas_handler.SemiArcade)}");
+        Assert.Equal(Vehicles.DrivingBehavior.Simulator, world.VehicleSettings.Behavior);
+    }
+
+    [Fact]
+    public void A_parking_level_keeps_its_own_set_up_and_offers_no_driving_style()
+    {
+        world.Start(parking: 1);
+        world.AdvanceSeconds(2.1f);
+        world.Click(nameof(canvas_handler.Pause_Resume));
+        Assert.False(world.Active($"DrivingStyles/{nameof(canvas_handler.DrfitPlay)}"));
+        Assert.False(world.Active("StyleCaption"));
+    }
 }

@@ -30,6 +30,13 @@ public sealed class OptionsTests : IDisposable
 
     private Camera RenderingCamera => world.Camera.GameObject.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<Camera>()!;
 
+    /// <summary>The player's option, as the settings screen sets it (the run's options keep the vehicle settings in line).</summary>
+    private void OnScreenControls(bool shown)
+    {
+        var options = PlayerSettings.Install(world.Runtime, null);
+        options.Change(options.Current with { OnScreenControls = shown });
+    }
+
     private void Play(int parking = 0)
     {
         world.Start(parking: parking);
@@ -105,7 +112,9 @@ public sealed class OptionsTests : IDisposable
         Play();
         world.Click(nameof(canvas_handler.Change_Quality));
         Assert.Equal((storedAfter, path, shown), (world.Prefs.GetString("Quality", "?"), RenderingCamera.RenderingPath, world.Text(nameof(canvas_handler.camera_status))));
-        Assert.Equal(shown == "Low" ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0f, 0f, 1f), world.Controller.camera_status!.Color);
+        // High reads green, Low amber: the better picture is the one drawn as good.
+        Assert.Equal(shown == "Low" ? canvas_handler.LowQualityColor : canvas_handler.HighQualityColor, world.Controller.camera_status!.Color);
+        Assert.True(world.Controller.camera_status.Color.G > world.Controller.camera_status.Color.R == (shown == "High"), "green leads on High only");
     }
 
     [Theory]
@@ -191,6 +200,7 @@ public sealed class OptionsTests : IDisposable
     {
         if (stored is { } s)
             world.Prefs.SetInt("ControlsType", s);
+        OnScreenControls(true);
         Play();
         var controls = Controls;
         Assert.Equal((scheme == 1, scheme == 2), (world.VehicleSettings.TiltSteering, world.VehicleSettings.SteeringWheel));
@@ -202,12 +212,11 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void Without_touch_controls_the_widgets_are_hidden_and_the_keys_still_drive()
     {
-        // The player's option, as the settings screen sets it (the run's options keep the vehicle settings in line).
-        var options = PlayerSettings.Install(world.Runtime, null);
-        options.Change(options.Current with { OnScreenControls = false });
+        OnScreenControls(false);
         Play();
         var controls = Controls;
         Assert.True(controls.IsActiveAndEnabled, "the controls stay on for the keyboard and the pad");
+        Assert.Equal(GameControls.ChosenIcon, controls.btn_ctrl!.GetComponent<Image>()!.Color); // the pause card still shows the scheme in force
         Assert.False(controls.WidgetRoot is { ActiveInHierarchy: true }, "the on-screen widgets are hidden");
         Assert.False(controls.Acc_Parent is { ActiveInHierarchy: true } || controls.LR_parent is { ActiveInHierarchy: true }, "so are the pedals and the steering buttons");
 
@@ -220,6 +229,7 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void The_controls_camera_button_clicks_on_the_rig_and_moves_to_the_next_view()
     {
+        OnScreenControls(true);
         Play();
         var before = world.Camera.Mode;
         world.Click($"TouchControlsCanvas/{Skyrowan.Vehicles.TouchControls.CameraButtonName}");

@@ -99,9 +99,14 @@ public sealed class OutcomeTests : IDisposable
         Assert.False(pickup.ActiveSelf, "the pickup is collected");
         var glint = world.Find("PickUpZone glint");
         Assert.Equal(gem.Transform.Position, glint.Transform.Position);
-        world.AdvanceSeconds(1f);
-        Assert.True(glint.Transform.LocalScale.X > 1.5f, "the glint swells");
-        world.AdvanceSeconds(1.1f);
+        var largest = 0f;
+        for (var t = 0f; t < 1.9f; t += 1f / 60f)
+        {
+            world.Frames(1);
+            largest = MathF.Max(largest, glint.Transform.LocalScale.X);
+        }
+        Assert.InRange(largest, 1.15f, 1.5f); // a sparkle a little larger than the gem, never a cover over the view
+        world.AdvanceSeconds(0.3f);
         Assert.True(glint.IsDestroyed);
         Assert.True(world.Logged("Destroyed"));
     }
@@ -192,6 +197,37 @@ public sealed class OutcomeTests : IDisposable
 
         Assert.True(world.RunUntil(() => c.Radials.ActiveSelf, 3f), "standing still again shows the dial");
         Assert.InRange(dial.currentAmount, before, before + 1f);
+    }
+
+    [Fact]
+    public void A_truck_settling_in_the_bay_keeps_the_dial_steady_and_a_slow_creep_still_hides_it()
+    {
+        world.Start(parking: 1, levelsnewpark: 3);
+        var c = world.Controller;
+        var truck = world.Truck!;
+        Assert.True(world.RunUntil(() => c.Radials!.ActiveSelf, 3f));
+        // Settling: a few centimetres a second either way, the speed reading hovering round the line
+        // (the upward part only offsets what one step of gravity adds before the reading).
+        var flickers = 0;
+        var lift = 9.81f / 60f;
+        for (var frame = 0; frame < 90; frame++)
+        {
+            truck.Rigidbody.Velocity = new System.Numerics.Vector3(0f, lift, frame % 2 == 0 ? 0.06f : 0.01f);
+            world.Frames(1);
+            if (!c.Radials!.ActiveSelf || c.GamePlay!.ActiveSelf)
+                flickers++;
+        }
+        Assert.Equal(0, flickers);
+
+        // Creeping on at about 0.4 km/h is moving, after a moment's hold.
+        var end = world.Time + 0.6;
+        while (world.Time < end)
+        {
+            truck.Rigidbody.Velocity = new System.Numerics.Vector3(0f, lift, 0.11f);
+            world.Frames(1);
+        }
+        Assert.False(c.Radials!.ActiveSelf, "a truck that keeps creeping is not parked");
+        Assert.True(c.GamePlay!.ActiveSelf);
     }
 
     [Fact]
@@ -432,5 +468,24 @@ public sealed class OutcomeTests : IDisposable
         Assert.Equal(0.05f, truck.Rigidbody.Drag);
         world.AdvanceSeconds(2.8f + Skyrowan.Vehicles.VehicleController.DefaultEngineStartDelay);
         Assert.True(truck.EngineRunning, "the engine runs again after the respawn");
+    }
+
+    [Theory]
+    [InlineData(0, "Stars_levels_2")]
+    [InlineData(1, "Stars_parking_2")]
+    public void A_win_keeps_the_levels_best_stars_and_a_slower_win_never_lowers_them(int parking, string key)
+    {
+        world.Start(parking: parking, levels: 2, levelsnewpark: 2);
+        world.AdvanceSeconds(2.5f);
+        var c = world.Controller;
+        c.timeOfGamePlay = 25;
+        c.stars();
+        Assert.Equal(2, world.Prefs.GetInt(key));
+        c.timeOfGamePlay = 45;
+        c.stars();
+        Assert.Equal(3, world.Prefs.GetInt(key));
+        c.timeOfGamePlay = 5;
+        c.stars();
+        Assert.Equal(3, world.Prefs.GetInt(key));
     }
 }

@@ -191,7 +191,7 @@ public sealed class PlayFlowTests : IDisposable
         world.Click(nameof(canvas_handler.Change_Quality));
         Assert.Equal("Low", world.Prefs.GetString("Quality", "High"));
         Assert.Equal(Engine.Rendering.RenderingPath.VertexLit, camera.RenderingPath);
-        Assert.Equal(("Low", new Engine.Rendering.Color(0f, 1f, 0f, 1f)), (world.Text(nameof(canvas_handler.camera_status)), world.Controller.camera_status!.Color));
+        Assert.Equal(("Low", canvas_handler.LowQualityColor), (world.Text(nameof(canvas_handler.camera_status)), world.Controller.camera_status!.Color));
 
         world.Click(nameof(canvas_handler.Change_Quality));
         Assert.Equal("High", world.Prefs.GetString("Quality", "High"));

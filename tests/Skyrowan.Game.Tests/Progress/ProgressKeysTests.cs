@@ -61,6 +61,7 @@ public class ProgressKeysTests
         Assert.Equal("buyCar7", ProgressKeys.OwnershipOf(6)!.Name);
         Assert.Null(ProgressKeys.OwnershipOf(7));
         Assert.Equal("IAS_ADSlot_3", ProgressKeys.PromotionSlot(3).Name);
+        Assert.Equal("Stars_parking_12", ProgressKeys.StarsOf(ProgressKeys.ParkingStars, 12).Name);
     }
 
     [Theory]

@@ -6,8 +6,12 @@ namespace Skyrowan.Reliability.Tests.Fuzzing;
 /// <summary>Bounds of one fuzz run.</summary>
 public sealed record FuzzLimits
 {
-    /// <summary>Longest one input may take; the run stops at the first that takes longer.</summary>
-    public TimeSpan PerInput { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// Longest one input may take; the run stops at the first that takes longer. It finds an input the
+    /// code never finishes with, not a slow one: on a machine that many builds share, a two-byte input
+    /// has taken more than 5 s.
+    /// </summary>
+    public TimeSpan PerInput { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Most bytes one input may allocate (an input capped at 8 MiB decoded, parsed and copied stays far below).</summary>
     public long AllocatedPerInput { get; init; } = 160L << 20;

@@ -37,7 +37,7 @@ public sealed class PromoFuzzTests(ITestOutputHelper output)
             // Now and then a scene keeps its manager and rebuilds the main banners from the feed it holds.
             if (index++ % 10 == 0)
                 rig.Rebuild();
-        }, new FuzzLimits { PerInput = TimeSpan.FromSeconds(10) });
+        });
 
         Report(report);
         output.WriteLine($"{rig.Ready} inputs gave a ready main list, {rig.BackscreenReady} a ready backscreen list");

@@ -95,7 +95,7 @@ public sealed class StoreSchemaFuzzTests(ITestOutputHelper output)
                 Assert.Equal(2L, Scalar(check, "SELECT count(*) FROM sqlite_schema"));
                 Assert.Equal(0L, Scalar(check, "SELECT count(*) FROM prefs WHERE key = 'planted' OR type NOT IN (0, 1, 2)"));
                 Directory.Delete(folder, recursive: true);
-            }, new FuzzLimits { PerInput = TimeSpan.FromSeconds(5) });
+            });
 
             output.WriteLine(report.ToString());
             output.WriteLine($"{used} files used as they were, {movedAside} moved aside");
