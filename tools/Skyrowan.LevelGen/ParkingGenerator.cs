@@ -30,18 +30,30 @@ internal static class ParkingGenerator
     /// </summary>
     private static readonly (int Layout, int Step)[] Order =
     [
-        (0, 0), (1, 0), (2, 0), (3, 0), (4, 0), (5, 0), (6, 0), (0, 1), (1, 1), (8, 0),
-        (9, 0), (2, 1), (7, 0), (3, 1), (4, 1), (5, 1), (8, 1), (9, 1), (6, 1), (7, 1),
+        (0, 0), (1, 0), (2, 0), (3, 0), (4, 0), (5, 0), (6, 0), (2, 1), (1, 1), (8, 0),
+        (9, 0), (0, 1), (7, 0), (3, 1), (4, 1), (5, 1), (8, 1), (9, 1), (6, 1), (7, 1),
         (0, 2), (5, 2), (1, 2), (2, 2), (3, 2), (4, 2), (6, 2), (7, 2), (8, 2), (9, 2),
     ];
 
-    /// <summary>Rows of the snake, north of each other; the layout starts past the last.</summary>
-    private const float RowSpacing = 13f;
-    private const float FirstRowZ = -479f;
+    /// <summary>
+    /// Rows of the snake, north of each other; the layout starts past the last. The first row lies on the hard
+    /// standing short of the parking yard, and the rows are far enough apart for the six-wheel hauler to swing
+    /// round between them: wider U-turns at the lowest tightness, the tightest 18 m apart.
+    /// </summary>
+    private static float RowSpacing(int step) => 22f - 2f * step;
+    private const float FirstRowZ = -501f;
 
-    /// <summary>The room a layout takes north of where it starts, and the most it has with no snake.</summary>
-    private const float MinDepth = 34f;
-    private static readonly float MaxDepth = WorldLayout.ParkingYard.MaxZ - 2f - (FirstRowZ - 6f);
+    /// <summary>Where a layout with no snake starts: the parking yard's south edge.</summary>
+    private static readonly float OpenZ = WorldLayout.ParkingYard.MinZ;
+
+    /// <summary>The most room north of its start a layout with no snake has.</summary>
+    private static readonly float MaxDepth = WorldLayout.ParkingYard.MaxZ - 2f - OpenZ;
+
+    /// <summary>
+    /// Where each layout stands across the yard, as a multiple of the level's side: the levels with no snake
+    /// drive off the straight line north to reach it, so no two of them run the same lane.
+    /// </summary>
+    private static readonly float[] Spots = [0f, -10f, -16f, 14f, -22f, -20f, -26f, 8f, -18f, -24f];
 
     public static List<LevelDraft> Generate()
     {
@@ -57,13 +69,15 @@ internal static class ParkingGenerator
     private static LevelDraft Make(int n)
     {
         var countdown = LevelRules.CountdownOf(LevelMode.Parking, n);
-        // The autopilot drives a parking route in about 0.95 of the cautious reckoning.
-        var want = Share(n) * countdown / 0.95f;
+        // The autopilot drives a forward route in about 0.95 of the cautious reckoning, the long slow lanes of the
+        // last levels in less, and backing in (which the reckoning takes slowly) in less still.
+        var pace = Order[n - 1].Layout >= 8 ? 0.85f : countdown > 150 ? 0.885f : 0.945f;
+        var want = Share(n) * countdown / pace;
         LevelDraft? best = null;
         // No snake and the layout as far south as it goes, then further north; then a row or two of snake, reaching further out.
         for (var rows = 0; rows <= RowsOf(n) && best is null; rows++)
         {
-            var (lo, hi) = rows == 0 ? (0f, MaxDepth - DepthOf(n)) : (6f, 70f);
+            var (lo, hi) = rows == 0 ? (0f, MaxDepth - DepthOf(n)) : (18f, 70f);
             if (Make(n, rows, hi).RouteSeconds < want && rows < RowsOf(n))
                 continue;
             for (var i = 0; i < 24; i++)
@@ -79,10 +93,20 @@ internal static class ParkingGenerator
         return best!;
     }
 
-    /// <summary>The room north of its start a level's layout takes: backing in takes a long run to swing the tail round.</summary>
-    private static float DepthOf(int n) => Order[n - 1].Layout >= 8 ? 47f : MinDepth;
+    /// <summary>
+    /// The room north of its start a level's layout takes: a bay needs its length and a straight run up to it, the
+    /// chicane and the gate a run through their barriers first, and backing in a long run to swing the tail round.
+    /// </summary>
+    private static float DepthOf(int n) => Order[n - 1].Layout switch
+    {
+        >= 8 => 47f,
+        3 => 38f,
+        6 => 32f,
+        1 or 2 or 7 => 30f,
+        _ => 26f,
+    };
 
-    /// <summary>The most rows of snake a level has room for south of its layout.</summary>
+    /// <summary>The most rows of snake a level has room for south of its layout: backing in keeps the room for a long straight run back into the bay.</summary>
     private static int RowsOf(int n) => Order[n - 1].Layout >= 8 ? 1 : 2;
 
     private static LevelDraft Make(int n, int rows, float reach)
@@ -92,35 +116,43 @@ internal static class ParkingGenerator
         var t = step / 2f;
         var spawn = WorldLayout.LevelsSpawn;
         var draft = new LevelDraft(LevelMode.Parking, n) { Spawn = Geo.At(spawn, 1.5f) };
-        var bayWidth = 5.2f - 1.6f * d;
-        var bayLength = 11.5f - 1.5f * d;
+        // The first levels teach: their bays are roomier still.
+        var teach = MathF.Max(0f, 4f - n);
+        var bayWidth = 5.2f - 1.6f * d + 0.4f * teach;
+        var bayLength = 11.5f - 1.5f * d + 0.5f * teach;
         var lane = 9f - 2.5f * d;
         // Backing in takes one row of snake at most, so those levels' lanes are slower.
-        var laneKmh = 18f - 8f * d - (layout >= 8 ? 2f * d : 0f);
+        var laneKmh = 18f - 10f * d - (layout >= 8 ? 2f * d : 0f);
         // Mirror every other level so the same layout does not stand in the same place.
         var side = n % 2 == 0 ? 1f : -1f;
 
-        // The snake: north from the start, then east and west along its rows, back to the middle.
-        var points = new List<Vector2> { spawn, spawn + new Vector2(0f, 20f) };
-        var originZ = FirstRowZ - 6f;
+        // With no snake, the lane bends off the line north to the layout's own spot in the yard. The snake: north
+        // from the start, then east and west along its rows, back to the middle.
+        var points = new List<Vector2> { spawn };
+        // With a snake the layout stands nearer the middle, where the snake's last row comes back to.
+        var origin = new Vector2(side * Spots[layout] * (rows == 0 ? 1f : 0.4f), OpenZ);
+        if (rows == 0 && origin.X != 0f)
+        {
+            points.Add(spawn + new Vector2(0f, 12f));
+            points.Add(new Vector2(origin.X, OpenZ - 4f));
+        }
         if (rows > 0)
         {
             var x = side * reach;
             for (var r = 0; r < rows; r++)
             {
-                var z = FirstRowZ + r * RowSpacing;
+                var z = FirstRowZ + r * RowSpacing(step);
                 points.Add(new Vector2(r == 0 ? 0f : x, z));
                 x = r % 2 == 0 ? side * reach : -side * reach;
                 points.Add(new Vector2(x, z));
             }
-            var back = FirstRowZ + rows * RowSpacing;
+            var back = FirstRowZ + rows * RowSpacing(step);
             points.Add(new Vector2(x, back));
-            points.Add(new Vector2(0f, back));
-            originZ = back;
+            points.Add(new Vector2(origin.X, back));
+            origin = origin with { Y = back };
         }
-        var o = new Vector2(0f, originZ);
-        var depth = rows == 0 ? DepthOf(n) + reach : WorldLayout.ParkingYard.MaxZ - 2f - originZ;
-        var plan = new Plan(draft, side, o, depth, bayWidth, bayLength, lane, t);
+        var depth = rows == 0 ? DepthOf(n) + reach : WorldLayout.ParkingYard.MaxZ - 2f - origin.Y;
+        var plan = new Plan(draft, side, origin, depth, bayWidth, bayLength, lane, t);
         var kind = Layouts[layout];
         switch (layout)
         {
@@ -163,10 +195,11 @@ internal static class ParkingGenerator
         var back2 = plan.BackPoints is { } bp ? DrivingLine.Round(bp, 5f, 40f, 3f) : null;
         plan.Barriers(forward);
         var near = forward.Samples.Select(q => q.Position).Concat(back2?.Samples.Select(q => q.Position) ?? []).ToList();
-        Lane(draft, forward, lane, 8f, forward.Length - plan.LaneStop, near);
-        Drive(draft, forward, reverse: false, last: back2 is null, laneKmh);
+        // The cones stand closer together as the levels rise.
+        Lane(draft, forward, lane, 6f - 1.5f * d, 8f, forward.Length - plan.LaneStop, near);
+        Drive(draft, forward, reverse: false, last: back2 is null, d, laneKmh);
         if (back2 is not null)
-            Drive(draft, back2, reverse: true, last: true, laneKmh, 6f - 2f * t);
+            Drive(draft, back2, reverse: true, last: true, d, laneKmh, 6f - 2f * t);
 
         var pickups = 1 + n / 10;
         for (var i = 0; i < pickups; i++)
@@ -188,13 +221,13 @@ internal static class ParkingGenerator
     }
 
     /// <summary>
-    /// Cones either side of the driving line from <paramref name="from"/> to <paramref name="to"/> m along it, with dashes
+    /// Cones either side of the driving line, every <paramref name="spacing"/> m from <paramref name="from"/> to <paramref name="to"/> m along it, with dashes
     /// down its middle; a cone that would stand within half a lane of any part of the route is left out (the inside of a
     /// hairpin, a row beside the next), and so is every cone round a hairpin.
     /// </summary>
-    private static void Lane(LevelDraft draft, DrivingLine line, float width, float from, float to, IReadOnlyList<Vector2> route)
+    private static void Lane(LevelDraft draft, DrivingLine line, float width, float spacing, float from, float to, IReadOnlyList<Vector2> route)
     {
-        for (var s = from; s <= to; s += 6f)
+        for (var s = from; s <= to; s += spacing)
         {
             var (p, h) = line.At(s);
             // The snake's hairpins are left open: a long truck swings its tail wide there.
@@ -212,8 +245,8 @@ internal static class ParkingGenerator
         }
     }
 
-    /// <summary>The route along a driving line: lane pace, slower in bends and creeping the last metres; reversing points have negative speeds.</summary>
-    private static void Drive(LevelDraft draft, DrivingLine line, bool reverse, bool last, float laneKmh, float reverseKmh = 6f)
+    /// <summary>The route along a driving line: lane pace, slower in bends and creeping the last metres, longer and slower as <paramref name="tightness"/> (0 to 1) grows; reversing points have negative speeds.</summary>
+    private static void Drive(LevelDraft draft, DrivingLine line, bool reverse, bool last, float tightness, float laneKmh, float reverseKmh = 6f)
     {
         var samples = line.Samples;
         var skip = draft.Route.Count > 0 ? 1 : 0;
@@ -225,8 +258,9 @@ internal static class ParkingGenerator
             if (!float.IsInfinity(s.Radius))
                 v = MathF.Min(v, MathF.Max(6f, MathF.Sqrt(1.2f * s.Radius) * 3.6f));
             var left = line.Length - s.Distance;
-            if (left < 12f)
-                v = MathF.Min(v, last ? 4f : 5f);
+            // The last metres into a roomy bay go at a walking pace; a tight one is crept into for longer.
+            if (left < 8f + 4f * tightness)
+                v = MathF.Min(v, last ? 6f - 2f * tightness : 5f);
             if (i == samples.Count - 1)
                 v = 3f;
             if (draft.Route.Count == 0)
@@ -255,7 +289,7 @@ internal static class ParkingGenerator
             foreach (var (z, s) in Weaves)
             {
                 var onLine = line.Samples.Where(q => q.Position.Y > origin.Y).MinBy(q => MathF.Abs(q.Position.Y - z)).Position.X;
-                var outer = -s * (lane * 0.5f + 1f);
+                var outer = origin.X - s * (lane * 0.5f + 1f);
                 var end = onLine - s * 2.6f;
                 draft.Piece("barrier", Geo.At(new Vector2((outer + end) * 0.5f, z), 0.55f), new Vector3(MathF.Abs(end - outer), 1.1f, 0.6f), 0f, parking: true);
             }
@@ -267,7 +301,7 @@ internal static class ParkingGenerator
         /// <summary>A bay straight ahead at the yard's north edge, a little to one side.</summary>
         public void Ahead(List<Vector2> points, float _)
         {
-            var x = side * (1.5f + 2f * tightness);
+            var x = origin.X + side * 2f * tightness;
             bay = new Vector2(x, top - length * 0.5f - 0.6f);
             var mouth = bay.Y - length * 0.5f;
             points.Add(new Vector2(x, mouth - 9f));
@@ -284,9 +318,9 @@ internal static class ParkingGenerator
             var h = side * angle;
             var dir = Geo.Dir(h);
             var rad = angle * MathF.PI / 180f;
-            var along = 15f + 5f * tightness;
+            var along = 18f + 5f * tightness;
             var cz = top - 1.5f - MathF.Max(lane * 0.5f + 0.5f, (along + length + 0.6f) * MathF.Cos(rad) + (width * 0.5f + 0.8f) * MathF.Sin(rad));
-            cornerAt = new Vector2(0f, cz);
+            cornerAt = new Vector2(origin.X, cz);
             bay = cornerAt + dir * (along + length * 0.5f);
             points.Add(cornerAt);
             points.Add(cornerAt + dir * along);
@@ -299,14 +333,14 @@ internal static class ParkingGenerator
         /// <summary>A bay ahead through a weave in the line past two barriers.</summary>
         public void Chicane(List<Vector2> points)
         {
-            bay = new Vector2(0f, top - length * 0.5f - 0.6f);
+            bay = new Vector2(origin.X, top - length * 0.5f - 0.6f);
             var mouth = bay.Y - length * 0.5f;
             var weave = 2.6f;
-            var a = new Vector2(side * weave, mouth - 20f);
-            var b = new Vector2(-side * weave, mouth - 10f);
+            var a = new Vector2(origin.X + side * weave, mouth - 20f);
+            var b = new Vector2(origin.X - side * weave, mouth - 10f);
             points.Add(a);
             points.Add(b);
-            points.Add(new Vector2(0f, mouth));
+            points.Add(new Vector2(origin.X, mouth));
             points.Add(bay);
             Weaves = [(a.Y, side), (b.Y, -side)];
             Bay(draft, bay, 0f, width, length);
@@ -360,7 +394,7 @@ internal static class ParkingGenerator
             foreach (var s in new[] { -1f, 1f })
             {
                 var inner = x + s * (gap * 0.5f + 0.3f);
-                var outer = s * (lane * 0.5f + 8f);
+                var outer = origin.X + s * (lane * 0.5f + 8f);
                 draft.Piece("block", Geo.At(new Vector2(inner, gateZ), 1.2f), new Vector3(0.6f, 2.4f, 0.6f), 0f);
                 var from = inner + s * 0.3f;
                 draft.Piece("barrier", Geo.At(new Vector2((from + outer) * 0.5f, gateZ), 0.55f), new Vector3(MathF.Abs(outer - from), 1.1f, 0.6f), 0f, parking: true);
@@ -407,12 +441,15 @@ internal static class ParkingGenerator
         /// </summary>
         public void Reverse(List<Vector2> points, bool dock)
         {
-            var run = 18f;
+            // The run past the opening, and the run back from the cross lane to the bay (all the room there is, 13 m
+            // past the layout's start), are long enough for a six-wheel hauler to swing its tail round and straighten
+            // up in reverse.
+            var run = MathF.Max(20f, depth - 0.6f - length - 13f);
             var cz = top - 0.6f - length - run;
-            var alleyX = side * (dock ? 14f + 6f * tightness : 10f + 8f * tightness);
-            var past = new Vector2(alleyX + side * (13f + 12f * tightness + (dock ? 3f : 0f)), cz);
+            var alleyX = origin.X + side * (dock ? 14f + 6f * tightness : 10f + 8f * tightness);
+            var past = new Vector2(alleyX + side * (20f + 8f * tightness + (dock ? 4f : 0f)), cz);
             bay = new Vector2(alleyX, cz + run + length * 0.5f);
-            points.Add(new Vector2(0f, cz));
+            points.Add(new Vector2(origin.X, cz));
             points.Add(past);
             BackPoints = [past, new Vector2(alleyX, cz), bay];
             // A striped wall along the cross lane's far side past the opening, and one across its end.
@@ -420,14 +457,23 @@ internal static class ParkingGenerator
             var wallFrom = alleyX + side * (width * 0.5f + 6f);
             draft.Piece("barrier", Geo.At(new Vector2((wallFrom + wallTo) * 0.5f, cz + 7f), 0.55f), new Vector3(MathF.Abs(wallTo - wallFrom), 1.1f, 0.6f), 0f, parking: true);
             draft.Piece("barrier", Geo.At(new Vector2(wallTo + side * 0.3f, cz), 0.55f), new Vector3(0.6f, 1.1f, 13f), 0f, parking: true);
-            Bay(draft, bay, 0f, width, length);
+            // Backing in, the bay is a little wider than a forward one of the same level.
+            var w = width + 0.4f;
+            Bay(draft, bay, 0f, w, length);
+            // Concrete walls line the alley from where the tail has swung round to the bay's mouth.
+            var mouth = bay.Y - length * 0.5f;
+            for (var z = cz + lane * 0.5f + 9f; z + 4f <= mouth; z += 4.2f)
+            {
+                foreach (var s in new[] { -1f, 1f })
+                    draft.Piece("block", Geo.At(new Vector2(alleyX + s * (w * 0.5f + 1.3f), z + 2f), 1.2f), new Vector3(0.6f, 2.4f, 4f), 0f);
+            }
             if (dock)
             {
-                draft.Piece("platform", Geo.At(bay + new Vector2(0f, length * 0.5f + 3f), 0.6f), new Vector3(width + 6f, 1.2f, 4.4f), 0f);
+                draft.Piece("platform", Geo.At(bay + new Vector2(0f, length * 0.5f + 3f), 0.6f), new Vector3(w + 6f, 1.2f, 4.4f), 0f);
                 foreach (var s in new[] { -1f, 1f })
-                    draft.Piece("block", Geo.At(bay + new Vector2(s * (width * 0.5f + 1.4f), 0f), 1.5f), new Vector3(0.8f, 3f, length), 0f);
+                    draft.Piece("block", Geo.At(bay + new Vector2(s * (w * 0.5f + 1.4f), 0f), 1.5f), new Vector3(0.8f, 3f, length), 0f);
             }
-            LaneStop = 14f + MathF.Abs(past.X);
+            LaneStop = 8f + MathF.Abs(past.X - origin.X);
         }
     }
 
