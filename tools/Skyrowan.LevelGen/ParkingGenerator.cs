@@ -115,12 +115,13 @@ internal static class ParkingGenerator
         var d = (n - 1) / 29f;
         var t = step / 2f;
         var spawn = WorldLayout.LevelsSpawn;
+        var countdownOf = LevelRules.CountdownOf(LevelMode.Parking, n);
         var draft = new LevelDraft(LevelMode.Parking, n) { Spawn = Geo.At(spawn, 1.5f) };
         // The first levels teach: their bays are roomier still.
         var teach = MathF.Max(0f, 4f - n);
         var bayWidth = 5.2f - 1.6f * d + 0.4f * teach;
         var bayLength = 11.5f - 1.5f * d + 0.5f * teach;
-        var lane = 9f - 2.5f * d;
+        var lane = 9f - 2.5f * d + 0.5f * teach;
         // Backing in takes one row of snake at most, so those levels' lanes are slower.
         var laneKmh = 18f - 10f * d - (layout >= 8 ? 2f * d : 0f);
         // Mirror every other level so the same layout does not stand in the same place.
@@ -130,10 +131,12 @@ internal static class ParkingGenerator
         // from the start, then east and west along its rows, back to the middle.
         var points = new List<Vector2> { spawn };
         // With a snake the layout stands nearer the middle, where the snake's last row comes back to.
-        var origin = new Vector2(side * Spots[layout] * (rows == 0 ? 1f : 0.4f), OpenZ);
+        // The first levels' lanes run straight from the start to a spot nearer the middle, with one gentle bend.
+        var origin = new Vector2(side * Spots[layout] * (rows > 0 ? 0.4f : teach > 0f ? 0.5f : 1f), OpenZ);
         if (rows == 0 && origin.X != 0f)
         {
-            points.Add(spawn + new Vector2(0f, 12f));
+            if (teach == 0f)
+                points.Add(spawn + new Vector2(0f, 12f));
             points.Add(new Vector2(origin.X, OpenZ - 4f));
         }
         if (rows > 0)
@@ -213,10 +216,13 @@ internal static class ParkingGenerator
             var p = draft.Route[index].Position;
             var heading = Geo.Heading(Geo.Flat(draft.Route[index + 1].Position - draft.Route[index - 1].Position));
             var rest = LevelRules.RouteSeconds(draft.Route.Skip(index).ToList());
-            draft.Checkpoints.Add(new CheckpointData { At = LevelDraft.R(p with { Y = 2.5f }), Size = new Vector3(lane + 3f, 5f, 3f), Yaw = Geo.Round(heading), Seconds = (int)MathF.Ceiling(rest * 2f + 20f) });
+            // Twice the rest of the route and some, but never more than the level's own clock has left there at the
+            // route's pace: a checkpoint that outlasts the countdown would count for nothing.
+            var left = countdownOf - (draft.RouteSeconds - rest);
+            draft.Checkpoints.Add(new CheckpointData { At = LevelDraft.R(p with { Y = 2.5f }), Size = new Vector3(lane + 3f, 5f, 3f), Yaw = Geo.Round(heading), Seconds = (int)MathF.Ceiling(MathF.Min(rest * 2f + 20f, left)) });
         }
         draft.Respawns.Add(Geo.At(spawn, 1.5f));
-        draft.Title = $"Parking, {kind}, tightness {step + 1}: bay {MathF.Round(bayWidth, 1)} by {MathF.Round(bayLength, 1)} m, lane {MathF.Round(lane, 1)} m; {MathF.Round(draft.RouteSeconds)} s at target speeds of {LevelRules.CountdownOf(LevelMode.Parking, n)} s";
+        draft.Title = $"Parking, {kind}, tightness {step + 1}: bay {MathF.Round(bayWidth, 1)} by {MathF.Round(bayLength, 1)} m, lane {MathF.Round(lane, 1)} m; {MathF.Round(draft.RouteSeconds)} s at target speeds of {countdownOf} s";
         return draft;
     }
 
