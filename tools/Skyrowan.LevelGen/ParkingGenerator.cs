@@ -155,7 +155,7 @@ internal static class ParkingGenerator
             origin = origin with { Y = back };
         }
         var depth = rows == 0 ? DepthOf(n) + reach : WorldLayout.ParkingYard.MaxZ - 2f - origin.Y;
-        var plan = new Plan(draft, side, origin, depth, bayWidth, bayLength, lane, t);
+        var plan = new Plan(draft, side, origin, depth, bayWidth, bayLength, lane, t, 1.5f * teach);
         var kind = Layouts[layout];
         switch (layout)
         {
@@ -276,7 +276,7 @@ internal static class ParkingGenerator
     }
 
     /// <summary>One level's layout past the snake, in the yard's northern part: what it adds to the route and the pieces it stands.</summary>
-    private sealed class Plan(LevelDraft draft, float side, Vector2 origin, float depth, float width, float length, float lane, float tightness)
+    private sealed class Plan(LevelDraft draft, float side, Vector2 origin, float depth, float width, float length, float lane, float tightness, float open)
     {
         private readonly float top = origin.Y + depth;
         private Vector2 bay;
@@ -314,7 +314,7 @@ internal static class ParkingGenerator
             points.Add(new Vector2(x, mouth));
             points.Add(bay);
             mouthDir = new Vector2(0f, 1f);
-            Bay(draft, bay, 0f, width, length);
+            Bay(draft, bay, 0f, width, length, open);
             LaneStop = length * 0.5f + 4f;
         }
 
@@ -324,7 +324,7 @@ internal static class ParkingGenerator
             var h = side * angle;
             var dir = Geo.Dir(h);
             var rad = angle * MathF.PI / 180f;
-            var along = 18f + 5f * tightness;
+            var along = 18f + 5f * tightness + 2f * open;
             var cz = top - 1.5f - MathF.Max(lane * 0.5f + 0.5f, (along + length + 0.6f) * MathF.Cos(rad) + (width * 0.5f + 0.8f) * MathF.Sin(rad));
             cornerAt = new Vector2(origin.X, cz);
             bay = cornerAt + dir * (along + length * 0.5f);
@@ -332,7 +332,7 @@ internal static class ParkingGenerator
             points.Add(cornerAt + dir * along);
             points.Add(bay);
             mouthDir = dir;
-            Bay(draft, bay, h, width, length);
+            Bay(draft, bay, h, width, length, open);
             LaneStop = length * 0.5f + 4f;
         }
 
@@ -349,7 +349,7 @@ internal static class ParkingGenerator
             points.Add(new Vector2(origin.X, mouth));
             points.Add(bay);
             Weaves = [(a.Y, side), (b.Y, -side)];
-            Bay(draft, bay, 0f, width, length);
+            Bay(draft, bay, 0f, width, length, open);
             LaneStop = length * 0.5f + 26f;
         }
 
@@ -483,15 +483,19 @@ internal static class ParkingGenerator
         }
     }
 
-    /// <summary>A bay whose open end faces <paramref name="heading"/> + 180°: barriers at its back and sides, lines, a coloured pad, and the "park" zone in its middle.</summary>
-    private static void Bay(LevelDraft draft, Vector2 centre, float heading, float width, float length)
+    /// <summary>
+    /// A bay whose open end faces <paramref name="heading"/> + 180°: barriers at its back and sides, lines, a coloured pad, and the
+    /// "park" zone in its middle. The side barriers leave the first <paramref name="open"/> m from the mouth to the painted lines,
+    /// so a learner coming in at an angle does not clip their near ends.
+    /// </summary>
+    private static void Bay(LevelDraft draft, Vector2 centre, float heading, float width, float length, float open = 0f)
     {
         var dir = Geo.Dir(heading);
         var right = Geo.Right(heading);
         draft.Piece("barrier", Geo.At(centre + dir * (length * 0.5f + 0.3f), 0.55f), new Vector3(width + 1.4f, 1.1f, 0.6f), heading, parking: true);
         foreach (var side in new[] { -1f, 1f })
         {
-            draft.Piece("barrier", Geo.At(centre + right * side * (width * 0.5f + 0.4f), 0.55f), new Vector3(0.6f, 1.1f, length), heading, parking: true);
+            draft.Piece("barrier", Geo.At(centre + right * side * (width * 0.5f + 0.4f) + dir * (open * 0.5f), 0.55f), new Vector3(0.6f, 1.1f, length - open), heading, parking: true);
             draft.Marking("line", Geo.At(centre + right * side * (width * 0.5f - 0.1f), 0.02f), new Vector2(0.15f, length), heading);
         }
         draft.Marking("line", Geo.At(centre - dir * (length * 0.5f - 0.15f), 0.02f), new Vector2(width, 0.3f), heading);
