@@ -132,7 +132,7 @@ internal static class ParkingGenerator
         var points = new List<Vector2> { spawn };
         // With a snake the layout stands nearer the middle, where the snake's last row comes back to.
         // The first levels' lanes run straight from the start to a spot nearer the middle, with one gentle bend.
-        var origin = new Vector2(side * Spots[layout] * (rows > 0 ? 0.4f : teach > 0f ? 0.5f : 1f), OpenZ);
+        var origin = new Vector2(side * Spots[layout] * (rows > 0 ? 0.4f : teach > 0f ? 0.25f : 1f), OpenZ);
         if (rows == 0 && origin.X != 0f)
         {
             if (teach == 0f)
