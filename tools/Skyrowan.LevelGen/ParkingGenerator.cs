@@ -333,7 +333,8 @@ internal static class ParkingGenerator
             points.Add(bay);
             mouthDir = dir;
             Bay(draft, bay, h, width, length, open);
-            LaneStop = length * 0.5f + 4f;
+            // A learner's lane ends before the corner, so swinging wide round it touches nothing.
+            LaneStop = length * 0.5f + 4f + (open > 0f ? along + 8f : 0f);
         }
 
         /// <summary>A bay ahead through a weave in the line past two barriers.</summary>
