@@ -40,7 +40,7 @@ public sealed class CheckpointZoneTests : IDisposable
     [Fact]
     public void Driving_into_a_levels_checkpoint_starts_its_count_and_the_run_out_brakes_the_spawned_truck()
     {
-        // Parking level 18: a 77 s checkpoint about 30 m from the start.
+        // Parking level 18 has a checkpoint a third of the way along.
         world.Start(parking: 1, levelsnewpark: 18);
         world.AdvanceSeconds(2.1f);
         Assert.Equal("00", world.Text("Timer_text_1/Time"));
@@ -48,7 +48,7 @@ public sealed class CheckpointZoneTests : IDisposable
 
         var truck = world.Truck!;
         var level = world.Find("parkingObjects/Level_18");
-        var zone = level.GetComponent<LevelObject>()!.Checkpoints[0].Zone;
+        var (zone, seconds) = level.GetComponent<LevelObject>()!.Checkpoints[0];
         var follower = new RouteFollower(truck, level.GetComponent<ReferenceRoute>()!.Points);
         follower.Engage();
         var timer = zone.GetComponent<Timer>()!;
@@ -60,8 +60,9 @@ public sealed class CheckpointZoneTests : IDisposable
         follower.Disengage();
 
         world.AdvanceSeconds(1.5f);
-        Assert.Equal("1:16", world.Text("Timer_text_1/Time"));
-        while (world.Time < entered + 78.5)
+        var shown = seconds - 1;
+        Assert.Equal($"{shown / 60}:{shown % 60:00}", world.Text("Timer_text_1/Time"));
+        while (world.Time < entered + seconds + 1.5)
             world.Frames(1);
         Assert.Equal((Timer.BrakeDrag, false), (truck.GetComponent<Rigidbody>()!.Drag, world.Active("Timer_text_1")));
         // The panel going away is not left to speak for itself.
