@@ -104,6 +104,7 @@ public partial class VehicleController
         if (collision.Other is { } other && other.Tag == "Parking" && canvas_handler.instance is { } c)
         {
             Log.Info("PaRKING");
+            c.MarkLossPending();
             StopEngine();
             c.stopTimer();
             c.GamePlay?.SetActive(false);

@@ -91,6 +91,7 @@ public partial class canvas_handler
         if (timeOfGamePlay == 0)
         {
             Log.Info("calling Time");
+            MarkLossPending();
             stopTimer();
             PlayerVehicle?.StopEngine();
             CanvasObj?.GetComponent<AudioSource>()?.Stop();

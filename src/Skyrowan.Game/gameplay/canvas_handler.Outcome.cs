@@ -23,6 +23,15 @@ public partial class canvas_handler
     /// <summary>Result latch: false while the level is undecided.</summary>
     public bool fail;
 
+    /// <summary>
+    /// True from the moment the level is lost (the countdown at zero, a "Parking" obstacle hit) until
+    /// its result shows: a bay held to the end or a finish in those seconds wins nothing.
+    /// </summary>
+    public bool LossPending { get; private set; }
+
+    /// <summary>The level is lost; its result follows after the usual pause.</summary>
+    public void MarkLossPending() => LossPending = true;
+
     /// <summary>True when the latched result of the level on now is a win (false while undecided and after a loss).</summary>
     public bool LevelWon { get; private set; }
 
@@ -68,7 +77,7 @@ public partial class canvas_handler
     /// <summary>A win: stars and cash, the win sound, and the level-complete overlay (after an advert pause when one is ready). Once per level.</summary>
     public void CallComplete()
     {
-        if (fail)
+        if (fail || LossPending)
             return;
         stars();
         LevelWon = true;
@@ -302,6 +311,7 @@ public partial class canvas_handler
     {
         Show(LoadingPanel);
         fail = false;
+        LossPending = false;
         LevelWon = false;
         StarsEarned = 0;
         Hide(levelComplete);

@@ -167,6 +167,25 @@ public sealed class OutcomeTests : IDisposable
         Assert.False(c.fail, "the next level is undecided");
     }
 
+    [Fact]
+    public void A_bay_held_to_the_end_after_the_countdown_ran_out_is_still_a_loss()
+    {
+        world.Start(parking: 1, levelsnewpark: 3);
+        var c = world.Controller;
+        Assert.True(world.RunUntil(() => Radial.instance is { currentAmount: >= 80f }, 8f), "the truck stands in the bay and the dial fills");
+        // The clock's next tick (within a second) runs out; the dial is done 1.3 s from now at most,
+        // before the loss shows two seconds after the time ran out.
+        c.timeOfGamePlay = 1;
+        world.AdvanceSeconds(3.5f);
+
+        Assert.True(world.Logged("calling Time"));
+        Assert.True(world.Logged("asad"), "the dial still ran to its end");
+        Assert.False(world.Logged("complete"), "a level whose time ran out wins nothing");
+        Assert.False(c.levelComplete!.ActiveSelf);
+        Assert.True(c.levelFailObject!.ActiveSelf);
+        Assert.Equal(0, c.StarsEarned);
+    }
+
     /// <summary>Pushes the truck along for <paramref name="seconds"/>, as if it were driven slowly through the bay, then lets it stand.</summary>
     private void Nudge(float seconds)
     {
