@@ -348,6 +348,9 @@ internal static class StuntGenerator
         var edge = WorldLayout.StuntDeck.MaxZ;
         // The rails of every piece stand the course's deck width apart (a turn's wider boards too), so
         // they run on in one line from piece to piece.
+        // Where a turn bends, the rails of the outer edge open a wedge at the joint that a truck's
+        // corner scraping along them drops into and sticks; a short rail closes it.
+        var lastEnds = new Dictionary<float, (Vector3 End, Vector3 Along)>();
         foreach (var (piece, _, start, end) in c.Decks.Where(d => d.Piece.Kind != "goal"))
         {
             var (from, to) = (start, end);
@@ -366,8 +369,29 @@ internal static class StuntGenerator
             {
                 var at = centre + Vector3.Transform(new Vector3(s * (width * 0.5f - side * 0.5f), (piece.Size.Y + height) * 0.5f, 0f), rotation);
                 draft.Piece("rail", at, new Vector3(side, height, length), piece.Yaw, piece.Pitch, roll: piece.Roll);
+                var half = along * (length * 0.5f);
+                if (lastEnds.TryGetValue(s, out var last))
+                    JointRail(draft, last.End, at - half, last.Along, side, height);
+                lastEnds[s] = (at + half, along);
             }
         }
+    }
+
+    /// <summary>
+    /// A short rail from one rail's end to the next one's start when the joint opens a gap between them
+    /// (the outer edge of a bend); where the rails overlap (the inner edge) nothing is added.
+    /// </summary>
+    private static void JointRail(LevelDraft draft, Vector3 end, Vector3 next, Vector3 along, float side, float height)
+    {
+        var gap = next - end;
+        var length = gap.Length();
+        if (length < 0.05f || length > 3f || Vector3.Dot(gap, along) <= 0f)
+            return;
+        var flat = MathF.Sqrt(gap.X * gap.X + gap.Z * gap.Z);
+        var yaw = MathF.Atan2(gap.X, gap.Z) * 180f / MathF.PI;
+        var pitch = MathF.Atan2(gap.Y, flat) * 180f / MathF.PI;
+        // Half the rail's thickness over each end, so the faces meet without a notch.
+        draft.Piece("rail", (end + next) * 0.5f, new Vector3(side, height, length + side), yaw, pitch);
     }
 
     /// <summary>

@@ -83,7 +83,7 @@ public static class LevelBuilder
                 // A run of plastic barrier the truck shoves aside.
                 o.AddComponent(new Rigidbody { Mass = BarrierMassPerMetre * MathF.Max(1f, p.Size.Z), AngularDrag = 0.5f, Drag = 0.2f });
             }
-            o.AddComponent(new BoxCollider { Size = Vector3.One, Friction = p.Kind == "barrier" ? 0.4f : 0.9f });
+            o.AddComponent(new BoxCollider { Size = Vector3.One, Friction = SurfaceFriction(p.Kind) });
             o.AddComponent(new MeshRenderer { Mesh = kit.PieceMesh(p.Kind), Material = kit.PieceMaterial(p.Kind) });
             if (isObstacle)
                 o.AddComponent(new LevelObstacle { Noun = p.Kind });
@@ -158,6 +158,18 @@ public static class LevelBuilder
             Behaviours = behaviours,
         });
     }
+
+    /// <summary>
+    /// Grip of a piece's surface: decks and ramps hold the tyres; a guard rail is smooth steel, so a
+    /// truck that meets it at an angle slides along it instead of sticking by its nose; a plastic
+    /// barrier gives way.
+    /// </summary>
+    public static float SurfaceFriction(string kind) => kind switch
+    {
+        "barrier" => 0.4f,
+        "rail" => 0f,
+        _ => 0.9f,
+    };
 
     private static GameObject Zone(GameObject parent, string name, ZoneData z)
     {

@@ -250,6 +250,36 @@ public sealed class LevelDataTests
     }
 
     [Fact]
+    public void Guard_rails_run_on_without_a_gap_from_the_start_deck_to_the_goal()
+    {
+        // A truck scraping along a rail sticks by its corner in any gap at a joint: every end of a rail
+        // meets another rail, but for the two where the rails start and the two where they stop.
+        foreach (var level in Levels(LevelMode.Impossible).Where(l => l.Data.Pieces.Exists(p => p.Kind == "rail")))
+        {
+            var rails = level.Data.Pieces.Where(p => p.Kind == "rail").ToList();
+            var open = 0;
+            foreach (var rail in rails)
+            {
+                var along = Vector3.Transform(new Vector3(0f, 0f, rail.Size.Z * 0.5f), LevelValidator.PieceRotation(rail.Yaw, rail.Pitch, rail.Roll));
+                foreach (var end in new[] { rail.At + along, rail.At - along })
+                {
+                    if (!rails.Exists(other => !ReferenceEquals(other, rail) && OutsideBy(other, end) <= 0.25f))
+                        open++;
+                }
+            }
+            Assert.True(open <= 4, $"{level.Source}: {open} rail ends stand free; only where the rails start and stop should");
+        }
+    }
+
+    /// <summary>How far <paramref name="point"/> lies outside the piece's box (0 inside it).</summary>
+    private static float OutsideBy(PieceData piece, Vector3 point)
+    {
+        var local = Vector3.Transform(point - piece.At, Quaternion.Inverse(LevelValidator.PieceRotation(piece.Yaw, piece.Pitch, piece.Roll)));
+        var over = Vector3.Max(Vector3.Abs(local) - piece.Size * 0.5f, Vector3.Zero);
+        return over.Length();
+    }
+
+    [Fact]
     public void Every_level_mode_and_parking_level_has_respawn_points_within_the_limit()
     {
         foreach (var level in Levels(LevelMode.Levels).Concat(Levels(LevelMode.Parking)))
