@@ -49,6 +49,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly Vector2[] cascadeBias = new Vector2[2];
     private readonly int[] cascadeSignature = new int[2];
     private readonly List<MeshRenderer> casterList = [];
+
+    // Opaque items of this frame beyond the per-pixel reach, by their index in the collector's list.
+    private readonly List<int> farItems = [];
     private EngineCamera? shadowOwner;
 
     /// <summary>The near cascade's share of the sun's shadow distance.</summary>
@@ -222,23 +225,18 @@ public sealed class SceneRenderer : IDisposable
         shadowsThisPass = shadowsOn;
         var triangles = 0;
         var opaque = collector.Opaque;
-        var far = 0;
+        farItems.Clear();
         for (var i = 0; i < opaque.Count; i++)
         {
             if (CameraMath.DistanceToBox(eye, opaque[i].WorldBounds) > detailDistance)
-                far++;
+                farItems.Add(i);
             else
                 triangles += DrawItem(program, opaque[i], sunColor, skyAmbient, groundAmbient);
         }
-        if (far > 0)
-        {
-            // Still front to back among themselves, after the near ones that hide most of them.
-            for (var i = 0; i < opaque.Count; i++)
-            {
-                if (CameraMath.DistanceToBox(eye, opaque[i].WorldBounds) > detailDistance)
-                    triangles += DrawItem(VertexLit, opaque[i], sunColor, skyAmbient, groundAmbient);
-            }
-        }
+        // Still front to back among themselves, after the near ones that hide most of them.
+        for (var i = 0; i < farItems.Count; i++)
+            triangles += DrawItem(VertexLit, opaque[farItems[i]], sunColor, skyAmbient, groundAmbient);
+        var far = farItems.Count;
 
         if (clear && settings.Sky is { } skyMaterial)
             DrawSky(cam, skyMaterial, sunDir, sunColor, aspect, time);

@@ -164,7 +164,7 @@ public static class LevelBuilder
     /// truck that meets it at an angle slides along it instead of sticking by its nose; a plastic
     /// barrier gives way.
     /// </summary>
-    public static float SurfaceFriction(string kind) => kind switch
+    private static float SurfaceFriction(string kind) => kind switch
     {
         "barrier" => 0.4f,
         "rail" => 0f,
