@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
+using Skyrowan.Engine.Scenes;
 using EngineCamera = Skyrowan.Engine.Rendering.Camera;
 using Rl = Raylib_cs.Raylib;
 
@@ -103,7 +104,9 @@ public sealed class SceneRenderer : IDisposable
     /// any longer, the resources of a scene that was unloaded. Call it after a scene is built, on the
     /// render thread between frames (the window does it when a scene has loaded). A mesh kept in a
     /// static cache for a later visit (a menu backdrop, a truck model) is released too and uploaded
-    /// again by the preload of the scene that uses it next. Returns the renderers' meshes counted.
+    /// again by the preload of the scene that uses it next. Meshes that can make their arrays again keep
+    /// them only on the GPU; when that frees enough, one compacting collection returns the memory.
+    /// Returns the renderers' meshes counted.
     /// </summary>
     public int Preload(GameRuntime runtime)
     {
@@ -137,6 +140,8 @@ public sealed class SceneRenderer : IDisposable
         var kept = meshes.Count;
         var meshesReleased = meshes.ReleaseOlderThan(generation);
         var texturesReleased = textures.ReleaseOlderThan(textureGeneration);
+        // The arrays of meshes that only the GPU keeps now go back to the system, as a preparation's garbage does.
+        PreparationGarbage.Release(meshes.TakeReleasedBytes());
         LastPreload = new PreloadStats(Math.Max(0, kept - before), meshesReleased, texturesReleased,
             System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return uploaded;
