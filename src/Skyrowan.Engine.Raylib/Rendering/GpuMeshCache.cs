@@ -58,6 +58,9 @@ internal sealed class GpuMeshCache : IDisposable
         return bytes;
     }
 
+    /// <summary>True when <paramref name="mesh"/> is on the GPU as it is now (a <see cref="Get"/> would upload nothing).</summary>
+    public bool Holds(EngineMesh mesh) => entries.TryGetValue(mesh, out var e) && e.Version == mesh.Version;
+
     /// <summary>Starts a new generation and returns it.</summary>
     public int NextGeneration() => ++Generation;
 

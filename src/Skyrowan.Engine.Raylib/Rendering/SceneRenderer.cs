@@ -34,6 +34,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuMeshCache meshes = new();
     private readonly TextureCache textures = new();
     private readonly RenderCollector collector = new();
+    private readonly List<Engine.Rendering.Mesh> restoring = [];
     private readonly List<EngineCamera> cameras = [];
     private readonly ShaderProgram forward;
     private ShaderProgram? vertexLitProgram;
@@ -118,6 +119,7 @@ public sealed class SceneRenderer : IDisposable
         var uploaded = 0;
         collector.GatherAll(runtime, includeHidden: true);
         var all = collector.AllRenderers;
+        RestoreArrays(all);
         for (var i = 0; i < all.Count; i++)
         {
             var r = all[i];
@@ -145,6 +147,33 @@ public sealed class SceneRenderer : IDisposable
         LastPreload = new PreloadStats(Math.Max(0, kept - before), meshesReleased, texturesReleased,
             System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return uploaded;
+    }
+
+    /// <summary>
+    /// Makes again, on all cores at once, the arrays of the meshes about to be uploaded that only the GPU
+    /// kept (a world whose terrain was let go after an earlier visit or its preparation); one after
+    /// another inside the uploads they would hold the frame several times as long.
+    /// </summary>
+    private void RestoreArrays(IReadOnlyList<MeshRenderer> renderers)
+    {
+        restoring.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Mesh!.HasArrays && !meshes.Holds(r.Mesh))
+                restoring.Add(r.Mesh);
+            if (r.Lods is { } lods)
+            {
+                for (var k = 0; k < lods.Count; k++)
+                {
+                    if (!lods[k].Mesh.HasArrays && !meshes.Holds(lods[k].Mesh))
+                        restoring.Add(lods[k].Mesh);
+                }
+            }
+        }
+        if (restoring.Count > 0)
+            Parallel.ForEach(restoring, m => m.EnsureArrays());
+        restoring.Clear();
     }
 
     /// <summary>Draws the runtime's scene for its cameras into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>

@@ -112,6 +112,13 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>Makes the arrays again now if they were let go (for example on a worker, before an upload).</summary>
+    public void EnsureArrays()
+    {
+        if (positions is null)
+            Restore();
+    }
+
     /// <summary>Call after changing vertex data in place.</summary>
     public void MarkChanged()
     {

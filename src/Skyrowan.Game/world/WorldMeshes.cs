@@ -92,11 +92,21 @@ internal static partial class WorldMeshes
         return chunks;
     }
 
-    /// <summary>One level of a chunk, painted; only the GPU keeps its arrays once uploaded (the grids make it again).</summary>
+    /// <summary>
+    /// One level of a chunk, painted, holding only its bounds and counts: the renderer makes its arrays
+    /// again from the grids when it uploads it, and only the GPU keeps them after that. Until the world
+    /// is shown (it is prepared while the menu shows) nothing holds the terrain's 25 MiB of arrays, and
+    /// the preparation does not hold them all at once.
+    /// </summary>
+    /// <remarks>The colours, the costly part to work out (four bytes a vertex), are kept and given to every new make.</remarks>
     private static Mesh Level(TerrainData data, ChunkCut cut, int step, float skirt)
     {
-        Mesh Make() => Paint(data, MeshFactory.HeightfieldChunk(data.Visible, cut.Window, WorldTerrain.CellSize, ChunkCells, cut.Origin, cut.Index, step, skirt), step);
-        return Mesh.Rebuildable(Make(), Make);
+        Mesh Cut() => MeshFactory.HeightfieldChunk(data.Visible, cut.Window, WorldTerrain.CellSize, ChunkCells, cut.Origin, cut.Index, step, skirt);
+        var painted = Paint(data, Cut(), step);
+        var colors = painted.Colors!;
+        var mesh = Mesh.Rebuildable(painted, () => Paint(data, Cut(), step, colors));
+        mesh.ReleaseArrays();
+        return mesh;
     }
 
     /// <summary>Where a terrain chunk lies: the band of the grid it was cut from, that band's origin, its place in the band.</summary>
@@ -131,11 +141,16 @@ internal static partial class WorldMeshes
     /// Colours the ground by what covers it, its slope and its height, and gives every vertex the
     /// normal of the whole grid at its sample (so chunk and strip edges show no seams).
     /// </summary>
-    /// <remarks>Coarser meshes (every <paramref name="step"/>-th sample) paint the tracks wider, so they do not break up into dashes.</remarks>
-    private static Mesh Paint(TerrainData data, Mesh chunk, int step)
+    /// <remarks>
+    /// Coarser meshes (every <paramref name="step"/>-th sample) paint the tracks wider, so they do not
+    /// break up into dashes. Given the <paramref name="colors"/> of an earlier paint of the same chunk,
+    /// only the normals are worked out.
+    /// </remarks>
+    private static Mesh Paint(TerrainData data, Mesh chunk, int step, VertexColor[]? colors = null)
     {
         var band = WorldLayout.TrackHalfWidth + 0.5f + (step - 1) * WorldTerrain.CellSize * 0.5f;
-        var colors = new VertexColor[chunk.VertexCount];
+        var painted = colors is not null;
+        colors ??= new VertexColor[chunk.VertexCount];
         // The cut chunk is a step on the way: its normals are overwritten with the whole grid's here.
         var normals = chunk.Normals;
         var o = WorldTerrain.GridOrigin;
@@ -150,6 +165,8 @@ internal static partial class WorldMeshes
             int il = Math.Max(i - step, 0), ir = Math.Min(i + step, n - 1), jd = Math.Max(j - step, 0), ju = Math.Min(j + step, n - 1);
             var normal = Vector3.Normalize(new Vector3(-(h[ir, j] - h[il, j]) / ((ir - il) * cell), 1f, -(h[i, ju] - h[i, jd]) / ((ju - jd) * cell)));
             normals[k] = normal;
+            if (painted)
+                continue;
             var kind = (SurfaceKind)data.Surface[i, j];
             var c = GroundColor(kind, p, normal.Y);
             if (kind is SurfaceKind.Ground or SurfaceKind.Shore)
@@ -298,14 +315,49 @@ internal static partial class WorldMeshes
         Parallel.For(0, perSide * perSide, c =>
         {
             var made = SceneryAt(data, c);
-            // Only the GPU keeps the trees once uploaded; the square is planted again when they are needed.
-            result[c] = made is null ? null : made with
-            {
-                Near = Mesh.Rebuildable(made.Near, () => SceneryAt(data, c)!.Near),
-                Far = Mesh.Rebuildable(made.Far, () => SceneryAt(data, c)!.Far),
-            };
+            if (made is null)
+                return;
+            // As the terrain: the square is planted again when its meshes are uploaded, once for both.
+            var again = new Replanting(data, c);
+            var near = Mesh.Rebuildable(made.Near, () => again.Take(near: true));
+            var far = Mesh.Rebuildable(made.Far, () => again.Take(near: false));
+            near.ReleaseArrays();
+            far.ReleaseArrays();
+            result[c] = made with { Near = near, Far = far };
         });
         return [.. result.Where(r => r is not null).Select(r => r!)];
+    }
+
+    /// <summary>
+    /// Plants a square again for whichever of its two meshes asks first and keeps the other's half
+    /// until that one asks too, so making both again costs one planting.
+    /// </summary>
+    private sealed class Replanting(TerrainData data, int square)
+    {
+        private readonly Lock gate = new();
+        private SceneryChunk? planted;
+        private bool nearTaken;
+        private bool farTaken;
+
+        public Mesh Take(bool near)
+        {
+            lock (gate)
+            {
+                if (planted is null || (near ? nearTaken : farTaken))
+                {
+                    planted = SceneryAt(data, square)!;
+                    nearTaken = farTaken = false;
+                }
+                var mesh = near ? planted.Near : planted.Far;
+                if (near)
+                    nearTaken = true;
+                else
+                    farTaken = true;
+                if (nearTaken && farTaken)
+                    planted = null;
+                return mesh;
+            }
+        }
     }
 
     /// <summary>The trees and rocks of square <paramref name="c"/> (rows of squares from the map's south-west corner), or null for none.</summary>

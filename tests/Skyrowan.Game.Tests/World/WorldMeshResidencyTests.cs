@@ -3,13 +3,16 @@ using Skyrowan.Game.World;
 
 namespace Skyrowan.Game.Tests.World;
 
-/// <summary>The world's big meshes let their arrays go after upload; made again, they are the same meshes.</summary>
+/// <summary>The world's big meshes hold no arrays until uploaded; made again, they are the same meshes each time.</summary>
 public class WorldMeshResidencyTests
 {
     private static void AssertMadeAgainAlike(Mesh mesh)
     {
         Assert.True(mesh.CanRelease, $"{mesh.Name} can be made again");
+        Assert.False(mesh.HasArrays, $"{mesh.Name} holds no arrays until it is uploaded");
         var positions = mesh.Positions;
+        // The bounds were taken from the first make: a later make lies exactly within them.
+        Assert.Equal(mesh.Bounds, Bounds.FromPoints(positions));
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
         var colors = mesh.Colors;
