@@ -35,6 +35,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache textures = new();
     private readonly RenderCollector collector = new();
     private readonly List<Engine.Rendering.Mesh> restoring = [];
+
+    /// <summary>Meshes made again and uploaded together by a preload (a few MiB of arrays at a time).</summary>
+    private const int RestoreBatch = 48;
     private readonly List<EngineCamera> cameras = [];
     private readonly ShaderProgram forward;
     private ShaderProgram? vertexLitProgram;
@@ -119,7 +122,7 @@ public sealed class SceneRenderer : IDisposable
         var uploaded = 0;
         collector.GatherAll(runtime, includeHidden: true);
         var all = collector.AllRenderers;
-        RestoreArrays(all);
+        UploadRestored(all);
         for (var i = 0; i < all.Count; i++)
         {
             var r = all[i];
@@ -150,11 +153,12 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Makes again, on all cores at once, the arrays of the meshes about to be uploaded that only the GPU
-    /// kept (a world whose terrain was let go after an earlier visit or its preparation); one after
-    /// another inside the uploads they would hold the frame several times as long.
+    /// Makes again, on all cores, the arrays of the meshes about to be uploaded that only the GPU kept
+    /// (a world whose terrain is made when first shown, or was let go after an earlier visit), and
+    /// uploads them, a batch at a time: one after another inside the uploads they would hold the frame
+    /// several times as long, and all at once they would all be in memory together.
     /// </summary>
-    private void RestoreArrays(IReadOnlyList<MeshRenderer> renderers)
+    private void UploadRestored(IReadOnlyList<MeshRenderer> renderers)
     {
         restoring.Clear();
         for (var i = 0; i < renderers.Count; i++)
@@ -171,8 +175,13 @@ public sealed class SceneRenderer : IDisposable
                 }
             }
         }
-        if (restoring.Count > 0)
-            Parallel.ForEach(restoring, m => m.EnsureArrays());
+        for (var start = 0; start < restoring.Count; start += RestoreBatch)
+        {
+            var count = Math.Min(RestoreBatch, restoring.Count - start);
+            Parallel.For(start, start + count, i => restoring[i].EnsureArrays());
+            for (var i = start; i < start + count; i++)
+                meshes.Get(restoring[i]);
+        }
         restoring.Clear();
     }
 
