@@ -10,6 +10,9 @@ public partial class VehicleController
     private const float AirDensity = 1.225f;
     private const float MaxWheelSpin = 320f;
 
+    /// <summary>Degrees the wheels point right at a crawl when the truck is fully damaged.</summary>
+    private const float DamagePull = 2f;
+
     // Shape of the tyre curves: peak grip at these slips, and what is left when sliding flat out.
     private const float PeakSlipRatio = 0.12f;
     private const float PeakSlipAngle = 0.14f;
@@ -35,7 +38,9 @@ public partial class VehicleController
 
         var kmh = MathF.Abs(forwardSpeed) * 3.6f;
         var fade = 1f + (setup.HighSpeedSteerFactor - 1f) * Math.Clamp(kmh / MathF.Max(1f, setup.SteerFadeSpeed), 0f, 1f);
-        var angle = Steering * setup.MaxSteerAngle * fade + Damage * 2f;
+        // A bent truck pulls to the right by up to DamagePull at full damage; the pull sits in the
+        // steering linkage, so it fades with speed like the steering does and never outgrows the keys.
+        var angle = (Steering * setup.MaxSteerAngle + Damage * DamagePull) * fade;
 
         if (handling.SteeringHelper > 0f && GroundedWheelCount >= 2 && MathF.Abs(forwardSpeed) > 3f && forwardSpeed > 0f)
         {

@@ -176,6 +176,38 @@ public sealed class VehicleEventTests : IDisposable
     }
 
     [Fact]
+    public void A_truck_bent_in_a_crash_keeps_close_to_its_line_at_speed_once_the_keys_are_let_go()
+    {
+        Wall("rock", new Vector3(0, 1.5f, 40), new Vector3(12, 3, 1));
+        var truck = SpawnGameTruck(0, Vector3.Zero);
+        g.Hold(truck, new VehicleInput(1f, 0f, 0f), 6f);
+        Assert.True(truck.Damage > 0.2f, $"the crash should bend the truck, its damage is {truck.Damage:0.00}");
+
+        // Heading change over two seconds at 100 km/h with the steering held at one place, on open ground.
+        float Turn(float steer)
+        {
+            truck.Transform.SetPositionAndRotation(new Vector3(300f, 1.1f, -700f), Quaternion.Identity);
+            truck.Rigidbody.Velocity = Vector3.Zero;
+            truck.Rigidbody.AngularVelocity = Vector3.Zero;
+            g.DriveUpTo(truck, 100f);
+            var start = Vector3.Transform(Vector3.UnitZ, truck.Rigidbody.Rotation);
+            for (var i = 0; i < 120; i++)
+            {
+                truck.SetInput(new VehicleInput(Math.Clamp((100f - truck.ForwardSpeed) * 0.15f, 0f, 1f), 0f, steer));
+                g.Steps(1);
+            }
+            var end = Vector3.Transform(Vector3.UnitZ, truck.Rigidbody.Rotation);
+            return (MathF.Atan2(end.X, end.Z) - MathF.Atan2(start.X, start.Z)) * MathUtil.Rad2Deg;
+        }
+
+        var straight = Turn(0f);
+        var held = Turn(0.45f);
+
+        // The pull is a small share of what a held key does at that speed, not a steady circle.
+        Assert.True(MathF.Abs(straight) < 0.2f * held, $"let go, it should keep close to its line ({straight:0.0} deg in 2 s against {held:0.0} deg for a held key)");
+    }
+
+    [Fact]
     public void The_engine_sound_loops_with_a_pitch_that_follows_the_engine_speed_and_stops_with_the_engine()
     {
         var truck = SpawnGameTruck(0, Vector3.Zero);

@@ -78,6 +78,9 @@ public sealed class InputState
     /// </summary>
     public bool AnyActivity { get; private set; }
 
+    /// <summary>True when a key or a pad button went down this frame.</summary>
+    public bool KeyOrButtonPressed { get; private set; }
+
     /// <summary>Pointer position in window pixels (origin top-left).</summary>
     public Vector2 PointerPosition { get; private set; }
 
@@ -185,9 +188,11 @@ public sealed class InputState
     internal void BeginFrame()
     {
         var any = false;
+        var pressed = false;
         for (var i = 0; i < KeyCount; i++)
         {
             keyPressed[i] = keyPressPending[i];
+            pressed |= keyPressed[i];
             keyReleased[i] = keyReleasePending[i];
             keyHeld[i] = keyRaw[i] || keyPressPending[i];
             any |= keyHeld[i] || keyReleased[i];
@@ -197,6 +202,7 @@ public sealed class InputState
         for (var i = 0; i < ButtonCount; i++)
         {
             buttonPressed[i] = buttonPressPending[i];
+            pressed |= buttonPressed[i];
             buttonHeld[i] = buttonRaw[i] || buttonPressPending[i];
             any |= buttonHeld[i];
             buttonPressPending[i] = false;
@@ -220,6 +226,7 @@ public sealed class InputState
         Scroll = scrollRaw;
         scrollRaw = 0f;
         PointerOverUi = false;
+        KeyOrButtonPressed = pressed;
         AnyActivity = any || PointerHeld || PointerReleased || PointerDelta != Vector2.Zero || Scroll != 0f;
     }
 }

@@ -45,8 +45,14 @@ public sealed class FocusNavigator
     /// <summary>Stick deflection that counts as a direction, and below which it is let go.</summary>
     public const float StickPress = 0.5f, StickRelease = 0.3f;
 
-    /// <summary>Seconds after a panel opens over the driving during which Enter, Space and A do not press it.</summary>
+    /// <summary>Seconds after a panel opens over the driving during which Enter does not press it.</summary>
     public const float SubmitGrace = 0.35f;
+
+    /// <summary>
+    /// Seconds after a panel opens over the driving during which Space and the pad's A, which also
+    /// brake the truck, do not press it: a player braking hard as a level ends is not sent on unread.
+    /// </summary>
+    public const float BrakeKeySubmitGrace = 0.8f;
 
     private const int HistoryLength = 16;
 
@@ -202,6 +208,10 @@ public sealed class FocusNavigator
         var wake = asked || input.BackPressed;
         if (!wake && !keyboardMode)
         {
+            // Any other key or pad button (driving with letter keys, a view key) also means the player is
+            // on the keys: a card that opens next shows its focus at once, and the first Enter presses it.
+            if (input.KeyOrButtonPressed && !input.PointerPressed)
+                keyboardMode = true;
             Idle();
             return;
         }
@@ -222,6 +232,8 @@ public sealed class FocusNavigator
         wasArmed = true;
         // Over the driving, a panel that just opened does not take a press meant for the truck.
         if (playActive && now - armedAt < SubmitGrace)
+            submit = false;
+        else if (playActive && now - armedAt < BrakeKeySubmitGrace && !input.GetKeyDown(Key.Enter))
             submit = false;
 
         var current = Find(Focused);

@@ -148,6 +148,21 @@ public partial class canvas_handler
         }
         preferences.Add(ProgressKeys.Cash, cash);
         KeepBestStars(StarsEarned);
+        if (levelComplete?.Transform.Find("Card")?.Find("Body")?.GameObject.GetComponent<Label>() is { } line)
+            line.Text = ResultLine(t, StarsEarned, cash);
+    }
+
+    /// <summary>The level-complete card's line: the seconds left, what they earned, and what the next star asks for.</summary>
+    public static string ResultLine(int secondsLeft, int stars, int cash)
+    {
+        var left = secondsLeft == 1 ? "1 second left" : $"{secondsLeft} seconds left";
+        var earned = $"{left}: {(stars == 1 ? "one star" : stars == 2 ? "two stars" : "three stars")}, +{cash} cash.";
+        return stars switch
+        {
+            1 => $"{earned} {LevelRules.TwoStarSeconds} s left earns two.",
+            2 => $"{earned} {LevelRules.ThreeStarSeconds} s left earns three.",
+            _ => earned,
+        };
     }
 
     /// <summary>The level's best stars, kept for the level screens' grid: a slower win never lowers them.</summary>

@@ -472,8 +472,8 @@ public class FocusNavigationTests
         Assert.Equal(1, pauses);
     }
 
-    [Fact]
-    public void A_panel_that_opens_over_the_driving_takes_no_held_arrow_and_no_press_in_its_first_moment()
+    /// <summary>Driving controls at work and a panel with a full-window shade (a result card) ready to open over them.</summary>
+    private static (UiTestBench Ui, GameObject Panel) DrivingUnderAShadedPanel()
     {
         var ui = new UiTestBench();
         ui.Ui.Navigation.AddPlayControls(typeof(DrivingKeys));
@@ -481,6 +481,13 @@ public class FocusNavigationTests
         var panel = ui.Root.CreateChild("Done");
         RectTransform.Of(panel).Stretch();
         UiFactory.Image(panel, "Shade", TopLeft, Vector2.Zero, Vector2.One, new Color(0, 0, 0, 0.6f)).RectTransform.Stretch();
+        return (ui, panel);
+    }
+
+    [Fact]
+    public void A_panel_that_opens_over_the_driving_takes_no_held_arrow_and_no_press_in_its_first_moment()
+    {
+        var (ui, panel) = DrivingUnderAShadedPanel();
         var list = new List<Button>();
         for (var i = 0; i < 4; i++)
             list.Add(UiFactory.Button(panel, $"Choice{i}", $"{i}", TopLeft, new Vector2(500, 150 + i * 100), new Vector2(280, 70)));
@@ -498,7 +505,7 @@ public class FocusNavigationTests
         ui.Host.Advance(1f);
         Assert.True(ui.Ui.Navigation.Armed);
         Assert.Equal("Choice0", FocusedName(ui));
-        // Space (the handbrake) a moment after the panel opened presses nothing; later it does.
+        // Space (the handbrake) in the first moments after the panel opened presses nothing; later it does.
         input.SetKey(Engine.Input.Key.Up, false);
         panel.SetActive(false);
         ui.Frame();
@@ -508,6 +515,29 @@ public class FocusNavigationTests
         Assert.Equal(0, presses);
         ui.Host.Advance(FocusNavigator.SubmitGrace);
         Key(ui, Engine.Input.Key.Space);
+        Assert.Equal(0, presses);
+        ui.Host.Advance(FocusNavigator.BrakeKeySubmitGrace - FocusNavigator.SubmitGrace);
+        Key(ui, Engine.Input.Key.Space);
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
+    public void A_card_that_opens_after_driving_on_letter_keys_shows_its_focus_and_takes_the_first_enter()
+    {
+        var (ui, panel) = DrivingUnderAShadedPanel();
+        var next = UiFactory.Button(panel, "Next", "NEXT", Centre, Vector2.Zero, new Vector2(260, 70));
+        var presses = 0;
+        next.Click += () => presses++;
+        panel.SetActive(false);
+
+        // Driven on W and D alone: no key the navigation itself reads.
+        ui.Frame();
+        Key(ui, Engine.Input.Key.W);
+        Key(ui, Engine.Input.Key.D);
+        panel.SetActive(true);
+        ui.Host.Advance(FocusNavigator.SubmitGrace);
+        Assert.True(ui.Ui.Navigation.RingVisible, "the card shows where Enter goes before any key is pressed on it");
+        Key(ui, Engine.Input.Key.Enter);
         Assert.Equal(1, presses);
     }
 

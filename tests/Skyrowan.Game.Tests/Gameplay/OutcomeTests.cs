@@ -147,7 +147,15 @@ public sealed class OutcomeTests : IDisposable
         Assert.False(c.waterText!.ActiveSelf, "no splash message over a won level");
         Assert.False(c.blackScreen!.ActiveSelf);
         Assert.Equal(100 + 300, world.Prefs.GetInt("GameScore"));
+        Assert.Equal(canvas_handler.ResultLine(c.timeOfGamePlay, 3, 300), world.Text("levelComplete/Card/Body"));
     }
+
+    [Theory]
+    [InlineData(48, 3, 300, "48 seconds left: three stars, +300 cash.")]
+    [InlineData(25, 2, 200, "25 seconds left: two stars, +200 cash. 31 s left earns three.")]
+    [InlineData(1, 1, 100, "1 second left: one star, +100 cash. 21 s left earns two.")]
+    public void The_level_complete_card_says_what_the_time_left_earned_and_what_the_next_star_asks(int left, int stars, int cash, string line) =>
+        Assert.Equal(line, canvas_handler.ResultLine(left, stars, cash));
 
     [Fact]
     public void Standing_in_the_parking_bay_fills_the_dial_and_its_end_wins_the_level()
