@@ -331,7 +331,8 @@ public class DrivingCamera : Component
         if (!LookBackWhenReversing)
             return false;
         var kmh = target.ForwardSpeed;
-        var backing = target.Gear < 0 && !target.Neutral && (kmh < -1.5f || target.Input.Brake > 0.1f && kmh < 0.5f);
+        var pedal = target.GasDrivesReverse ? target.Input.Throttle : target.Input.Brake;
+        var backing = target.Gear < 0 && !target.Neutral && (kmh < -1.5f || pedal > 0.1f && kmh < 0.5f);
         if (backing)
             reverseHold = 0.6f;
         else if (kmh > 1f || target.Gear > 0)

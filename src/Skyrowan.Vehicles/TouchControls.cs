@@ -305,20 +305,22 @@ public class TouchControls : Component
         var brake = keys.IsHeld(input, DrivingAction.Brake) || Held(BrakeButton) ? 1f : 0f;
         // A held key is all or nothing: under a speed limit it lets the engine pull only up to it, and
         // past it (the tyres still catching up with the engine) it leans on the brake a little.
-        // The pedal that drives is the gas in drive and the brake in reverse.
+        // The pedal that drives is the gas in drive and in a reverse chosen with the gear control, and
+        // the brake in the reverse the automatic takes.
         if (CurrentVehicle is { } driven && float.IsFinite(KeySpeedLimitKmh))
         {
             var reversing = driven.Gear < 0;
+            var gasDrives = !reversing || driven.GasDrivesReverse;
             var along = reversing ? -driven.ForwardSpeed : driven.ForwardSpeed;
-            var held = reversing ? brake : gas;
+            var held = gasDrives ? gas : brake;
             if (held > 0f && along > 0f)
             {
                 held *= KeyGasTaper(along);
                 var over = Math.Clamp((along - KeySpeedLimitKmh) / 4f, 0f, 0.6f);
-                if (reversing)
-                    (brake, gas) = (held, MathF.Max(gas, over));
-                else
+                if (gasDrives)
                     (gas, brake) = (held, MathF.Max(brake, over));
+                else
+                    (brake, gas) = (held, MathF.Max(gas, over));
             }
         }
         gas = MathF.Max(gas, input.GetAxis(GamepadAxis.RightTrigger));

@@ -24,6 +24,7 @@ public partial class VehicleController
     private float sinceShift;
     private float reverseHold;
     private bool neutral;
+    private bool reverseChosen;
     private float rpm;
     private float clutch;
     private float reflectedInertia;
@@ -46,6 +47,13 @@ public partial class VehicleController
     /// <summary>−1 reverse, 0 neutral, 1.. forward gears.</summary>
     public int Gear => shiftTimer > 0f ? pendingGear : gear;
 
+    /// <summary>
+    /// Reverse was chosen with the gear control (<see cref="SelectReverse"/>), not taken by the automatic
+    /// at a standstill: the gas pedal backs the truck up and the brake pedal brakes, and the gear stays
+    /// until the gear control changes it.
+    /// </summary>
+    public bool GasDrivesReverse => reverseChosen && Gear < 0;
+
     /// <summary>"R", "N" or the forward gear's number.</summary>
     public string GearName => Gear switch
     {
@@ -67,6 +75,7 @@ public partial class VehicleController
             if (value || gear == 0)
                 Recorder?.RecordGear(this, value ? GearSelection.Neutral : GearSelection.Drive);
             neutral = value;
+            reverseChosen = false;
             if (value)
                 ChangeGear(0, instant: true);
             else if (gear == 0)
@@ -108,6 +117,7 @@ public partial class VehicleController
     {
         Recorder?.RecordGear(this, GearSelection.Drive);
         neutral = false;
+        reverseChosen = false;
         if (Gear <= 0)
             ChangeGear(1, instant: true);
     }
@@ -117,6 +127,7 @@ public partial class VehicleController
     {
         Recorder?.RecordGear(this, GearSelection.Reverse);
         neutral = false;
+        reverseChosen = true;
         if (Gear >= 0)
             ChangeGear(-1, instant: true);
     }
@@ -171,6 +182,7 @@ public partial class VehicleController
     private void ResetDrivetrain()
     {
         gear = neutral ? 0 : 1;
+        reverseChosen = false;
         pendingGear = gear;
         shiftTimer = 0f;
         rpm = EngineRunning && Setup is not null ? Setup.Engine.IdleRpm : 0f;
@@ -217,7 +229,8 @@ public partial class VehicleController
     /// <summary>
     /// Gear logic once a step: finishes a change in progress, and swaps between drive and reverse when
     /// the truck stands still with the other pedal held (in reverse the brake pedal drives and the gas
-    /// pedal brakes). In neutral nothing swaps: only the gear control leaves it.
+    /// pedal brakes). In neutral nothing swaps: only the gear control leaves it. Reverse chosen with the
+    /// gear control does not swap either: there the gas pedal backs up and the brake pedal brakes.
     /// </summary>
     private Pedals UpdateGearbox(float dt)
     {
@@ -253,6 +266,11 @@ public partial class VehicleController
             {
                 reverseHold = 0f;
             }
+            return new Pedals(running ? gas : 0f, brake);
+        }
+        if (Gear < 0 && reverseChosen)
+        {
+            reverseHold = 0f;
             return new Pedals(running ? gas : 0f, brake);
         }
         if (Gear < 0)

@@ -81,6 +81,30 @@ public class DrivingTests
         Assert.True(truck.ForwardSpeed > 5f, "gas at a standstill in reverse goes back into drive");
     }
 
+    [Fact]
+    public void Reverse_chosen_with_the_gear_control_backs_up_on_the_gas_and_stays_until_the_control_changes_it()
+    {
+        var g = new TestGround();
+        g.Flat();
+        var truck = g.Spawn(1, Vector3.Zero);
+        truck.Neutral = true;
+        truck.ShiftGearControl();
+        truck.ShiftGearControl();
+        Assert.Equal("R", truck.GearName);
+
+        g.Hold(truck, new VehicleInput(1f, 0f, 0f), 4f);
+        Assert.Equal("R", truck.GearName);
+        Assert.True(truck.ForwardSpeed < -8f, $"gas in the chosen reverse should back up, the truck does {truck.ForwardSpeed:0.0} km/h");
+
+        g.Hold(truck, new VehicleInput(0f, 1f, 0f), 4f);
+        Assert.Equal("R", truck.GearName);
+        Assert.True(MathF.Abs(truck.ForwardSpeed) < 0.5f, $"the brake in the chosen reverse brakes and holds, the truck does {truck.ForwardSpeed:0.0} km/h");
+
+        truck.ShiftGearControl();
+        g.Hold(truck, new VehicleInput(1f, 0f, 0f), 4f);
+        Assert.True(truck.ForwardSpeed > 5f, $"back in drive the gas drives forward, the truck does {truck.ForwardSpeed:0.0} km/h");
+    }
+
     [Theory]
     [InlineData(DriveLayout.AllWheelDrive, true)]
     [InlineData(DriveLayout.RearWheelDrive, false)]

@@ -44,6 +44,7 @@ public sealed class GearLever : Component
     private int shownKeysVersion = -1;
     private Color driveColor, neutralColor, reverseColor;
     private bool coloursKnown;
+    private bool following;
 
     /// <summary>The gear a lever position selects.</summary>
     public static int GearAt(float value) => value <= 0.15f ? 1 : value < 0.65f ? 0 : -1;
@@ -75,7 +76,18 @@ public sealed class GearLever : Component
         }
         var gear = truck.Neutral ? 0 : truck.Gear < 0 ? -1 : 1;
         if (Lever is not null && !Lever.IsPointerDown && GearAt(Lever.Value) != gear)
-            Lever.Value = gear switch { 1 => DrivePosition, 0 => NeutralPosition, _ => ReversePosition };
+        {
+            // The lever follows a gear the automatic took; that is no choice of the player's.
+            following = true;
+            try
+            {
+                Lever.Value = gear switch { 1 => DrivePosition, 0 => NeutralPosition, _ => ReversePosition };
+            }
+            finally
+            {
+                following = false;
+            }
+        }
         Light(gear);
         var keys = VehicleSettings.For(Runtime).Keys;
         if (keys.Version != shownKeysVersion)
@@ -115,7 +127,7 @@ public sealed class GearLever : Component
 
     private void OnLeverMoved(float value)
     {
-        if (canvas_handler.instance?.PlayerVehicle is not { } truck)
+        if (following || canvas_handler.instance?.PlayerVehicle is not { } truck)
             return;
         switch (GearAt(value))
         {

@@ -93,17 +93,17 @@ public sealed class ParkingStartTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Key.W, 1f)]
-    [InlineData(Key.S, -1f)]
-    public void In_a_parking_level_a_held_key_creeps_up_to_the_parking_speed_and_no_faster(Key key, float way)
+    [InlineData(1, Key.W, 1f)]
+    [InlineData(1, Key.S, -1f)]
+    [InlineData(2, Key.W, -1f)]
+    public void In_a_parking_level_a_held_key_creeps_up_to_the_parking_speed_and_no_faster(int gearTaps, Key key, float way)
     {
         world.Start(parking: 1);
         world.AdvanceSeconds(2.2f);
         var truck = world.Truck!;
-        if (way > 0)
+        // One tap of G is drive (where S backs up on its own), a second is reverse (where W backs up).
+        for (var i = 0; i < gearTaps; i++)
             Tap(Key.G);
-        else
-            truck.SelectReverse();
         var fastest = 0f;
         world.Runtime.Input.SetKey(key, true);
         world.RunUntil(() =>
