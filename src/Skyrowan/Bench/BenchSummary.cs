@@ -9,6 +9,7 @@ internal static class BenchSummary
     private static readonly (string Field, string Scenario, string Figure)[] Sources =
     [
         ("startup_ms", "startup", "firstFrameMs"),
+        ("title_card_ms", "startup", "titleCardMs"),
         ("load_ms", "load.gameplay", "preparedMs"),
         ("activation_ms", "load.gameplay", "activationMs"),
         ("frame_ms_mean", "play.level30", "meanMs"),
