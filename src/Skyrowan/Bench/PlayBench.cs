@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime;
+using Skyrowan.Engine.Core;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Gameplay;
 
@@ -29,23 +30,26 @@ internal static class PlayBench
 
     private static BenchResult Play(string name, bool offroad)
     {
-        var (cold, _) = Drive(offroad);
-        WaitForCompilerToSettle();
-        var (figures, note) = Drive(offroad);
+        var (cold, _) = Drive(offroad, settle: true);
+        var (figures, note) = Drive(offroad, settle: false);
         figures["coldMeanMs"] = cold["meanMs"];
         figures["coldSimSpeedX"] = cold["simSpeedX"];
         return new BenchResult(name, figures, note);
     }
 
-    /// <summary>Waits (up to 5 s) until the runtime compiled no method for a quarter of a second: the code the first drive made hot is in its final form.</summary>
-    private static void WaitForCompilerToSettle()
+    /// <summary>
+    /// Goes on playing (up to 5 s) until the runtime has compiled no method for 300 ms while frames run:
+    /// the code the drive made hot is in its final form. Frames have to run meanwhile, as the runtime
+    /// recompiles only what is called after it has counted the calls.
+    /// </summary>
+    private static void PlayUntilCompiled(GameRuntime runtime)
     {
         var wait = Stopwatch.StartNew();
         var count = JitInfo.GetCompiledMethodCount();
         var quietSince = wait.Elapsed;
-        while (wait.Elapsed - quietSince < TimeSpan.FromMilliseconds(250) && wait.Elapsed < TimeSpan.FromSeconds(5))
+        while (wait.Elapsed - quietSince < TimeSpan.FromMilliseconds(300) && wait.Elapsed < TimeSpan.FromSeconds(5))
         {
-            Thread.Sleep(25);
+            runtime.RunFrame(1f / 60f);
             var now = JitInfo.GetCompiledMethodCount();
             if (now != count)
             {
@@ -55,7 +59,7 @@ internal static class PlayBench
         }
     }
 
-    private static (Dictionary<string, double> Figures, string Note) Drive(bool offroad)
+    private static (Dictionary<string, double> Figures, string Note) Drive(bool offroad, bool settle)
     {
         using var dir = new TempFolder();
         using var app = GameApp.Create(new AppOptions { DataDirectory = dir.Path, Headless = true, SettingOverrides = ["AdNetwork.fill=0"] }, echoLog: false);
@@ -104,6 +108,8 @@ internal static class PlayBench
         figures["simSpeedX"] = Math.Round(times.Count / 60.0 / Math.Max(1e-9, seconds), 1);
         figures["gameSeconds"] = Math.Round(times.Count / 60.0, 1);
         BenchContext.AddPhases(figures, runtime.Phases);
+        if (settle)
+            PlayUntilCompiled(runtime);
         return (figures, level.fail ? $"{note}; decided after {times.Count / 60.0:0.0} measured s" : note);
     }
 }
