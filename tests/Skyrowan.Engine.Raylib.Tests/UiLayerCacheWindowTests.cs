@@ -48,6 +48,43 @@ public class UiLayerCacheWindowTests
         Assert.True(Differing(cached, changed, 60) > 200, "the new caption shows at once");
     }
 
+    [SkippableFact]
+    public void The_picture_is_laid_over_only_where_the_interface_draws()
+    {
+        Display.Require();
+        var runtime = new GameRuntime { RethrowComponentExceptions = true };
+        using var host = new WindowHost(runtime, new WindowOptions { Width = 640, Height = 360, VSync = false, Audio = false, Splash = false, IdleFps = 0 });
+        host.Open();
+        var cam = runtime.CreateObject("Camera");
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 0f, -4f);
+        var canvas = UiFactory.Canvas(runtime);
+        // Two cards in opposite corners and nothing between.
+        var cards = new[]
+        {
+            UiFactory.Panel(canvas.GameObject, "BottomLeft", new Vector2(0f, 1f), new Vector2(140f, -100f), new Vector2(200f, 120f)),
+            UiFactory.Panel(canvas.GameObject, "TopRight", new Vector2(1f, 0f), new Vector2(-140f, 100f), new Vector2(200f, 120f)),
+        };
+        host.Run(new StepDriver((f, _) => f < UiLayerCache.StillFrames + 2));
+        Assert.True(host.InterfaceFromCache, "the still interface comes from its picture");
+        var rects = host.InterfaceLayer.CoveredRects;
+        var area = rects.Sum(r => r.Width * r.Height);
+        Assert.False(rects.Any(r => r.Contains(new Vector2(320f, 180f))), "nothing is blended over the empty middle");
+        Assert.True(area < 640 * 360 / 3, $"the blend covers the two cards, not the box round both ({area} pixels)");
+        for (var i = 0; i < rects.Count; i++)
+        {
+            for (var j = i + 1; j < rects.Count; j++)
+                Assert.True(rects[i].Intersect(rects[j]).IsEmpty, $"{rects[i]} and {rects[j]} overlap: a pixel would be blended twice");
+        }
+        // Both cards with room for their shadows below them, in whole.
+        foreach (var card in cards)
+        {
+            Assert.True(runtime.GetSystem<UiSystem>()!.TryGetScreenRect(card.GameObject, out var r));
+            foreach (var p in new[] { r.Position, new Vector2(r.Right, r.Top), new Vector2(r.Left, r.Bottom + 10f), new Vector2(r.Right, r.Bottom + 10f) })
+                Assert.True(rects.Any(c => c.Contains(p)), $"the picture is laid over at {p}: {string.Join(", ", rects)}");
+        }
+    }
+
     private static int Differing(Screenshot a, Screenshot b, int tolerance)
     {
         var n = 0;

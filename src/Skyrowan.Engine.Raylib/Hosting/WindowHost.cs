@@ -98,6 +98,9 @@ public sealed class WindowHost : IHostServices, IDisposable
     /// <summary>Whether the last frame's interface was laid over from the still picture of it (see <see cref="UiLayerCache"/>).</summary>
     public bool InterfaceFromCache => uiLayer.LastFromCache;
 
+    /// <summary>The still interface's picture and where it is laid over the world.</summary>
+    internal UiLayerCache InterfaceLayer => uiLayer;
+
     /// <summary>Milliseconds the last frame took from one end of drawing to the next.</summary>
     public double LastFrameMilliseconds { get; private set; }
 
