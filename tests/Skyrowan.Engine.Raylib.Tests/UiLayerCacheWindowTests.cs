@@ -15,12 +15,8 @@ public class UiLayerCacheWindowTests
     public void A_still_interface_from_its_picture_looks_as_drawn_directly_and_a_change_shows_at_once()
     {
         Display.Require();
-        var runtime = new GameRuntime { RethrowComponentExceptions = true };
-        using var host = new WindowHost(runtime, new WindowOptions { Width = 640, Height = 360, VSync = false, Audio = false, Splash = false, IdleFps = 0 });
-        host.Open();
-        var cam = runtime.CreateObject("Camera");
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0f, 0f, -4f);
+        var (runtime, host) = OpenWindow();
+        using var window = host;
         var cube = runtime.CreateObject("cube");
         cube.AddComponent(new MeshRenderer { Mesh = MeshFactory.Box(Vector3.One * 1.5f), Material = new Material("cube", new Color(0.9f, 0.4f, 0.1f)) });
         // Translucent, rounded, shadowed and outlined panels over the world, and text.
@@ -52,12 +48,8 @@ public class UiLayerCacheWindowTests
     public void The_picture_is_laid_over_only_where_the_interface_draws()
     {
         Display.Require();
-        var runtime = new GameRuntime { RethrowComponentExceptions = true };
-        using var host = new WindowHost(runtime, new WindowOptions { Width = 640, Height = 360, VSync = false, Audio = false, Splash = false, IdleFps = 0 });
-        host.Open();
-        var cam = runtime.CreateObject("Camera");
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0f, 0f, -4f);
+        var (runtime, host) = OpenWindow();
+        using var window = host;
         var canvas = UiFactory.Canvas(runtime);
         // Two cards in opposite corners and nothing between.
         var cards = new[]
@@ -83,6 +75,18 @@ public class UiLayerCacheWindowTests
             foreach (var p in new[] { r.Position, new Vector2(r.Right, r.Top), new Vector2(r.Left, r.Bottom + 10f), new Vector2(r.Right, r.Bottom + 10f) })
                 Assert.True(rects.Any(c => c.Contains(p)), $"the picture is laid over at {p}: {string.Join(", ", rects)}");
         }
+    }
+
+    /// <summary>A 640 x 360 window that never idles, with a camera.</summary>
+    private static (GameRuntime Runtime, WindowHost Host) OpenWindow()
+    {
+        var runtime = new GameRuntime { RethrowComponentExceptions = true };
+        var host = new WindowHost(runtime, new WindowOptions { Width = 640, Height = 360, VSync = false, Audio = false, Splash = false, IdleFps = 0 });
+        host.Open();
+        var cam = runtime.CreateObject("Camera");
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 0f, -4f);
+        return (runtime, host);
     }
 
     private static int Differing(Screenshot a, Screenshot b, int tolerance)
