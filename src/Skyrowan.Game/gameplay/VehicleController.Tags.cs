@@ -162,6 +162,7 @@ public partial class VehicleController
     private void Finish(canvas_handler c)
     {
         Log.Info("working complete");
+        c.MarkFinishPending();
         foreach (var observer in c.RunObservers)
             observer.TruckFinished();
         StopEngine();

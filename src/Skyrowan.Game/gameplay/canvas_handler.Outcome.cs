@@ -35,6 +35,15 @@ public partial class canvas_handler
     /// <summary>True when the latched result of the level on now is a win (false while undecided and after a loss).</summary>
     public bool LevelWon { get; private set; }
 
+    /// <summary>
+    /// True from the truck reaching a finish zone until the next level: the win follows after the usual
+    /// pause, and a truck rolling on off the goal into the sea in those seconds does not lose it.
+    /// </summary>
+    public bool FinishPending { get; private set; }
+
+    /// <summary>The truck is in a finish zone; the win follows after the usual pause.</summary>
+    public void MarkFinishPending() => FinishPending = true;
+
     /// <summary>Stars the latched win earned (1 to 3); 0 while undecided and after a loss.</summary>
     public int StarsEarned { get; private set; }
 
@@ -312,6 +321,7 @@ public partial class canvas_handler
         Show(LoadingPanel);
         fail = false;
         LossPending = false;
+        FinishPending = false;
         LevelWon = false;
         StarsEarned = 0;
         Hide(levelComplete);

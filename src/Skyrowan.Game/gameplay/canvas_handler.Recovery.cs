@@ -29,9 +29,14 @@ public partial class canvas_handler
     /// <summary>The message when water ends an impossible-mode level.</summary>
     public GameObject? waterText;
 
-    /// <summary>The truck is in the water: the view freezes; in impossible mode the level is lost, elsewhere a respawn is offered.</summary>
+    /// <summary>
+    /// The truck is in the water: the view freezes; in impossible mode the level is lost, elsewhere a
+    /// respawn is offered. A level already decided, or finished with its win on the way, is left as it is.
+    /// </summary>
     public void DroppedOntoWater()
     {
+        if (fail || FinishPending)
+            return;
         if (MainCamera?.GetComponent<Skyrowan.Vehicles.DrivingCamera>() is { } camera)
             camera.Enabled = false;
         if (preferences.IsSet(ProgressKeys.ImpossibleMode))

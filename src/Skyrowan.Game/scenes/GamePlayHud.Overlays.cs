@@ -328,7 +328,8 @@ internal static partial class GamePlayHud
         Truck(panel, "Truck", Centre, new Vector2(0, -70), 260, Color.FromHex("#D9472B"));
         Text(panel, "Title", "GET READY", Centre, new Vector2(0, 56), new Vector2(600, 56), 44, TextAlign.Center, weight: FontWeight.Bold);
         SpinnerDots.Create(panel, "Spinner", Centre, new Vector2(0, 130), 46, MenuPalette.Accent);
-        Text(panel, "Keys", "W / S  gas and brake    A / D  steer    Space  handbrake    C  camera    G  gear    Esc  menu", Bottom, new Vector2(0, -40), new Vector2(1200, 30), 18, TextAlign.Center, MenuPalette.TextDim);
+        var keys = Text(panel, "Keys", ControlsHint.GetReadyLineFor(new DrivingKeys()), Bottom, new Vector2(0, -40), new Vector2(1200, 30), 18, TextAlign.Center, MenuPalette.TextDim);
+        keys.GameObject.AddComponent(new BoundKeysHint { Label = keys, Compose = ControlsHint.GetReadyLineFor });
         return panel;
     }
 }

@@ -70,6 +70,20 @@ public static class ControlsHint
         string.Join("   ·   ", For(keys).Select(b => $"{KeysText(b.Keys)}  {b.Action}")) + "\n"
         + string.Join("  ·  ", InPlay(keys).Select(b => $"{KeysText(b.Keys)}  {b.Action}"));
 
+    /// <summary>
+    /// The get-ready screen's line for <paramref name="keys"/>: the first key of each pedal and of each
+    /// side, then the handbrake, camera and gear keys ("W / S  gas and brake    A / D  steer    ...").
+    /// </summary>
+    public static string GetReadyLineFor(DrivingKeys keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        string First(DrivingAction action) => KeysText(keys.KeysFor(action).Take(1));
+        return $"{First(DrivingAction.Accelerate)} / {First(DrivingAction.Brake)}  gas and brake    "
+            + $"{First(DrivingAction.SteerLeft)} / {First(DrivingAction.SteerRight)}  steer    "
+            + $"{KeysText(keys.KeysFor(DrivingAction.Handbrake))}  handbrake    {KeysText(keys.KeysFor(DrivingAction.Camera))}  camera    "
+            + $"{KeysText(keys.KeysFor(DrivingAction.Gear))}  gear    Esc  menu";
+    }
+
     /// <summary>The keys as a player reads them on the keyboard: letters, arrows, "Shift" once for both.</summary>
     public static string KeysText(IEnumerable<Key> keys)
     {

@@ -25,7 +25,7 @@ namespace Skyrowan.Game.Tests.Gameplay;
 /// The real gameplay scene (screen, camera rig, controller, level controllers, trucks) on a small
 /// fixture world: flat ground, the spawn points spread out so each can be told apart, the four mode
 /// roots, and <see cref="LevelsPerMode"/> level objects per mode, each with a straight route (level mode
-/// with a finish, a barrier and a pickup; impossible level 1 with water; parking level 3 with a bay). The menu
+/// with a finish, a barrier and a pickup; impossible level 1 with water, level 2 with a finish at the water's edge; parking level 3 with a bay). The menu
 /// is scene 0 as in the game. Headless, fixed 1/60 s frames.
 /// </summary>
 internal sealed class GameplayWorld : IDisposable
@@ -320,6 +320,11 @@ internal sealed class GameplayWorld : IDisposable
                 Zone(level, "park", start + new Vector3(0f, 1f, 0f), new Vector3(12f, 4f, 12f));
             if (root.Name == "impossible" && i == 0)
                 Zone(level, "Water", start + new Vector3(0f, 1f, 25f), new Vector3(20f, 4f, 4f));
+            if (root.Name == "impossible" && i == 1)
+            {
+                Zone(level, "impossible", start + new Vector3(0f, 1f, 20f), new Vector3(20f, 4f, 4f));
+                Zone(level, "Water", start + new Vector3(0f, 1f, 30f), new Vector3(20f, 4f, 4f));
+            }
             level.SetActive(false);
             objects[i] = level;
         }

@@ -1,4 +1,6 @@
+using Skyrowan.Engine.Input;
 using Skyrowan.Game.Gameplay;
+using Skyrowan.Vehicles;
 
 namespace Skyrowan.Game.Tests.Gameplay;
 
@@ -8,6 +10,20 @@ public sealed class HudTests : IDisposable
     private readonly GameplayWorld world = new();
 
     public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void The_get_ready_screen_names_the_driving_keys_as_bound()
+    {
+        world.Start(impossible: 1);
+        Assert.True(world.Controller.LoadingPanel!.ActiveSelf);
+        Assert.Equal("W / S  gas and brake    A / D  steer    Space  handbrake    C  camera    G  gear    Esc  menu", world.Text("LoadingPanel/Keys"));
+
+        world.VehicleSettings.Keys.Bind(DrivingAction.Brake, 0, Key.K);
+        world.VehicleSettings.Keys.Bind(DrivingAction.SteerLeft, 0, Key.J);
+        world.VehicleSettings.Keys.Bind(DrivingAction.Handbrake, 0, Key.B);
+        world.Frames(1);
+        Assert.Equal("W / K  gas and brake    J / D  steer    B  handbrake    C  camera    G  gear    Esc  menu", world.Text("LoadingPanel/Keys"));
+    }
 
     [Fact]
     public void Every_scene_object_the_controller_works_with_is_wired_and_named_after_its_field()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skyrowan.Engine.Input;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Gameplay;
@@ -128,6 +129,27 @@ public sealed class OutcomeTests : IDisposable
     }
 
     [Fact]
+    public void A_stunt_finish_stays_won_when_the_truck_rolls_on_off_the_goal_into_the_sea()
+    {
+        world.Start(impossible: 1, levelsnew: 2);
+        world.AdvanceSeconds(2.5f);
+        DriveUntil(() => world.Logged("working complete"), 20f);
+        Assert.True(world.Logged("working complete"), "the truck should reach the finish 20 m ahead");
+
+        // Off the goal's far edge, well before the win shows.
+        world.Teleport(GameplayWorld.ImpossibleSpawn + new Vector3(0f, 1f, 30f));
+        world.AdvanceSeconds(3f);
+
+        var c = world.Controller;
+        Assert.True(c.LevelWon);
+        Assert.True(c.levelComplete!.ActiveSelf);
+        Assert.False(c.levelFailObject!.ActiveSelf);
+        Assert.False(c.waterText!.ActiveSelf, "no splash message over a won level");
+        Assert.False(c.blackScreen!.ActiveSelf);
+        Assert.Equal(100 + 300, world.Prefs.GetInt("GameScore"));
+    }
+
+    [Fact]
     public void Standing_in_the_parking_bay_fills_the_dial_and_its_end_wins_the_level()
     {
         // Timeline: the truck settles on its springs in the bay, and from then on the dial fills at
@@ -193,10 +215,10 @@ public sealed class OutcomeTests : IDisposable
         var end = world.Time + seconds;
         while (world.Time < end)
         {
-            truck.Rigidbody.Velocity = new System.Numerics.Vector3(0f, 0f, 0.5f);
+            truck.Rigidbody.Velocity = new Vector3(0f, 0f, 0.5f);
             world.Frames(1);
         }
-        truck.Rigidbody.Velocity = System.Numerics.Vector3.Zero;
+        truck.Rigidbody.Velocity = Vector3.Zero;
     }
 
     [Fact]
