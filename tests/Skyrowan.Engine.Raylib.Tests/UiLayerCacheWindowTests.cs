@@ -57,11 +57,13 @@ public class UiLayerCacheWindowTests
             UiFactory.Panel(canvas.GameObject, "BottomLeft", new Vector2(0f, 1f), new Vector2(140f, -100f), new Vector2(200f, 120f)),
             UiFactory.Panel(canvas.GameObject, "TopRight", new Vector2(1f, 0f), new Vector2(-140f, 100f), new Vector2(200f, 120f)),
         };
+        // A caption may run past its rectangle; it does not stretch the blend across the window.
+        UiFactory.Label(cards[1].GameObject, "Caption", "CARD", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180f, 60f), 40f, TextAlign.Center);
         host.Run(new StepDriver((f, _) => f < UiLayerCache.StillFrames + 2));
         Assert.True(host.InterfaceFromCache, "the still interface comes from its picture");
         var rects = host.InterfaceLayer.CoveredRects;
         var area = rects.Sum(r => r.Width * r.Height);
-        Assert.False(rects.Any(r => r.Contains(new Vector2(320f, 180f))), "nothing is blended over the empty middle");
+        Assert.False(rects.Any(r => r.Contains(new Vector2(320f, 180f)) || r.Contains(new Vector2(320f, 50f))), $"nothing is blended over the empty middle: {string.Join(", ", rects)}");
         Assert.True(area < 640 * 360 / 3, $"the blend covers the two cards, not the box round both ({area} pixels)");
         for (var i = 0; i < rects.Count; i++)
         {

@@ -1,7 +1,6 @@
 using Raylib_cs;
 using Skyrowan.Engine.UI;
 using Rl = Raylib_cs.Raylib;
-using UiImage = Skyrowan.Engine.UI.Image;
 
 namespace Skyrowan.Engine.Raylib.Rendering;
 
@@ -57,7 +56,7 @@ public sealed class UiLayerCache : IDisposable
         if (!valid || target.Texture.Width != width || target.Texture.Height != height)
         {
             Render(ui, list, width, height);
-            Covered(list, width, height, covered);
+            Covered(width, height, covered);
         }
         else
         {
@@ -83,11 +82,11 @@ public sealed class UiLayerCache : IDisposable
     public const int Cell = 32;
 
     /// <summary>
-    /// The whole pixels the list draws on (its items' rectangles within their clips, with room for
-    /// soft shadows), within the window: the squares of <see cref="Cell"/> pixels any of them touches,
-    /// as runs along each row of squares, a run merged with the same run of the row above.
+    /// Where the picture holds anything (read back once, when it is drawn): the squares of
+    /// <see cref="Cell"/> pixels with a pixel that is not fully transparent, as runs along each row of
+    /// squares, a run merged with the same run of the row above.
     /// </summary>
-    private void Covered(IReadOnlyList<UiDrawItem> list, int width, int height, List<UiRect> into)
+    private unsafe void Covered(int width, int height, List<UiRect> into)
     {
         into.Clear();
         var columns = (width + Cell - 1) / Cell;
@@ -95,20 +94,38 @@ public sealed class UiLayerCache : IDisposable
         if (cells.Length < columns * rows)
             cells = new bool[columns * rows];
         Array.Clear(cells, 0, columns * rows);
-        for (var i = 0; i < list.Count; i++)
+        var image = Rl.LoadImageFromTexture(target.Texture);
+        try
         {
-            var r = Extent(list[i]);
-            if (r.IsEmpty)
-                continue;
-            var left = (int)MathF.Floor(MathF.Max(0, r.Left) / Cell);
-            var top = (int)MathF.Floor(MathF.Max(0, r.Top) / Cell);
-            var right = (int)MathF.Ceiling(MathF.Min(width, r.Right) / Cell);
-            var bottom = (int)MathF.Ceiling(MathF.Min(height, r.Bottom) / Cell);
-            for (var y = top; y < bottom; y++)
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != width || image.Height != height)
             {
-                for (var x = left; x < right; x++)
-                    cells[(y * columns) + x] = true;
+                // Unreadable: the whole window, as the picture may cover any of it.
+                Array.Fill(cells, true, 0, columns * rows);
             }
+            else
+            {
+                var pixels = new ReadOnlySpan<uint>(image.Data, width * height);
+                for (var row = 0; row < height; row++)
+                {
+                    // The texture's rows run from the bottom of the window up.
+                    var line = pixels.Slice(row * width, width);
+                    var cellRow = (height - 1 - row) / Cell * columns;
+                    for (var x = 0; x < width; x++)
+                    {
+                        // Alpha is the top byte of a little-endian RGBA pixel.
+                        if (line[x] > 0x00FFFFFFu)
+                        {
+                            cells[cellRow + (x / Cell)] = true;
+                            // The rest of this square's row can only say the same.
+                            x = ((x / Cell) + 1) * Cell - 1;
+                        }
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
         }
         for (var y = 0; y < rows; y++)
         {
@@ -140,26 +157,6 @@ public sealed class UiLayerCache : IDisposable
                     into.Add(run);
             }
         }
-    }
-
-    /// <summary>Where an item may draw: its rectangle (with room for a soft shadow and an outline, or a line of text above and below) within its clip.</summary>
-    private static UiRect Extent(UiDrawItem item)
-    {
-        var r = item.Rect;
-        var scale = item.UniformScale;
-        switch (item.Graphic)
-        {
-            case UiImage image:
-                var margin = ((image.ShadowColor.A > 0 ? image.ShadowSoftness + MathF.Max(MathF.Abs(image.ShadowOffset.X), MathF.Abs(image.ShadowOffset.Y)) : 0f) + image.OutlineWidth) * scale + 2f;
-                r = new UiRect(r.X - margin, r.Y - margin, r.Width + (2 * margin), r.Height + (2 * margin));
-                break;
-            case Label label:
-                // Text may run past its rectangle: the whole width of its clip, a line above and below.
-                var line = label.FontSize * scale;
-                r = new UiRect(item.Clip.X, r.Y - line, item.Clip.Width, r.Height + (2 * line));
-                break;
-        }
-        return r.Intersect(item.Clip);
     }
 
     /// <summary>Forgets the picture (the next still frames draw it again).</summary>
