@@ -28,6 +28,8 @@ internal static partial class GamePlayHud
         c.downAnimation = Toast(root, nameof(canvas_handler.downAnimation), "HOLD STILL", "Stop inside the bay and wait until the dial fills.", MenuPalette.Parking);
         c.Radials = RadialDial(root);
         c.CheckpointMissedMessage = Toast(root, nameof(canvas_handler.CheckpointMissedMessage), "CHECKPOINT MISSED", "Its clock ran out first: the truck is held back from here on.", UiTheme.Secondary);
+        var stuck = Toast(root, "StuckHint", "STUCK?", StuckHint.LineFor(new DrivingKeys(), offroad: false), MenuPalette.Gold);
+        root.AddComponent(new StuckHint { Message = stuck });
     }
 
     /// <summary>The parking level's first message, naming the gear key as bound.</summary>
@@ -42,7 +44,7 @@ internal static partial class GamePlayHud
     {
         c.timeText = Toast(root, nameof(canvas_handler.timeText), "TIME'S UP", "The clock ran out before the finish.", UiTheme.Danger, FailMessageTop);
         c.barriersText = Toast(root, nameof(canvas_handler.barriersText), "CRASHED", "You hit a barrier.", UiTheme.Danger, FailMessageTop);
-        c.waterText = Toast(root, nameof(canvas_handler.waterText), "SPLASH", "The stunt track ends at the water's edge.", ExtraFuel, FailMessageTop);
+        c.waterText = Toast(root, nameof(canvas_handler.waterText), "SPLASH", "Off the track and into the water.", ExtraFuel, FailMessageTop);
     }
 
     /// <summary>Top of a message over the failed overlay: clear above its card (330 high, centred).</summary>
