@@ -15,12 +15,8 @@ public class UiLayerCacheWindowTests
     public void A_still_interface_from_its_picture_looks_as_drawn_directly_and_a_change_shows_at_once()
     {
         Display.Require();
-        var runtime = new GameRuntime { RethrowComponentExceptions = true };
-        using var host = new WindowHost(runtime, new WindowOptions { Width = 640, Height = 360, VSync = false, Audio = false, Splash = false, IdleFps = 0 });
-        host.Open();
-        var cam = runtime.CreateObject("Camera");
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0f, 0f, -4f);
+        var (runtime, host) = OpenWindow();
+        using var window = host;
         var cube = runtime.CreateObject("cube");
         cube.AddComponent(new MeshRenderer { Mesh = MeshFactory.Box(Vector3.One * 1.5f), Material = new Material("cube", new Color(0.9f, 0.4f, 0.1f)) });
         // Translucent, rounded, shadowed and outlined panels over the world, and text.
@@ -46,6 +42,53 @@ public class UiLayerCacheWindowTests
         var changed = Screenshot.Take(host, "ui-layer-changed");
         Assert.False(host.InterfaceFromCache, "a change is drawn directly");
         Assert.True(Differing(cached, changed, 60) > 200, "the new caption shows at once");
+    }
+
+    [SkippableFact]
+    public void The_picture_is_laid_over_only_where_the_interface_draws()
+    {
+        Display.Require();
+        var (runtime, host) = OpenWindow();
+        using var window = host;
+        var canvas = UiFactory.Canvas(runtime);
+        // Two cards in opposite corners and nothing between.
+        var cards = new[]
+        {
+            UiFactory.Panel(canvas.GameObject, "BottomLeft", new Vector2(0f, 1f), new Vector2(140f, -100f), new Vector2(200f, 120f)),
+            UiFactory.Panel(canvas.GameObject, "TopRight", new Vector2(1f, 0f), new Vector2(-140f, 100f), new Vector2(200f, 120f)),
+        };
+        // A caption may run past its rectangle; it does not stretch the blend across the window.
+        UiFactory.Label(cards[1].GameObject, "Caption", "CARD", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180f, 60f), 40f, TextAlign.Center);
+        host.Run(new StepDriver((f, _) => f < UiLayerCache.StillFrames + 2));
+        Assert.True(host.InterfaceFromCache, "the still interface comes from its picture");
+        var rects = host.InterfaceLayer.CoveredRects;
+        var area = rects.Sum(r => r.Width * r.Height);
+        Assert.False(rects.Any(r => r.Contains(new Vector2(320f, 180f)) || r.Contains(new Vector2(320f, 50f))), $"nothing is blended over the empty middle: {string.Join(", ", rects)}");
+        Assert.True(area < 640 * 360 / 3, $"the blend covers the two cards, not the box round both ({area} pixels)");
+        for (var i = 0; i < rects.Count; i++)
+        {
+            for (var j = i + 1; j < rects.Count; j++)
+                Assert.True(rects[i].Intersect(rects[j]).IsEmpty, $"{rects[i]} and {rects[j]} overlap: a pixel would be blended twice");
+        }
+        // Both cards with room for their shadows below them, in whole.
+        foreach (var card in cards)
+        {
+            Assert.True(runtime.GetSystem<UiSystem>()!.TryGetScreenRect(card.GameObject, out var r));
+            foreach (var p in new[] { r.Position, new Vector2(r.Right, r.Top), new Vector2(r.Left, r.Bottom + 10f), new Vector2(r.Right, r.Bottom + 10f) })
+                Assert.True(rects.Any(c => c.Contains(p)), $"the picture is laid over at {p}: {string.Join(", ", rects)}");
+        }
+    }
+
+    /// <summary>A 640 x 360 window that never idles, with a camera.</summary>
+    private static (GameRuntime Runtime, WindowHost Host) OpenWindow()
+    {
+        var runtime = new GameRuntime { RethrowComponentExceptions = true };
+        var host = new WindowHost(runtime, new WindowOptions { Width = 640, Height = 360, VSync = false, Audio = false, Splash = false, IdleFps = 0 });
+        host.Open();
+        var cam = runtime.CreateObject("Camera");
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 0f, -4f);
+        return (runtime, host);
     }
 
     private static int Differing(Screenshot a, Screenshot b, int tolerance)

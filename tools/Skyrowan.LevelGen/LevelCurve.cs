@@ -5,7 +5,7 @@ namespace Skyrowan.LevelGen;
 /// <summary>
 /// The difficulty curve: the share of its countdown each level asks of a driver following its route
 /// with the starter truck, rising with the level number in every mode, from about a fifth at level 1
-/// to most of the clock on the last levels, where three stars take a better run or a better truck.
+/// to most of the clock on the last levels, where three stars take a better run.
 /// </summary>
 internal static class LevelCurve
 {

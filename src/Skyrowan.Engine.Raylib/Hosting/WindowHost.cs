@@ -98,6 +98,9 @@ public sealed class WindowHost : IHostServices, IDisposable
     /// <summary>Whether the last frame's interface was laid over from the still picture of it (see <see cref="UiLayerCache"/>).</summary>
     public bool InterfaceFromCache => uiLayer.LastFromCache;
 
+    /// <summary>The still interface's picture and where it is laid over the world.</summary>
+    internal UiLayerCache InterfaceLayer => uiLayer;
+
     /// <summary>Milliseconds the last frame took from one end of drawing to the next.</summary>
     public double LastFrameMilliseconds { get; private set; }
 
@@ -388,20 +391,27 @@ public sealed class WindowHost : IHostServices, IDisposable
     {
         var w = Rl.GetScreenWidth();
         var h = Rl.GetScreenHeight();
+        // The interface is laid out first: the world is not shaded under its opaque panels.
         var t0 = Stopwatch.GetTimestamp();
-        scene!.Draw(Runtime, w, h);
+        IReadOnlyList<UiDrawItem>? list = null;
+        if (includeInterface)
+        {
+            list = uiSystem!.BuildDrawList();
+            UiOccluders.Collect(list, w, h, occluders);
+        }
         var t1 = Stopwatch.GetTimestamp();
-        Runtime.Phases.Add(FramePhase.Render, t1 - t0);
-        if (!includeInterface)
+        scene!.Draw(Runtime, w, h, includeInterface ? occluders : null);
+        var t2 = Stopwatch.GetTimestamp();
+        Runtime.Phases.Add(FramePhase.Render, t2 - t1);
+        if (list is null)
             return true;
         AfterSceneDrawn?.Invoke();
-        var list = uiSystem!.BuildDrawList();
         var uiSignature = UiSystem.Signature(list);
         uiLayer.Draw(ui!, list, uiSignature, w, h);
         var signature = HashCode.Combine(scene.LastSignature, uiSignature);
         if (overlayShown)
             overlay.Draw(Runtime, this, fonts!);
-        Runtime.Phases.Add(FramePhase.Ui, Stopwatch.GetTimestamp() - t1);
+        Runtime.Phases.Add(FramePhase.Ui, Stopwatch.GetTimestamp() - t2 + (t1 - t0));
         var changed = signature != lastSignature;
         lastSignature = signature;
         return changed || overlayShown;
@@ -410,6 +420,7 @@ public sealed class WindowHost : IHostServices, IDisposable
     private bool overlayShown;
     private readonly FrameOverlay overlay = new();
     private readonly UiLayerCache uiLayer = new();
+    private readonly List<UiRect> occluders = [];
 
     private bool vsync;
     private int frameCap;

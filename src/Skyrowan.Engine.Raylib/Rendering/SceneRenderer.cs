@@ -3,6 +3,7 @@ using Raylib_cs;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
 using Skyrowan.Engine.Scenes;
+using Skyrowan.Engine.UI;
 using EngineCamera = Skyrowan.Engine.Rendering.Camera;
 using Rl = Raylib_cs.Raylib;
 
@@ -185,8 +186,12 @@ public sealed class SceneRenderer : IDisposable
         restoring.Clear();
     }
 
-    /// <summary>Draws the runtime's scene for its cameras into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
-    public void Draw(GameRuntime runtime, int width, int height)
+    /// <summary>
+    /// Draws the runtime's scene for its cameras into the current target of <paramref name="width"/> x
+    /// <paramref name="height"/>. The window pixels of <paramref name="occluders"/> (top-left origin)
+    /// are left unshaded: something opaque is drawn over them afterwards (see <see cref="UiOccluders"/>).
+    /// </summary>
+    public void Draw(GameRuntime runtime, int width, int height, IReadOnlyList<UiRect>? occluders = null)
     {
         RenderCollector.FindCameras(runtime, cameras);
         if (cameras.Count == 0)
@@ -205,14 +210,14 @@ public sealed class SceneRenderer : IDisposable
         signature.Add(PathOverride);
         for (var i = 0; i < cameras.Count; i++)
         {
-            DrawCamera(runtime, cameras[i], settings, width, height, time, first);
+            DrawCamera(runtime, cameras[i], settings, width, height, time, first, occluders);
             signature.Add(collector.Signature(cameras[i]));
             first = false;
         }
         LastSignature = signature.ToHashCode();
     }
 
-    private void DrawCamera(GameRuntime runtime, EngineCamera cam, RenderSettings settings, int width, int height, float time, bool clear)
+    private void DrawCamera(GameRuntime runtime, EngineCamera cam, RenderSettings settings, int width, int height, float time, bool clear, IReadOnlyList<UiRect>? occluders)
     {
         var aspect = width / (float)Math.Max(1, height);
         collector.Collect(runtime, cam, aspect);
@@ -238,7 +243,11 @@ public sealed class SceneRenderer : IDisposable
         };
 
         if (clear)
+        {
             Rl.ClearBackground(RaylibConvert.ToRaylib(cam.BackgroundColor));
+            if (occluders is { Count: > 0 })
+                WriteOccluders(occluders);
+        }
 
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Rl.BeginMode3D(cam3);
@@ -324,6 +333,34 @@ public sealed class SceneRenderer : IDisposable
         }
         var cs = collector.Stats;
         LastFrame = new RenderFrameStats(cs.Drawn, cs.Considered - cs.Drawn, triangles, casters, path) { PerVertexLit = far };
+    }
+
+    /// <summary>
+    /// Writes the nearest depth, and no colour, over the occluders' pixels: every fragment of the world
+    /// and the sky there then fails its depth test before it is shaded. Drawn with the screen's 2D
+    /// matrices in force, where a quad at z 0 lies on the near plane.
+    /// </summary>
+    private static void WriteOccluders(IReadOnlyList<UiRect> occluders)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        // rlgl's own 2D shapes sit at the far plane (its batch depth starts at -1): the corners are given z 0 here.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (var i = 0; i < occluders.Count; i++)
+        {
+            var r = occluders[i];
+            Rlgl.Vertex3f(r.Left, r.Top, 0f);
+            Rlgl.Vertex3f(r.Left, r.Bottom, 0f);
+            Rlgl.Vertex3f(r.Right, r.Bottom, 0f);
+            Rlgl.Vertex3f(r.Right, r.Top, 0f);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthTest();
     }
 
     /// <summary>How far from the camera the forward path lights per pixel: as far as the sun's shadows reach.</summary>

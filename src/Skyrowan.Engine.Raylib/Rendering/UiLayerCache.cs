@@ -1,7 +1,6 @@
 using Raylib_cs;
 using Skyrowan.Engine.UI;
 using Rl = Raylib_cs.Raylib;
-using UiImage = Skyrowan.Engine.UI.Image;
 
 namespace Skyrowan.Engine.Raylib.Rendering;
 
@@ -28,7 +27,8 @@ public sealed class UiLayerCache : IDisposable
     private bool valid;
     private int signature;
     private int still;
-    private UiRect covered;
+    private readonly List<UiRect> covered = [];
+    private bool[] cells = [];
 
     /// <summary>Whether the last frame's interface came from the picture.</summary>
     public bool LastFromCache { get; private set; }
@@ -56,53 +56,107 @@ public sealed class UiLayerCache : IDisposable
         if (!valid || target.Texture.Width != width || target.Texture.Height != height)
         {
             Render(ui, list, width, height);
-            covered = Covered(list, width, height);
+            Covered(width, height, covered);
         }
         else
         {
             ui.KeepShown(list);
         }
-        if (covered.Width <= 0 || covered.Height <= 0)
+        if (covered.Count == 0)
             return;
-        // Only the part the interface covers: a sparse one costs no full-window blend. Render
-        // textures are upside down, so the source rectangle is read flipped.
+        // Only the parts the interface covers: the empty middle of a menu costs no blend. Render
+        // textures are upside down, so the source rectangles are read flipped.
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Rl.DrawTextureRec(target.Texture, new Rectangle(covered.X, height - covered.Bottom, covered.Width, -covered.Height), covered.Position, Raylib_cs.Color.White);
+        for (var i = 0; i < covered.Count; i++)
+        {
+            var r = covered[i];
+            Rl.DrawTextureRec(target.Texture, new Rectangle(r.X, height - r.Bottom, r.Width, -r.Height), r.Position, Raylib_cs.Color.White);
+        }
         Rl.EndBlendMode();
     }
 
-    /// <summary>The whole pixels the list draws on (its items' rectangles within their clips, with room for soft shadows), within the window.</summary>
-    private static UiRect Covered(IReadOnlyList<UiDrawItem> list, int width, int height)
+    /// <summary>The window's pixels the last picture is laid over with, in rectangles that do not overlap.</summary>
+    public IReadOnlyList<UiRect> CoveredRects => covered;
+
+    /// <summary>Side of the squares the window is divided into to find where the interface draws, pixels.</summary>
+    public const int Cell = 32;
+
+    /// <summary>
+    /// Where the picture holds anything (read back once, when it is drawn): the squares of
+    /// <see cref="Cell"/> pixels with a pixel that is not fully transparent, as runs along each row of
+    /// squares, a run merged with the same run of the row above.
+    /// </summary>
+    private unsafe void Covered(int width, int height, List<UiRect> into)
     {
-        float left = width, top = height, right = 0, bottom = 0;
-        for (var i = 0; i < list.Count; i++)
+        into.Clear();
+        var columns = (width + Cell - 1) / Cell;
+        var rows = (height + Cell - 1) / Cell;
+        if (cells.Length < columns * rows)
+            cells = new bool[columns * rows];
+        Array.Clear(cells, 0, columns * rows);
+        var image = Rl.LoadImageFromTexture(target.Texture);
+        try
         {
-            var item = list[i];
-            var r = item.Rect;
-            var scale = item.UniformScale;
-            switch (item.Graphic)
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != width || image.Height != height)
             {
-                case UiImage image:
-                    // Room for the soft shadow and the outline around the shape.
-                    var margin = ((image.ShadowColor.A > 0 ? image.ShadowSoftness + MathF.Max(MathF.Abs(image.ShadowOffset.X), MathF.Abs(image.ShadowOffset.Y)) : 0f) + image.OutlineWidth) * scale + 2f;
-                    r = new UiRect(r.X - margin, r.Y - margin, r.Width + (2 * margin), r.Height + (2 * margin));
-                    break;
-                case Label label:
-                    // Text may run past its rectangle: the whole width of its clip, a line above and below.
-                    var line = label.FontSize * scale;
-                    r = new UiRect(item.Clip.X, r.Y - line, item.Clip.Width, r.Height + (2 * line));
-                    break;
+                // Unreadable: the whole window, as the picture may cover any of it.
+                Array.Fill(cells, true, 0, columns * rows);
             }
-            left = MathF.Min(left, MathF.Max(r.Left, item.Clip.Left));
-            top = MathF.Min(top, MathF.Max(r.Top, item.Clip.Top));
-            right = MathF.Max(right, MathF.Min(r.Right, item.Clip.Right));
-            bottom = MathF.Max(bottom, MathF.Min(r.Bottom, item.Clip.Bottom));
+            else
+            {
+                var pixels = new ReadOnlySpan<uint>(image.Data, width * height);
+                for (var row = 0; row < height; row++)
+                {
+                    // The texture's rows run from the bottom of the window up.
+                    var line = pixels.Slice(row * width, width);
+                    var cellRow = (height - 1 - row) / Cell * columns;
+                    for (var x = 0; x < width; x++)
+                    {
+                        // Alpha is the top byte of a little-endian RGBA pixel.
+                        if (line[x] > 0x00FFFFFFu)
+                        {
+                            cells[cellRow + (x / Cell)] = true;
+                            // The rest of this square's row can only say the same.
+                            x = ((x / Cell) + 1) * Cell - 1;
+                        }
+                    }
+                }
+            }
         }
-        left = MathF.Floor(MathF.Max(0, left));
-        top = MathF.Floor(MathF.Max(0, top));
-        right = MathF.Ceiling(MathF.Min(width, right));
-        bottom = MathF.Ceiling(MathF.Min(height, bottom));
-        return right > left && bottom > top ? new UiRect(left, top, right - left, bottom - top) : default;
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+        for (var y = 0; y < rows; y++)
+        {
+            var rowStart = into.Count;
+            for (var x = 0; x < columns;)
+            {
+                if (!cells[(y * columns) + x])
+                {
+                    x++;
+                    continue;
+                }
+                var start = x;
+                while (x < columns && cells[(y * columns) + x])
+                    x++;
+                var run = UiRect.FromEdges(start * Cell, y * Cell, MathF.Min(width, x * Cell), MathF.Min(height, (y + 1) * Cell));
+                // The same run in the row above grows down instead.
+                var merged = false;
+                for (var k = 0; k < rowStart; k++)
+                {
+                    var above = into[k];
+                    if (above.Left == run.Left && above.Right == run.Right && above.Bottom == run.Top)
+                    {
+                        into[k] = UiRect.FromEdges(above.Left, above.Top, above.Right, run.Bottom);
+                        merged = true;
+                        break;
+                    }
+                }
+                if (!merged)
+                    into.Add(run);
+            }
+        }
     }
 
     /// <summary>Forgets the picture (the next still frames draw it again).</summary>

@@ -96,6 +96,7 @@ public sealed class GameObject
             throw new InvalidOperationException($"'{Name}' is destroyed.");
         component.Attach(this);
         components.Add(component);
+        Runtime.HierarchyChanged();
         if (IsLive)
             Runtime.Lifecycle.ComponentAdded(component);
         return component;
@@ -229,6 +230,8 @@ public sealed class GameObject
         var now = !IsDestroyed && activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
         if (now == wasActiveInHierarchy && now == ActiveInHierarchy)
             return;
+        if (now != ActiveInHierarchy)
+            Runtime.HierarchyChanged();
         ActiveInHierarchy = now;
         foreach (var child in Transform.Children)
         {
@@ -239,10 +242,15 @@ public sealed class GameObject
             Runtime.Lifecycle.ObjectActivationChanged(this, now);
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        Runtime.HierarchyChanged();
+        components.Remove(c);
+    }
 
     internal void MarkDestroyed()
     {
+        Runtime.HierarchyChanged();
         IsDestroyed = true;
         ActiveInHierarchy = false;
     }

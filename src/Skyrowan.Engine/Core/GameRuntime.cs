@@ -71,6 +71,13 @@ public sealed class GameRuntime
     /// <summary>What stopped the run from outside the game (a signal, the window's close button), or null when the game quit itself.</summary>
     public string? StoppedBy { get; private set; }
 
+    /// <summary>
+    /// Changes whenever the object trees may have changed shape: an object made, destroyed, moved to
+    /// another parent, shown or hidden, or a component added or removed, and when a scene replaces the
+    /// active one. A search over the trees (the UI's canvases) keeps its result while this holds.
+    /// </summary>
+    public long HierarchyVersion { get; private set; }
+
     /// <summary>Number of fixed steps run in the last frame.</summary>
     public int FixedStepsThisFrame { get; private set; }
 
@@ -240,6 +247,8 @@ public sealed class GameRuntime
     }
 
     internal long NextObjectId() => ++nextObjectId;
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     internal void Guard(Component c, Action<Component> step)
     {

@@ -103,6 +103,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
         if (c.Awoken)
             runtime.Guard(c, static c => c.RunOnDestroy());
         c.IsDestroyed = true;
+        runtime.HierarchyChanged();
     }
 
     private void Activate(Component c)

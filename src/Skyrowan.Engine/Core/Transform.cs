@@ -185,6 +185,7 @@ public sealed class Transform
         var scale = LossyScale;
         var wasActive = GameObject.ActiveInHierarchy;
         var old = Parent;
+        GameObject.Runtime.HierarchyChanged();
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
@@ -225,7 +226,11 @@ public sealed class Transform
         return t;
     }
 
-    internal void RemoveChildOnDestroy(Transform child) => children.Remove(child);
+    internal void RemoveChildOnDestroy(Transform child)
+    {
+        GameObject.Runtime.HierarchyChanged();
+        children.Remove(child);
+    }
 
     private void MarkDirty()
     {

@@ -128,9 +128,13 @@ public sealed class Heightfield
     /// Casts a ray given relative to the grid's origin against the surface seen from above. Returns the
     /// ray parameter <paramref name="lambda"/> of the first hit (the point is origin + lambda·direction, so
     /// lambda is in metres when the direction is a unit vector) and the triangle's upward normal. A ray that
-    /// starts below the surface inside the grid hits at once (lambda 0). Never allocates.
+    /// starts below the surface inside the grid hits at once (lambda 0). Never allocates. No cell the ray
+    /// enters beyond <paramref name="walkLimit"/> is looked at: a caller that would drop any hit farther
+    /// away passes it so a short ray that misses does not walk the rest of the grid. Unlike
+    /// <paramref name="maxLambda"/> it leaves the cells it does look at as they are, so a hit before it
+    /// is the same to the last bit as without it.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxLambda, out float lambda, out Vector3 normal)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxLambda, out float lambda, out Vector3 normal, float walkLimit = float.PositiveInfinity)
     {
         lambda = 0f;
         normal = Vector3.UnitY;
@@ -190,7 +194,7 @@ public sealed class Heightfield
                 j += stepJ;
                 tMaxZ += tDeltaZ;
             }
-            if (i < 0 || j < 0 || i >= CellsX || j >= CellsZ)
+            if (i < 0 || j < 0 || i >= CellsX || j >= CellsZ || tExit > walkLimit)
                 return false;
             tEnter = tExit;
             fEnter = Above(origin, direction, tEnter, i, j);

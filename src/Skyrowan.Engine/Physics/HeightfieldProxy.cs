@@ -60,10 +60,16 @@ internal sealed class HeightfieldProxy : IDynamicTreeProxy, IRayCastable
     /// <summary>Whether a contact feature id belongs to this terrain's triangles.</summary>
     public bool OwnsFeature(ulong id) => id >= firstId && id < endId;
 
+    /// <summary>
+    /// The longest ray the query under way keeps a hit of (the tree drops farther ones): the walk over
+    /// the grid stops there. The world sets it around its own ray casts; unlimited otherwise.
+    /// </summary>
+    public float RayLimit { get; set; } = float.PositiveInfinity;
+
     public bool RayCast(in JVector rayOrigin, in JVector direction, out JVector normal, out float lambda)
     {
         var local = (rayOrigin - origin).ToNumerics();
-        var hit = field.Raycast(local, direction.ToNumerics(), float.MaxValue, out lambda, out var n);
+        var hit = field.Raycast(local, direction.ToNumerics(), float.MaxValue, out lambda, out var n, RayLimit);
         normal = n.ToJitter();
         return hit;
     }

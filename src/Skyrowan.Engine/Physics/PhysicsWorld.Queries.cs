@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
         var dir = direction / length;
         rayLayerMask = layerMask;
         rayIgnore = ignore?.Body;
+        LimitTerrainRays(maxDistance);
         try
         {
             if (!World.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, rayPre, null, out var proxy, out var normal, out var lambda))
@@ -51,7 +52,14 @@ public sealed partial class PhysicsWorld
         {
             rayIgnore = null;
             rayLayerMask = AllLayers;
+            LimitTerrainRays(float.PositiveInfinity);
         }
+    }
+
+    private void LimitTerrainRays(float limit)
+    {
+        foreach (var t in terrains)
+            t.RayLimit = limit;
     }
 
     private Collider? ColliderForShape(RigidBodyShape s) =>

@@ -38,6 +38,7 @@ public sealed class Scene
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var o = new GameObject(Runtime, this, name);
+        Runtime.HierarchyChanged();
         if (parent is null)
             roots.Add(o);
         else
@@ -127,9 +128,14 @@ public sealed class Scene
 
     internal void AddRoot(GameObject o)
     {
+        Runtime.HierarchyChanged();
         if (!roots.Contains(o))
             roots.Add(o);
     }
 
-    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    internal void RemoveRoot(GameObject o)
+    {
+        Runtime.HierarchyChanged();
+        roots.Remove(o);
+    }
 }

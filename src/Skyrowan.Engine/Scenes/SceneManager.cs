@@ -224,6 +224,7 @@ public sealed class SceneManager
             runtime.DestroyImmediate(root);
         var scene = new Scene(runtime, def.Name, index);
         Active = scene;
+        runtime.HierarchyChanged();
         scene.Build(() => def.Build(scene, prepared));
         SceneLoaded?.Invoke(scene);
     }

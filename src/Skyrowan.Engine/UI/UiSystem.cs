@@ -31,6 +31,9 @@ public sealed class UiSystem : IFrameSystem
 {
     private readonly GameRuntime runtime;
     private readonly List<Canvas> canvases = [];
+    private readonly List<Canvas> foundCanvases = [];
+    private long canvasesFoundAt = -1;
+    private Scenes.Scene? canvasesFoundIn;
     private readonly List<UiDrawItem> items = [];
     private readonly List<Selectable> selectables = [];
     private readonly List<GameObject> chain = [];
@@ -344,13 +347,29 @@ public sealed class UiSystem : IFrameSystem
         return null;
     }
 
+    /// <remarks>
+    /// The trees are searched again only when their shape changed (<see cref="GameRuntime.HierarchyVersion"/>):
+    /// the search went through every object of the level each frame. Whether a canvas is enabled and its
+    /// sort order are read every frame.
+    /// </remarks>
     private void FindCanvases()
     {
-        canvases.Clear();
         var scenes = runtime.Scenes;
-        CollectCanvases(scenes.Persistent.RootObjects);
-        if (scenes.Active != scenes.Persistent)
-            CollectCanvases(scenes.Active.RootObjects);
+        if (canvasesFoundAt != runtime.HierarchyVersion || canvasesFoundIn != scenes.Active)
+        {
+            foundCanvases.Clear();
+            CollectCanvases(scenes.Persistent.RootObjects);
+            if (scenes.Active != scenes.Persistent)
+                CollectCanvases(scenes.Active.RootObjects);
+            canvasesFoundAt = runtime.HierarchyVersion;
+            canvasesFoundIn = scenes.Active;
+        }
+        canvases.Clear();
+        foreach (var c in foundCanvases)
+        {
+            if (c.Enabled)
+                canvases.Add(c);
+        }
         // Stable insertion sort by sort order (few canvases; no allocation).
         for (var i = 1; i < canvases.Count; i++)
         {
@@ -378,8 +397,7 @@ public sealed class UiSystem : IFrameSystem
         var c = o.GetComponent<Canvas>();
         if (c is not null)
         {
-            if (c.Enabled)
-                canvases.Add(c);
+            foundCanvases.Add(c);
             return; // a canvas inside a canvas is drawn as part of the outer one
         }
         for (var i = 0; i < o.Transform.ChildCount; i++)

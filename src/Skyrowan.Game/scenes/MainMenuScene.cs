@@ -25,11 +25,19 @@ public sealed class MainMenuScene(GamePorts ports) : SceneDefinition
 
     public override string Name => SceneNames.MainMenu;
 
+    /// <remarks>
+    /// The backdrop, each truck of the showroom and each mode's level pictures are made side by side: the
+    /// first frame of the game waits for this preparation, and the pieces share nothing.
+    /// </remarks>
     public override object? Prepare(SceneLoadContext context)
     {
-        ShowroomStage.Prepare();
         // The level screens' pictures, read afresh each visit: the player's own level files may change.
-        var levels = Enum.GetValues<LevelMode>().Select(m => LevelGrid.LevelButtons.Read(m, GameAssets.Levels, ports.PlayerLevels)).ToList();
+        var modes = Enum.GetValues<LevelMode>();
+        var levels = new LevelGrid.LevelButtons[modes.Length];
+        var pieces = new List<Action> { () => _ = BackdropMeshes.Value };
+        pieces.AddRange(ShowroomStage.Preparations());
+        pieces.AddRange(modes.Select((mode, i) => (Action)(() => levels[i] = LevelGrid.LevelButtons.Read(mode, GameAssets.Levels, ports.PlayerLevels))));
+        Parallel.Invoke(pieces.ToArray());
         return new Prepared(BackdropMeshes.Value, levels);
     }
 

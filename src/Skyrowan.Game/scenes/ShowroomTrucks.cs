@@ -11,12 +11,8 @@ internal static class ShowroomStage
     /// <summary>How the trucks stand on the turntable: front towards the view, turned to its right (a three-quarter view).</summary>
     private static readonly Quaternion Facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.3f);
 
-    /// <summary>Builds every truck's meshes (any thread), so that placing them costs none.</summary>
-    public static void Prepare()
-    {
-        for (var i = 0; i < TruckRoster.Count; i++)
-            TruckRoster.PrepareModel(i);
-    }
+    /// <summary>Builds the trucks' meshes (any thread, one truck an action: they may run side by side), so that placing them costs none.</summary>
+    public static IEnumerable<Action> Preparations() => Enumerable.Range(0, TruckRoster.Count).Select(i => (Action)(() => TruckRoster.PrepareModel(i)));
 
     /// <summary>
     /// Places the roster's display trucks on the stage under a holder "cars", each centred on the stage by

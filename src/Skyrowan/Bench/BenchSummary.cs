@@ -9,6 +9,7 @@ internal static class BenchSummary
     private static readonly (string Field, string Scenario, string Figure)[] Sources =
     [
         ("startup_ms", "startup", "firstFrameMs"),
+        ("title_card_ms", "startup", "titleCardMs"),
         ("load_ms", "load.gameplay", "preparedMs"),
         ("activation_ms", "load.gameplay", "activationMs"),
         ("frame_ms_mean", "play.level30", "meanMs"),
@@ -18,6 +19,7 @@ internal static class BenchSummary
         ("offroad_frame_ms_p99", "play.offroad", "p99Ms"),
         ("offroad_frame_ms_max", "play.offroad", "maxMs"),
         ("sim_speed_x", "play.level30", "simSpeedX"),
+        ("sim_speed_cold_x", "play.level30", "coldSimSpeedX"),
         ("fps_low", "render.world", "VertexLit.fps"),
         ("fps_high", "render.world", "Forward.fps"),
         ("fps_high_1080", "render.world", "Forward1080.fps"),

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime;
+using Skyrowan.Engine.Core;
 using Skyrowan.Game.Frontend;
 using Skyrowan.Game.Gameplay;
 
@@ -11,6 +13,12 @@ namespace Skyrowan.Bench;
 /// After a warm-up drive, every frame until the level is decided or 60 game seconds have passed is
 /// timed; <c>simSpeedX</c> is game seconds simulated per second of wall time.
 /// </summary>
+/// <remarks>
+/// The same drive runs twice, each in a game of its own: the first in a process whose hot code the
+/// runtime is still compiling (its frames ran two to three times slower, by how far the compiler had
+/// got when they were timed, and so by which scenarios ran before), reported as <c>coldMeanMs</c> and
+/// <c>coldSimSpeedX</c>; the second, timed for every other figure, once that has settled.
+/// </remarks>
 internal static class PlayBench
 {
     private const int WarmupFrames = 600;
@@ -21,6 +29,37 @@ internal static class PlayBench
     public static BenchResult Offroad(BenchContext ctx) => Play("play.offroad", offroad: true);
 
     private static BenchResult Play(string name, bool offroad)
+    {
+        var (cold, _) = Drive(offroad, settle: true);
+        var (figures, note) = Drive(offroad, settle: false);
+        figures["coldMeanMs"] = cold["meanMs"];
+        figures["coldSimSpeedX"] = cold["simSpeedX"];
+        return new BenchResult(name, figures, note);
+    }
+
+    /// <summary>
+    /// Goes on playing (up to 5 s) until the runtime has compiled no method for 300 ms while frames run:
+    /// the code the drive made hot is in its final form. Frames have to run meanwhile, as the runtime
+    /// recompiles only what is called after it has counted the calls.
+    /// </summary>
+    private static void PlayUntilCompiled(GameRuntime runtime)
+    {
+        var wait = Stopwatch.StartNew();
+        var count = JitInfo.GetCompiledMethodCount();
+        var quietSince = wait.Elapsed;
+        while (wait.Elapsed - quietSince < TimeSpan.FromMilliseconds(300) && wait.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            runtime.RunFrame(1f / 60f);
+            var now = JitInfo.GetCompiledMethodCount();
+            if (now != count)
+            {
+                count = now;
+                quietSince = wait.Elapsed;
+            }
+        }
+    }
+
+    private static (Dictionary<string, double> Figures, string Note) Drive(bool offroad, bool settle)
     {
         using var dir = new TempFolder();
         using var app = GameApp.Create(new AppOptions { DataDirectory = dir.Path, Headless = true, SettingOverrides = ["AdNetwork.fill=0"] }, echoLog: false);
@@ -69,6 +108,8 @@ internal static class PlayBench
         figures["simSpeedX"] = Math.Round(times.Count / 60.0 / Math.Max(1e-9, seconds), 1);
         figures["gameSeconds"] = Math.Round(times.Count / 60.0, 1);
         BenchContext.AddPhases(figures, runtime.Phases);
-        return new BenchResult(name, figures, level.fail ? $"{note}; decided after {times.Count / 60.0:0.0} measured s" : note);
+        if (settle)
+            PlayUntilCompiled(runtime);
+        return (figures, level.fail ? $"{note}; decided after {times.Count / 60.0:0.0} measured s" : note);
     }
 }

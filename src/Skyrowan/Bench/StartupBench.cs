@@ -20,6 +20,7 @@ internal static partial class StartupBench
         if (!WindowRunner.DisplayAvailable(out var why))
             return new BenchResult("startup", new Dictionary<string, double>(), $"skipped: {why}");
         var firstFrames = new List<double>();
+        var titleCards = new List<double>();
         for (var i = 0; i < Runs; i++)
         {
             using var dir = new TempFolder();
@@ -30,15 +31,23 @@ internal static partial class StartupBench
             var log = Directory.GetFiles(Path.Combine(dir.Path, "state"), "*.log").Select(File.ReadAllText).FirstOrDefault(t => FirstFrame().IsMatch(t));
             if (log is null)
                 return new BenchResult("startup", new Dictionary<string, double>(), "the log says nothing of a first frame");
-            firstFrames.Add(double.Parse(FirstFrame().Match(log).Groups[1].Value, CultureInfo.InvariantCulture));
+            var line = FirstFrame().Match(log);
+            firstFrames.Add(double.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture));
+            if (line.Groups[2].Success)
+                titleCards.Add(double.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture));
         }
         firstFrames.Sort();
-        return new BenchResult("startup", new Dictionary<string, double>
+        titleCards.Sort();
+        var figures = new Dictionary<string, double>
         {
             ["firstFrameMs"] = firstFrames[Runs / 2],
             ["fastestMs"] = firstFrames[0],
             ["slowestMs"] = firstFrames[^1],
-        }, "first frame drawn, from process start, median of three starts");
+        };
+        // The title card the window shows while the menu is made: what the player sees first.
+        if (titleCards.Count == Runs)
+            figures["titleCardMs"] = titleCards[Runs / 2];
+        return new BenchResult("startup", figures, "the menu's first frame drawn, from process start, median of three starts (titleCardMs: the title card before it)");
     }
 
     public static BenchResult MemoryPeak(BenchContext ctx)
@@ -85,6 +94,6 @@ internal static partial class StartupBench
         return process.ExitCode;
     }
 
-    [GeneratedRegex(@"first frame drawn (\d+) ms after start")]
+    [GeneratedRegex(@"first frame drawn (\d+) ms after start \((?:title card at (\d+) ms)?")]
     private static partial Regex FirstFrame();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyrowan.Engine.Core;
+using Skyrowan.Engine.Physics;
 
 namespace Skyrowan.Engine.Tests.Physics;
 
@@ -54,6 +55,42 @@ public class TerrainAndCollisionTests
         Assert.False(f.Physics.Raycast(new Vector3(0, 20, 0), Vector3.UnitY, 100f, out _), "pointing up");
         Assert.False(f.Physics.Raycast(new Vector3(100, 20, 0), -Vector3.UnitY, 100f, out _), "beside the grid");
         Assert.False(f.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, 5f, out _), "too short");
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(4f)]
+    [InlineData(30f)]
+    public void A_ray_that_stops_walking_the_grid_at_a_limit_finds_every_nearer_hit_to_the_last_bit(float limit)
+    {
+        var heights = new float[129, 129];
+        for (var x = 0; x < 129; x++)
+        {
+            for (var z = 0; z < 129; z++)
+                heights[x, z] = Hills(x * 1.5f, z * 1.5f);
+        }
+        var field = new Heightfield(heights, 1.5f);
+        var random = new Random(7);
+        var nearer = 0;
+        for (var n = 0; n < 2000; n++)
+        {
+            var origin = new Vector3(random.NextSingle() * 190f, 1f + random.NextSingle() * 10f, random.NextSingle() * 190f);
+            var dir = Vector3.Normalize(new Vector3(random.NextSingle() * 2f - 1f, -random.NextSingle() * 0.3f, random.NextSingle() * 2f - 1f));
+            var whole = field.Raycast(origin, dir, float.MaxValue, out var wholeLambda, out var wholeNormal);
+            var limited = field.Raycast(origin, dir, float.MaxValue, out var lambda, out var normal, limit);
+            if (whole && wholeLambda <= limit)
+            {
+                nearer++;
+                Assert.True(limited, $"ray {n} hit at {wholeLambda} within the limit {limit} and was lost");
+                Assert.Equal(BitConverter.SingleToInt32Bits(wholeLambda), BitConverter.SingleToInt32Bits(lambda));
+                Assert.Equal(wholeNormal, normal);
+            }
+            else
+            {
+                Assert.True(!limited || lambda > limit, $"ray {n} reported a hit at {lambda} the whole walk did not find within {limit}");
+            }
+        }
+        Assert.True(nearer > 20, $"only {nearer} rays hit within {limit} m: the table does not test the limit");
     }
 
     [Fact]
