@@ -12,12 +12,27 @@ namespace Skyrowan.Engine.Raylib.Rendering;
 /// exact pixel size drawn so text stays crisp, or raylib's built-in font when no TTF is found. It is
 /// also the <see cref="IFontMeasurer"/> the UI lays labels out with. Owns every font it loads.
 /// </summary>
+/// <remarks>
+/// An atlas holds about two hundred glyphs; at a title's size that is a texture of 8 MiB for a word in
+/// capitals. From <see cref="GroupedFromSize"/> pixels up, a size loads its glyphs by groups (capitals,
+/// small letters, digits and punctuation, the rest of Latin-1, the symbols) as the text measured or
+/// drawn at it needs them, and is loaded again with a group more when a text needs one: each glyph is
+/// the same as in the whole set, only the atlas is smaller. The glyphs' own images, which only drawing
+/// into an image on the CPU would read, are freed once the atlas is on the GPU.
+/// </remarks>
 public sealed class FontManager : IFontMeasurer, IDisposable
 {
     /// <summary>Characters loaded into every atlas: printable ASCII, Latin-1, and the symbols the game shows.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
 
+    /// <summary>Pixel sizes from this one up load their glyphs by the groups the texts need.</summary>
+    public const int GroupedFromSize = 40;
+
+    private const int AllGroups = (1 << GroupCount) - 1;
+    private const int GroupCount = 5;
+
     private readonly Dictionary<(FontWeight, int), Font> fonts = [];
+    private readonly Dictionary<(FontWeight, int), int> groups = [];
     private readonly Dictionary<(FontWeight, int), float[]> advances = [];
     private readonly byte[]?[] files = new byte[2][];
 
@@ -56,30 +71,85 @@ public sealed class FontManager : IFontMeasurer, IDisposable
 
     public string Description { get; }
 
-    /// <summary>The font for a weight at an exact pixel size (loaded on first use).</summary>
-    public Font Get(FontWeight weight, int pixelSize)
+    /// <summary>The font for a weight at an exact pixel size with every glyph (loaded on first use).</summary>
+    public Font Get(FontWeight weight, int pixelSize) => Get(weight, pixelSize, AllGroups);
+
+    /// <summary>The groups of glyphs the font of this weight and size holds now (a bit per group; 31 for all).</summary>
+    public int LoadedGroups(FontWeight weight, int pixelSize) => groups.GetValueOrDefault((weight, pixelSize));
+
+    /// <summary>The font of this weight and size as loaded now, without loading anything.</summary>
+    internal Font? Loaded(FontWeight weight, int pixelSize) => fonts.TryGetValue((weight, pixelSize), out var f) ? f : null;
+
+    /// <summary>The font for <paramref name="text"/> at this weight and size: at a large size, with the groups of glyphs it needs.</summary>
+    private Font For(FontWeight weight, int pixelSize, ReadOnlySpan<char> text) =>
+        Get(weight, pixelSize, pixelSize >= GroupedFromSize ? GroupsOf(text) : AllGroups);
+
+    private Font Get(FontWeight weight, int pixelSize, int needed)
     {
         var key = (weight, pixelSize);
-        if (fonts.TryGetValue(key, out var f))
+        var held = groups.GetValueOrDefault(key);
+        var loaded = fonts.TryGetValue(key, out var f);
+        if (loaded && (held & needed) == needed)
             return f;
         var data = files[weight == FontWeight.Bold ? 1 : 0];
         if (data is null)
         {
             f = Rl.GetFontDefault();
+            held = AllGroups;
         }
         else
         {
-            f = Rl.LoadFontFromMemory(".ttf", data, pixelSize, Codepoints, Codepoints.Length);
+            if (loaded)
+            {
+                // Text already batched with the old atlas is drawn before the atlas goes.
+                Rlgl.DrawRenderBatchActive();
+                Rl.UnloadFont(f);
+            }
+            // Never an empty set: raylib would read a default count of codepoints from it.
+            held |= needed == 0 ? 1 : needed;
+            var codepoints = held == AllGroups ? Codepoints : Array.FindAll(Codepoints, c => (GroupOf(c) & held) != 0);
+            f = Rl.LoadFontFromMemory(".ttf", data, pixelSize, codepoints, codepoints.Length);
             Rl.SetTextureFilter(f.Texture, TextureFilter.Point);
+            FreeGlyphImages(f);
         }
         fonts[key] = f;
+        groups[key] = held;
         advances[key] = BuildAdvances(f, pixelSize);
         return f;
     }
 
+    /// <summary>The group bits of every character of <paramref name="text"/> that an atlas can hold.</summary>
+    private static int GroupsOf(ReadOnlySpan<char> text)
+    {
+        var mask = 0;
+        foreach (var ch in text)
+            mask |= GroupOf(ch);
+        return mask;
+    }
+
+    /// <summary>Capitals and the space; small letters; digits and other ASCII; the rest of Latin-1; the symbols.</summary>
+    private static int GroupOf(int c) => c switch
+    {
+        ' ' or (>= 'A' and <= 'Z') => 1,
+        >= 'a' and <= 'z' => 2,
+        > ' ' and < 127 => 4,
+        >= 160 and < 256 => 8,
+        _ => Array.IndexOf(Codepoints, c) >= 0 ? 16 : 0,
+    };
+
+    /// <summary>Frees the glyphs' images raylib keeps beside the atlas (drawing reads the atlas; unloading the font skips freed ones).</summary>
+    private static unsafe void FreeGlyphImages(Font f)
+    {
+        for (var i = 0; i < f.GlyphCount; i++)
+        {
+            Rl.MemFree(f.Glyphs[i].Image.Data);
+            f.Glyphs[i].Image.Data = null;
+        }
+    }
+
     public float MeasureWidth(ReadOnlySpan<char> text, int pixelSize, FontWeight weight)
     {
-        Get(weight, pixelSize);
+        For(weight, pixelSize, text);
         var adv = advances[(weight, pixelSize)];
         var w = 0f;
         foreach (var ch in text)
@@ -92,7 +162,7 @@ public sealed class FontManager : IFontMeasurer, IDisposable
     /// <summary>Draws a line of text with its top-left at whole pixel (<paramref name="x"/>, <paramref name="y"/>).</summary>
     public void DrawLine(ReadOnlySpan<char> text, float x, float y, int pixelSize, FontWeight weight, Raylib_cs.Color color)
     {
-        var font = Get(weight, pixelSize);
+        var font = For(weight, pixelSize, text);
         var adv = advances[(weight, pixelSize)];
         var scale = font.BaseSize > 0 ? pixelSize / (float)font.BaseSize : 1f;
         foreach (var ch in text)

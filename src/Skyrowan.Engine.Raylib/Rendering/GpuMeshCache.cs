@@ -12,6 +12,8 @@ namespace Skyrowan.Engine.Raylib.Rendering;
 /// Every use marks an entry with the current generation. <see cref="NextGeneration"/> starts a new
 /// one and <see cref="ReleaseOlderThan"/> unloads what was not used since a given generation, so the
 /// owner can release what the scenes in memory no longer use (and the engine meshes it kept alive).
+/// A mesh that can make its arrays again (<see cref="EngineMesh.Rebuildable"/>) lets them go once its
+/// parts are uploaded: the GPU's copy is the one drawn, and another upload makes them again.
 /// </remarks>
 internal sealed class GpuMeshCache : IDisposable
 {
@@ -21,6 +23,9 @@ internal sealed class GpuMeshCache : IDisposable
     private readonly List<EngineMesh> scratch = [];
 
     public int PartCount { get; private set; }
+
+    /// <summary>Bytes of mesh arrays let go after their upload since <see cref="TakeReleasedBytes"/> was last called.</summary>
+    public long ReleasedBytes { get; private set; }
 
     /// <summary>Meshes on the GPU.</summary>
     public int Count => entries.Count;
@@ -40,8 +45,21 @@ internal sealed class GpuMeshCache : IDisposable
         var parts = Upload(mesh);
         entries[mesh] = new Entry(mesh.Version, parts) { Used = Generation };
         PartCount += parts.Count;
+        if (mesh.ReleaseArrays())
+            ReleasedBytes += mesh.ArrayBytes;
         return parts;
     }
+
+    /// <summary>Returns <see cref="ReleasedBytes"/> and starts counting again.</summary>
+    public long TakeReleasedBytes()
+    {
+        var bytes = ReleasedBytes;
+        ReleasedBytes = 0;
+        return bytes;
+    }
+
+    /// <summary>True when <paramref name="mesh"/> is on the GPU as it is now (a <see cref="Get"/> would upload nothing).</summary>
+    public bool Holds(EngineMesh mesh) => entries.TryGetValue(mesh, out var e) && e.Version == mesh.Version;
 
     /// <summary>Starts a new generation and returns it.</summary>
     public int NextGeneration() => ++Generation;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Skyrowan.Engine.Core;
 using Skyrowan.Engine.Rendering;
+using Skyrowan.Engine.Scenes;
 using Skyrowan.Engine.UI;
 using EngineCamera = Skyrowan.Engine.Rendering.Camera;
 using Rl = Raylib_cs.Raylib;
@@ -34,6 +35,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuMeshCache meshes = new();
     private readonly TextureCache textures = new();
     private readonly RenderCollector collector = new();
+    private readonly List<Engine.Rendering.Mesh> restoring = [];
+
+    /// <summary>Meshes made again and uploaded together by a preload (a few MiB of arrays at a time).</summary>
+    private const int RestoreBatch = 48;
     private readonly List<EngineCamera> cameras = [];
     private readonly ShaderProgram forward;
     private ShaderProgram? vertexLitProgram;
@@ -104,7 +109,9 @@ public sealed class SceneRenderer : IDisposable
     /// any longer, the resources of a scene that was unloaded. Call it after a scene is built, on the
     /// render thread between frames (the window does it when a scene has loaded). A mesh kept in a
     /// static cache for a later visit (a menu backdrop, a truck model) is released too and uploaded
-    /// again by the preload of the scene that uses it next. Returns the renderers' meshes counted.
+    /// again by the preload of the scene that uses it next. Meshes that can make their arrays again keep
+    /// them only on the GPU; when that frees enough, one compacting collection returns the memory.
+    /// Returns the renderers' meshes counted.
     /// </summary>
     public int Preload(GameRuntime runtime)
     {
@@ -116,6 +123,7 @@ public sealed class SceneRenderer : IDisposable
         var uploaded = 0;
         collector.GatherAll(runtime, includeHidden: true);
         var all = collector.AllRenderers;
+        UploadRestored(all);
         for (var i = 0; i < all.Count; i++)
         {
             var r = all[i];
@@ -138,9 +146,44 @@ public sealed class SceneRenderer : IDisposable
         var kept = meshes.Count;
         var meshesReleased = meshes.ReleaseOlderThan(generation);
         var texturesReleased = textures.ReleaseOlderThan(textureGeneration);
+        // The arrays of meshes that only the GPU keeps now go back to the system, as a preparation's garbage does.
+        PreparationGarbage.Release(meshes.TakeReleasedBytes());
         LastPreload = new PreloadStats(Math.Max(0, kept - before), meshesReleased, texturesReleased,
             System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return uploaded;
+    }
+
+    /// <summary>
+    /// Makes again, on all cores, the arrays of the meshes about to be uploaded that only the GPU kept
+    /// (a world whose terrain is made when first shown, or was let go after an earlier visit), and
+    /// uploads them, a batch at a time: one after another inside the uploads they would hold the frame
+    /// several times as long, and all at once they would all be in memory together.
+    /// </summary>
+    private void UploadRestored(IReadOnlyList<MeshRenderer> renderers)
+    {
+        restoring.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Mesh!.HasArrays && !meshes.Holds(r.Mesh))
+                restoring.Add(r.Mesh);
+            if (r.Lods is { } lods)
+            {
+                for (var k = 0; k < lods.Count; k++)
+                {
+                    if (!lods[k].Mesh.HasArrays && !meshes.Holds(lods[k].Mesh))
+                        restoring.Add(lods[k].Mesh);
+                }
+            }
+        }
+        for (var start = 0; start < restoring.Count; start += RestoreBatch)
+        {
+            var count = Math.Min(RestoreBatch, restoring.Count - start);
+            Parallel.For(start, start + count, i => restoring[i].EnsureArrays());
+            for (var i = start; i < start + count; i++)
+                meshes.Get(restoring[i]);
+        }
+        restoring.Clear();
     }
 
     /// <summary>

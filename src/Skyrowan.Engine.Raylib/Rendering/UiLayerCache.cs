@@ -168,7 +168,7 @@ public sealed class UiLayerCache : IDisposable
         {
             if (hasTarget)
                 Rl.UnloadRenderTexture(target);
-            target = Rl.LoadRenderTexture(width, height);
+            target = ColourTarget(width, height);
             hasTarget = true;
         }
         Rlgl.DrawRenderBatchActive();
@@ -181,6 +181,29 @@ public sealed class UiLayerCache : IDisposable
         Rl.EndBlendMode();
         Rl.EndTextureMode();
         valid = true;
+    }
+
+    /// <summary>
+    /// A window-sized colour texture to draw into, with no depth buffer beside it (what
+    /// <c>LoadRenderTexture</c> would add): the interface never tests depth, and a depth buffer the size
+    /// of the window is as large again (8 MiB at 1920x1080) and cleared with every picture.
+    /// </summary>
+    private static unsafe RenderTexture2D ColourTarget(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(colour);
+            return Rl.LoadRenderTexture(width, height);
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     public void Dispose()

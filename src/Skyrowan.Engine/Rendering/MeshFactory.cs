@@ -134,7 +134,7 @@ public static class MeshFactory
         subdivisions = Math.Max(1, subdivisions);
         var n = subdivisions + 1;
         var heights = new float[n, n];
-        var mesh = Grid(heights, width / subdivisions, depth / subdivisions, new Vector3(-width * 0.5f, 0, -depth * 0.5f), 0, 0, subdivisions, subdivisions, $"Plane {width}x{depth}", color);
+        var mesh = Grid(new GridSampler(heights, width / subdivisions, depth / subdivisions, new Vector3(-width * 0.5f, 0, -depth * 0.5f), GridWindow.Whole(heights)), 0, 0, subdivisions, subdivisions, $"Plane {width}x{depth}", color);
         return mesh;
     }
 
@@ -148,7 +148,7 @@ public static class MeshFactory
     {
         ArgumentNullException.ThrowIfNull(heights);
         CheckGrid(heights, cellSize);
-        return Grid(heights, cellSize, cellSize, origin ?? Vector3.Zero, 0, 0, heights.GetLength(0) - 1, heights.GetLength(1) - 1, "Heightfield", color);
+        return Grid(new GridSampler(heights, cellSize, cellSize, origin ?? Vector3.Zero, GridWindow.Whole(heights)), 0, 0, heights.GetLength(0) - 1, heights.GetLength(1) - 1, "Heightfield", color);
     }
 
     /// <summary>
@@ -182,21 +182,10 @@ public static class MeshFactory
     public static IReadOnlyList<Mesh> HeightfieldChunks(float[,] heights, float cellSize, int chunkCells = 64, Vector3? origin = null)
     {
         ArgumentNullException.ThrowIfNull(heights);
-        CheckGrid(heights, cellSize);
-        if (chunkCells < 1 || (chunkCells + 1) * (chunkCells + 1) > 65535)
-            throw new ArgumentOutOfRangeException(nameof(chunkCells), chunkCells, "a chunk has 1..254 cells per side");
-        var cellsX = heights.GetLength(0) - 1;
-        var cellsZ = heights.GetLength(1) - 1;
+        var window = GridWindow.Whole(heights);
         var list = new List<Mesh>();
-        for (var z0 = 0; z0 < cellsZ; z0 += chunkCells)
-        {
-            for (var x0 = 0; x0 < cellsX; x0 += chunkCells)
-            {
-                var cx = Math.Min(chunkCells, cellsX - x0);
-                var cz = Math.Min(chunkCells, cellsZ - z0);
-                list.Add(Grid(heights, cellSize, cellSize, origin ?? Vector3.Zero, x0, z0, cx, cz, $"Terrain {x0 / chunkCells},{z0 / chunkCells}", null));
-            }
-        }
+        for (var k = 0; k < ChunkCount(window, chunkCells); k++)
+            list.Add(HeightfieldChunk(heights, window, cellSize, chunkCells, origin ?? Vector3.Zero, k));
         return list;
     }
 
@@ -209,34 +198,61 @@ public static class MeshFactory
     public static IReadOnlyList<Mesh> HeightfieldChunks(float[,] heights, float cellSize, int chunkCells, Vector3? origin, int step, float skirtDepth)
     {
         ArgumentNullException.ThrowIfNull(heights);
-        CheckGrid(heights, cellSize);
-        if (step < 1 || chunkCells % step != 0)
-            throw new ArgumentOutOfRangeException(nameof(step), step, "the step must divide the chunk size");
-        var cellsX = heights.GetLength(0) - 1;
-        var cellsZ = heights.GetLength(1) - 1;
-        if (cellsX % step != 0 || cellsZ % step != 0)
-            throw new ArgumentOutOfRangeException(nameof(step), step, "the step must divide the grid's cells");
+        var window = GridWindow.Whole(heights);
         var list = new List<Mesh>();
-        for (var z0 = 0; z0 < cellsZ; z0 += chunkCells)
-        {
-            for (var x0 = 0; x0 < cellsX; x0 += chunkCells)
-            {
-                var cx = Math.Min(chunkCells, cellsX - x0);
-                var cz = Math.Min(chunkCells, cellsZ - z0);
-                var m = SteppedGrid(heights, cellSize, origin ?? Vector3.Zero, x0, z0, cx, cz, step, skirtDepth);
-                list.Add(m);
-            }
-        }
+        for (var k = 0; k < ChunkCount(window, chunkCells); k++)
+            list.Add(HeightfieldChunk(heights, window, cellSize, chunkCells, origin ?? Vector3.Zero, k, step, skirtDepth));
         return list;
     }
 
-    private static Mesh SteppedGrid(float[,] heights, float cell, Vector3 origin, int x0, int z0, int cx, int cz, int step, float skirt)
+    /// <summary>How many chunks of <paramref name="chunkCells"/> cells a side <see cref="HeightfieldChunk"/> cuts <paramref name="window"/> into.</summary>
+    public static int ChunkCount(GridWindow window, int chunkCells)
+    {
+        if (chunkCells < 1)
+            throw new ArgumentOutOfRangeException(nameof(chunkCells), chunkCells, "a chunk has at least one cell a side");
+        return ((window.CellsX + chunkCells - 1) / chunkCells) * ((window.CellsZ + chunkCells - 1) / chunkCells);
+    }
+
+    /// <summary>
+    /// Chunk <paramref name="index"/> of <see cref="HeightfieldChunks(float[,], float, int, Vector3?, int, float)"/>
+    /// (step 1 and no skirts: of <see cref="HeightfieldChunks(float[,], float, int, Vector3?)"/>) of the
+    /// part of <paramref name="heights"/> that <paramref name="window"/> covers, as if that part had been
+    /// copied out into a grid of its own with <paramref name="origin"/> at its first sample: the same
+    /// vertices, texture coordinates and triangles, without the copy. One chunk can be made again alone.
+    /// </summary>
+    public static Mesh HeightfieldChunk(float[,] heights, GridWindow window, float cellSize, int chunkCells, Vector3 origin, int index, int step = 1, float skirtDepth = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(heights);
+        CheckGrid(heights, cellSize);
+        if (window.X < 0 || window.Z < 0 || window.CellsX < 1 || window.CellsZ < 1
+            || window.X + window.CellsX > heights.GetLength(0) - 1
+            || window.Z + window.CellsZ > heights.GetLength(1) - 1)
+            throw new ArgumentOutOfRangeException(nameof(window), window, "the window lies outside the height grid");
+        if (chunkCells < 1 || (chunkCells + 1) * (chunkCells + 1) > 65535)
+            throw new ArgumentOutOfRangeException(nameof(chunkCells), chunkCells, "a chunk has 1..254 cells per side");
+        if (step < 1 || chunkCells % step != 0)
+            throw new ArgumentOutOfRangeException(nameof(step), step, "the step must divide the chunk size");
+        if (window.CellsX % step != 0 || window.CellsZ % step != 0)
+            throw new ArgumentOutOfRangeException(nameof(step), step, "the step must divide the grid's cells");
+        if ((uint)index >= (uint)ChunkCount(window, chunkCells))
+            throw new ArgumentOutOfRangeException(nameof(index), index, "no chunk of the window has this index");
+        var perRow = (window.CellsX + chunkCells - 1) / chunkCells;
+        var x0 = index % perRow * chunkCells;
+        var z0 = index / perRow * chunkCells;
+        var cx = Math.Min(chunkCells, window.CellsX - x0);
+        var cz = Math.Min(chunkCells, window.CellsZ - z0);
+        var sampler = new GridSampler(heights, cellSize, cellSize, origin, window);
+        return step == 1 && skirtDepth <= 0f
+            ? Grid(sampler, x0, z0, cx, cz, $"Terrain {x0 / chunkCells},{z0 / chunkCells}", null)
+            : SteppedGrid(sampler, x0, z0, cx, cz, step, skirtDepth);
+    }
+
+    private static Mesh SteppedGrid(GridSampler sampler, int x0, int z0, int cx, int cz, int step, float skirt)
     {
         var b = new MeshBuilder();
         var nx = cx / step;
         var nz = cz / step;
         var map = new int[(nx + 1) * (nz + 1)];
-        var sampler = new GridSampler(heights, cell, cell, origin);
         for (var j = 0; j <= nz; j++)
         {
             for (var i = 0; i <= nx; i++)
@@ -344,14 +360,13 @@ public static class MeshFactory
     private static readonly ConcurrentDictionary<(int Cx, int Cz, int Step, bool Skirts), int[]> SteppedIndices = new();
 
     /// <summary>A grid of cells [x0, x0+cx) × [z0, z0+cz) of the height grid.</summary>
-    private static Mesh Grid(float[,] heights, float cellX, float cellZ, Vector3 origin, int x0, int z0, int cx, int cz, string name, Color? color)
+    private static Mesh Grid(GridSampler sampler, int x0, int z0, int cx, int cz, string name, Color? color)
     {
         var vertsX = cx + 1;
         var count = vertsX * (cz + 1);
         var pos = new Vector3[count];
         var nrm = new Vector3[count];
         var uv = new Vector2[count];
-        var sampler = new GridSampler(heights, cellX, cellZ, origin);
         for (var j = 0; j <= cz; j++)
         {
             for (var i = 0; i <= cx; i++)
@@ -395,25 +410,28 @@ public static class MeshFactory
     }
 
     /// <summary>The vertex of a height grid at a sample: its position, its normal by central differences (one-sided at the border) and its texture coordinate over the whole grid.</summary>
-    private readonly struct GridSampler(float[,] heights, float cellX, float cellZ, Vector3 origin)
+    /// <summary>Reads a window of a height grid as if it were a grid of its own (sample [0, 0] at the window's corner).</summary>
+    private readonly struct GridSampler(float[,] heights, float cellX, float cellZ, Vector3 origin, GridWindow window)
     {
-        private readonly int sx = heights.GetLength(0);
-        private readonly int sz = heights.GetLength(1);
+        private readonly int sx = window.CellsX + 1;
+        private readonly int sz = window.CellsZ + 1;
 
         public (Vector3 Position, Vector3 Normal, Vector2 Uv) At(int gx, int gz)
         {
             var uDen = MathF.Max(1, sx - 1);
             var vDen = MathF.Max(1, sz - 1);
-            var position = origin + new Vector3(gx * cellX, heights[gx, gz], gz * cellZ);
-            var hl = heights[Math.Max(gx - 1, 0), gz];
-            var hr = heights[Math.Min(gx + 1, sx - 1), gz];
-            var hd = heights[gx, Math.Max(gz - 1, 0)];
-            var hu = heights[gx, Math.Min(gz + 1, sz - 1)];
+            var position = origin + new Vector3(gx * cellX, H(gx, gz), gz * cellZ);
+            var hl = H(Math.Max(gx - 1, 0), gz);
+            var hr = H(Math.Min(gx + 1, sx - 1), gz);
+            var hd = H(gx, Math.Max(gz - 1, 0));
+            var hu = H(gx, Math.Min(gz + 1, sz - 1));
             var dx = (Math.Min(gx + 1, sx - 1) - Math.Max(gx - 1, 0)) * cellX;
             var dz = (Math.Min(gz + 1, sz - 1) - Math.Max(gz - 1, 0)) * cellZ;
             var normal = Vector3.Normalize(new Vector3(-(hr - hl) / dx, 1f, -(hu - hd) / dz));
             return (position, normal, new Vector2(gx / uDen, 1f - gz / vDen));
         }
+
+        private float H(int gx, int gz) => heights[window.X + gx, window.Z + gz];
     }
 
     private static void AddBoxFace(MeshBuilder b, Vector3 normal, Vector3 up, Vector3 half)
@@ -541,5 +559,16 @@ public sealed class MeshBuilder
             cols = colors.ToArray();
         }
         return new Mesh(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), cols);
+    }
+}
+
+/// <summary>The part of a height grid from sample [X, Z] over <paramref name="CellsX"/> × <paramref name="CellsZ"/> cells (one sample more each way).</summary>
+public readonly record struct GridWindow(int X, int Z, int CellsX, int CellsZ)
+{
+    /// <summary>The whole of <paramref name="heights"/>.</summary>
+    public static GridWindow Whole(float[,] heights)
+    {
+        ArgumentNullException.ThrowIfNull(heights);
+        return new GridWindow(0, 0, heights.GetLength(0) - 1, heights.GetLength(1) - 1);
     }
 }

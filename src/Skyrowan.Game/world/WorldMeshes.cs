@@ -74,48 +74,64 @@ internal static partial class WorldMeshes
     private static readonly Color Concrete = new(0.6f, 0.6f, 0.58f);
     private static readonly Color Asphalt = new(0.3f, 0.31f, 0.33f);
 
+    /// <summary>The rocks' shapes near and far, shared by every square (meshes are only read).</summary>
+    private static readonly Mesh Rock = MeshFactory.Sphere(1f, 3, 6);
+
+    private static readonly Mesh RockFar = MeshFactory.Sphere(1f, 2, 4);
+
     // ---- Terrain ----
 
     public static TerrainChunk[] TerrainChunks(TerrainData data)
     {
-        var full = OffsetChunks(data.Visible, 1, 0f);
-        var lod1 = OffsetChunks(data.Visible, 2, 1.5f);
-        var lod2 = OffsetChunks(data.Visible, 4, 3f);
-        // The farthest level has no skirts: its neighbours are of the same level or carry skirts themselves.
-        var lod3 = OffsetChunks(data.Visible, 8, 0f);
-        var chunks = new TerrainChunk[full.Count];
-        Parallel.For(0, full.Count, i => chunks[i] = new TerrainChunk(
-            Paint(data, full[i], 1),
-            [new MeshLod(Paint(data, lod1[i], 2), 14f), new MeshLod(Paint(data, lod2[i], 4), 60f), new MeshLod(Paint(data, lod3[i], 8), 180f)]));
+        var cuts = ChunkCuts();
+        var chunks = new TerrainChunk[cuts.Count];
+        Parallel.For(0, cuts.Count, i => chunks[i] = new TerrainChunk(
+            Level(data, cuts[i], 1, 0f),
+            // The farthest level has no skirts: its neighbours are of the same level or carry skirts themselves.
+            [new MeshLod(Level(data, cuts[i], 2, 1.5f), 14f), new MeshLod(Level(data, cuts[i], 4, 3f), 60f), new MeshLod(Level(data, cuts[i], 8, 0f), 180f)]));
         return chunks;
     }
+
+    /// <summary>
+    /// One level of a chunk, painted, holding only its bounds and counts: the renderer makes its arrays
+    /// again from the grids when it uploads it, and only the GPU keeps them after that. Until the world
+    /// is shown (it is prepared while the menu shows) nothing holds the terrain's 25 MiB of arrays, and
+    /// the preparation does not hold them all at once.
+    /// </summary>
+    /// <remarks>The colours, the costly part to work out (four bytes a vertex), are kept and given to every new make.</remarks>
+    private static Mesh Level(TerrainData data, ChunkCut cut, int step, float skirt)
+    {
+        Mesh Cut() => MeshFactory.HeightfieldChunk(data.Visible, cut.Window, WorldTerrain.CellSize, ChunkCells, cut.Origin, cut.Index, step, skirt);
+        var painted = Paint(data, Cut(), step);
+        var colors = painted.Colors!;
+        var mesh = Mesh.Rebuildable(painted, () => Paint(data, Cut(), step, colors));
+        mesh.ReleaseArrays();
+        return mesh;
+    }
+
+    /// <summary>Where a terrain chunk lies: the band of the grid it was cut from, that band's origin, its place in the band.</summary>
+    private readonly record struct ChunkCut(GridWindow Window, Vector3 Origin, int Index);
 
     /// <summary>
     /// The grid cut into 128 m chunks whose edges lie half a chunk off the map's centre lines (the
     /// central track runs along x = 0, so a truck on it sits in the middle of a chunk, not on the corner
     /// of four), with 64 m strips round the border. Every call cuts the same chunks in the same order.
     /// </summary>
-    private static List<Mesh> OffsetChunks(float[,] heights, int step, float skirt)
+    private static List<ChunkCut> ChunkCuts()
     {
         var cells = WorldTerrain.Samples - 1;
         var half = ChunkCells / 2;
         int[] bands = [0, half, cells - half, cells];
-        var list = new List<Mesh>();
+        var list = new List<ChunkCut>();
         for (var bz = 0; bz < 3; bz++)
         {
             for (var bx = 0; bx < 3; bx++)
             {
                 int x0 = bands[bx], x1 = bands[bx + 1], z0 = bands[bz], z1 = bands[bz + 1];
-                var part = new float[x1 - x0 + 1, z1 - z0 + 1];
-                for (var i = x0; i <= x1; i++)
-                {
-                    for (var j = z0; j <= z1; j++)
-                        part[i - x0, j - z0] = heights[i, j];
-                }
+                var window = new GridWindow(x0, z0, x1 - x0, z1 - z0);
                 var origin = WorldTerrain.GridOrigin + new Vector3(x0 * WorldTerrain.CellSize, 0f, z0 * WorldTerrain.CellSize);
-                list.AddRange(step == 1
-                    ? MeshFactory.HeightfieldChunks(part, WorldTerrain.CellSize, ChunkCells, origin)
-                    : MeshFactory.HeightfieldChunks(part, WorldTerrain.CellSize, ChunkCells, origin, step, skirt));
+                for (var k = 0; k < MeshFactory.ChunkCount(window, ChunkCells); k++)
+                    list.Add(new ChunkCut(window, origin, k));
             }
         }
         return list;
@@ -125,11 +141,16 @@ internal static partial class WorldMeshes
     /// Colours the ground by what covers it, its slope and its height, and gives every vertex the
     /// normal of the whole grid at its sample (so chunk and strip edges show no seams).
     /// </summary>
-    /// <remarks>Coarser meshes (every <paramref name="step"/>-th sample) paint the tracks wider, so they do not break up into dashes.</remarks>
-    private static Mesh Paint(TerrainData data, Mesh chunk, int step)
+    /// <remarks>
+    /// Coarser meshes (every <paramref name="step"/>-th sample) paint the tracks wider, so they do not
+    /// break up into dashes. Given the <paramref name="colors"/> of an earlier paint of the same chunk,
+    /// only the normals are worked out.
+    /// </remarks>
+    private static Mesh Paint(TerrainData data, Mesh chunk, int step, VertexColor[]? colors = null)
     {
         var band = WorldLayout.TrackHalfWidth + 0.5f + (step - 1) * WorldTerrain.CellSize * 0.5f;
-        var colors = new VertexColor[chunk.VertexCount];
+        var painted = colors is not null;
+        colors ??= new VertexColor[chunk.VertexCount];
         // The cut chunk is a step on the way: its normals are overwritten with the whole grid's here.
         var normals = chunk.Normals;
         var o = WorldTerrain.GridOrigin;
@@ -144,6 +165,8 @@ internal static partial class WorldMeshes
             int il = Math.Max(i - step, 0), ir = Math.Min(i + step, n - 1), jd = Math.Max(j - step, 0), ju = Math.Min(j + step, n - 1);
             var normal = Vector3.Normalize(new Vector3(-(h[ir, j] - h[il, j]) / ((ir - il) * cell), 1f, -(h[i, ju] - h[i, jd]) / ((ju - jd) * cell)));
             normals[k] = normal;
+            if (painted)
+                continue;
             var kind = (SurfaceKind)data.Surface[i, j];
             var c = GroundColor(kind, p, normal.Y);
             if (kind is SurfaceKind.Ground or SurfaceKind.Shore)
@@ -287,49 +310,95 @@ internal static partial class WorldMeshes
 
     public static SceneryChunk[] Scenery(TerrainData data)
     {
+        var perSide = (WorldTerrain.Samples - 1) / PropChunkCells;
+        var result = new SceneryChunk?[perSide * perSide];
+        Parallel.For(0, perSide * perSide, c =>
+        {
+            var made = SceneryAt(data, c);
+            if (made is null)
+                return;
+            // As the terrain: the square is planted again when its meshes are uploaded, once for both.
+            var again = new Replanting(data, c);
+            var near = Mesh.Rebuildable(made.Near, () => again.Take(near: true));
+            var far = Mesh.Rebuildable(made.Far, () => again.Take(near: false));
+            near.ReleaseArrays();
+            far.ReleaseArrays();
+            result[c] = made with { Near = near, Far = far };
+        });
+        return [.. result.Where(r => r is not null).Select(r => r!)];
+    }
+
+    /// <summary>
+    /// Plants a square again for whichever of its two meshes asks first and keeps the other's half
+    /// until that one asks too, so making both again costs one planting.
+    /// </summary>
+    private sealed class Replanting(TerrainData data, int square)
+    {
+        private readonly Lock gate = new();
+        private SceneryChunk? planted;
+        private bool nearTaken;
+        private bool farTaken;
+
+        public Mesh Take(bool near)
+        {
+            lock (gate)
+            {
+                if (planted is null || (near ? nearTaken : farTaken))
+                {
+                    planted = SceneryAt(data, square)!;
+                    nearTaken = farTaken = false;
+                }
+                var mesh = near ? planted.Near : planted.Far;
+                if (near)
+                    nearTaken = true;
+                else
+                    farTaken = true;
+                if (nearTaken && farTaken)
+                    planted = null;
+                return mesh;
+            }
+        }
+    }
+
+    /// <summary>The trees and rocks of square <paramref name="c"/> (rows of squares from the map's south-west corner), or null for none.</summary>
+    private static SceneryChunk? SceneryAt(TerrainData data, int c)
+    {
         var shape = WorldShape.Instance;
         var perSide = (WorldTerrain.Samples - 1) / PropChunkCells;
         var chunkSize = PropChunkCells * WorldTerrain.CellSize;
-        var result = new SceneryChunk?[perSide * perSide];
-        var rock = MeshFactory.Sphere(1f, 3, 6);
-        var rockFar = MeshFactory.Sphere(1f, 2, 4);
-        Parallel.For(0, perSide * perSide, c =>
+        var cx = c % perSide;
+        var cz = c / perSide;
+        var x0 = -WorldLayout.MapHalfSize + cx * chunkSize;
+        var z0 = -WorldLayout.MapHalfSize + cz * chunkSize;
+        var near = new MeshBuilder();
+        var far = new MeshBuilder();
+        var trunks = new List<(Vector3, float, float)>();
+        const float spacing = 9f;
+        var steps = (int)(chunkSize / spacing);
+        for (var a = 0; a < steps; a++)
         {
-            var cx = c % perSide;
-            var cz = c / perSide;
-            var x0 = -WorldLayout.MapHalfSize + cx * chunkSize;
-            var z0 = -WorldLayout.MapHalfSize + cz * chunkSize;
-            var near = new MeshBuilder();
-            var far = new MeshBuilder();
-            var trunks = new List<(Vector3, float, float)>();
-            const float spacing = 9f;
-            var steps = (int)(chunkSize / spacing);
-            for (var a = 0; a < steps; a++)
+            for (var b = 0; b < steps; b++)
             {
-                for (var b = 0; b < steps; b++)
-                {
-                    var gx = (int)MathF.Round(x0 / spacing) + a;
-                    var gz = (int)MathF.Round(z0 / spacing) + b;
-                    var x = x0 + (a + 0.5f + 0.4f * WorldNoise.Lattice(gx, gz, 3)) * spacing;
-                    var z = z0 + (b + 0.5f + 0.4f * WorldNoise.Lattice(gx, gz, 4)) * spacing;
-                    var chance = 0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 5);
-                    if (chance > ForestDensity(x, z) * 0.55f || !Keep(shape, x, z, 0f))
-                        continue;
-                    var ground = data.GroundHeight(x, z);
-                    if (ground > 70f || Slope(data, x, z) > 0.6f)
-                        continue;
-                    var height = 8f + 6f * (0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 6));
-                    var tone = 0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 7);
-                    var broadleaf = WorldNoise.Lattice(gx, gz, 8) > 0.45f && ForestDensity(x, z) < 0.4f;
-                    AddTree(near, far, new Vector3(x, ground, z), height, tone, broadleaf);
-                    trunks.Add((new Vector3(x, ground, z), 0.3f + height * 0.015f, height * 0.55f));
-                }
+                var gx = (int)MathF.Round(x0 / spacing) + a;
+                var gz = (int)MathF.Round(z0 / spacing) + b;
+                var x = x0 + (a + 0.5f + 0.4f * WorldNoise.Lattice(gx, gz, 3)) * spacing;
+                var z = z0 + (b + 0.5f + 0.4f * WorldNoise.Lattice(gx, gz, 4)) * spacing;
+                var chance = 0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 5);
+                if (chance > ForestDensity(x, z) * 0.55f || !Keep(shape, x, z, 0f))
+                    continue;
+                var ground = data.GroundHeight(x, z);
+                if (ground > 70f || Slope(data, x, z) > 0.6f)
+                    continue;
+                var height = 8f + 6f * (0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 6));
+                var tone = 0.5f + 0.5f * WorldNoise.Lattice(gx, gz, 7);
+                var broadleaf = WorldNoise.Lattice(gx, gz, 8) > 0.45f && ForestDensity(x, z) < 0.4f;
+                AddTree(near, far, new Vector3(x, ground, z), height, tone, broadleaf);
+                trunks.Add((new Vector3(x, ground, z), 0.3f + height * 0.015f, height * 0.55f));
             }
-            var rocks = new List<(Vector3, float)>();
-            AddRocks(data, shape, x0, z0, chunkSize, rock, rockFar, near, far, rocks);
-            result[c] = near.VertexCount == 0 ? null : new SceneryChunk($"Scenery {cx},{cz}", near.Build($"Scenery {cx},{cz}", keepColors: true), far.Build($"Scenery far {cx},{cz}", keepColors: true), [.. trunks], [.. rocks]);
-        });
-        return [.. result.Where(r => r is not null).Select(r => r!)];
+        }
+        var rocks = new List<(Vector3, float)>();
+        AddRocks(data, shape, x0, z0, chunkSize, Rock, RockFar, near, far, rocks);
+        return near.VertexCount == 0 ? null : new SceneryChunk($"Scenery {cx},{cz}", near.Build($"Scenery {cx},{cz}", keepColors: true), far.Build($"Scenery far {cx},{cz}", keepColors: true), [.. trunks], [.. rocks]);
     }
 
     private static float Slope(TerrainData data, float x, float z)

@@ -189,3 +189,40 @@ public class VertexColorTests
         Assert.All(twice.Colors!, c => Assert.Equal(mesh.Colors[0], c));
     }
 }
+
+public class HeightfieldChunkTests
+{
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, 1.5f)]
+    [InlineData(4, 0f)]
+    public void A_chunk_of_a_window_is_the_chunk_of_that_window_copied_out(int step, float skirt)
+    {
+        var heights = MeshFactory.SampleHeights(97, 81, 2f, (x, z) => MathF.Sin(x * 0.17f) * 4f + MathF.Cos(z * 0.11f) * 3f);
+        // A window away from every edge of the grid, as the middle band of a map is: its edge samples'
+        // normals and texture coordinates must be the copy's, not the whole grid's.
+        var window = new GridWindow(8, 12, 64, 48);
+        var part = new float[window.CellsX + 1, window.CellsZ + 1];
+        for (var i = 0; i <= window.CellsX; i++)
+        {
+            for (var j = 0; j <= window.CellsZ; j++)
+                part[i, j] = heights[window.X + i, window.Z + j];
+        }
+        var origin = new Vector3(16f, 0f, 24f);
+        var copied = step == 1 && skirt == 0f
+            ? MeshFactory.HeightfieldChunks(part, 2f, 32, origin)
+            : MeshFactory.HeightfieldChunks(part, 2f, 32, origin, step, skirt);
+        Assert.Equal(copied.Count, MeshFactory.ChunkCount(window, 32));
+        for (var k = 0; k < copied.Count; k++)
+        {
+            var chunk = MeshFactory.HeightfieldChunk(heights, window, 2f, 32, origin, k, step, skirt);
+            Assert.Equal(copied[k].Name, chunk.Name);
+            Assert.Equal(copied[k].Positions, chunk.Positions);
+            Assert.Equal(copied[k].Normals, chunk.Normals);
+            Assert.Equal(copied[k].Uvs, chunk.Uvs);
+            Assert.Equal(copied[k].Indices, chunk.Indices);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshFactory.HeightfieldChunk(heights, window, 2f, 32, origin, copied.Count, step, skirt));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshFactory.HeightfieldChunk(heights, window with { X = 40 }, 2f, 32, origin, 0, step, skirt));
+    }
+}
