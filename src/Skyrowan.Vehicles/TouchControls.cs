@@ -327,6 +327,8 @@ public class TouchControls : Component
         brake = MathF.Max(brake, input.GetAxis(GamepadAxis.LeftTrigger));
         var handbrake = keys.IsHeld(input, DrivingAction.Handbrake) || Held(HandbrakeButton) || input.GetButton(GamepadButton.South);
         var boost = keys.IsHeld(input, DrivingAction.Boost) || Held(BoostButton) || input.GetButton(GamepadButton.West);
+        if (!handbrake)
+            (gas, brake) = CoastBrake(gas, brake);
 
         // Keys: wound in over a fraction of a second, less far the faster the truck goes.
         var left = keys.IsHeld(input, DrivingAction.SteerLeft) || Held(LeftButton);
@@ -345,6 +347,30 @@ public class TouchControls : Component
             steer = stick;
         return new VehicleInput(gas, brake, steer, handbrake, boost);
     }
+
+    /// <summary>
+    /// Under a key speed limit (parking), a truck left with no pedal at all slows on its own, as an
+    /// automatic's engine holds it back at a crawl: it stops within a few metres instead of rolling on
+    /// into the cones. It lets go below <see cref="CoastBrakeUntilKmh"/>, so a truck at rest never reads it
+    /// as the other pedal held (which would swap it between drive and reverse).
+    /// </summary>
+    private (float Gas, float Brake) CoastBrake(float gas, float brake)
+    {
+        if (gas > 0.02f || brake > 0.02f || !float.IsFinite(KeySpeedLimitKmh) || CurrentVehicle is not { Neutral: false } driven)
+            return (gas, brake);
+        var reversing = driven.Gear < 0;
+        var along = reversing ? -driven.ForwardSpeed : driven.ForwardSpeed;
+        if (along <= CoastBrakeUntilKmh)
+            return (gas, brake);
+        // The pedal that brakes is the brake, except in the reverse the automatic takes, where it is the gas.
+        return reversing && !driven.GasDrivesReverse ? (CoastBrakePedal, brake) : (gas, CoastBrakePedal);
+    }
+
+    /// <summary>The pedal a crawling truck with no pedal held gets, as a share of a full press.</summary>
+    public const float CoastBrakePedal = 0.25f;
+
+    /// <summary>Km/h below which the crawl's own braking lets go.</summary>
+    public const float CoastBrakeUntilKmh = 2f;
 
     /// <summary>
     /// Builds the on-screen controls under <paramref name="canvas"/> (a stretched canvas object): the

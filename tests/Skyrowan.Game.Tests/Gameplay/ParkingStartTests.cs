@@ -117,6 +117,15 @@ public sealed class ParkingStartTests : IDisposable
         var limit = Skyrowan.Game.Gameplay.TouchControls.ParkingKeyKmh;
         Assert.True(fastest < limit + 4f, $"a held key should not send the truck much past {limit} km/h; it reached {fastest:0.0}");
         Assert.InRange(held, limit - 2f, limit + 1f);
+
+        // Let go, it slows on its own and stops within a few metres, still in the gear it had.
+        var gear = Math.Sign(truck.Gear);
+        var from = truck.Transform.Position;
+        world.AdvanceSeconds(5f);
+        var rolled = Vector3.Distance(from, truck.Transform.Position);
+        Assert.True(rolled < 5f, $"a truck let go at {held:0.0} km/h should stop within a few metres; it rolled {rolled:0.0} m");
+        Assert.True(MathF.Abs(truck.ForwardSpeed) < 1f, $"and stand still; it moves at {truck.ForwardSpeed:0.0} km/h");
+        Assert.Equal(gear, Math.Sign(truck.Gear));
     }
 
     [Fact]
