@@ -309,9 +309,7 @@ public class TouchControls : Component
         // the brake in the reverse the automatic takes.
         if (CurrentVehicle is { } driven && float.IsFinite(KeySpeedLimitKmh))
         {
-            var reversing = driven.Gear < 0;
-            var gasDrives = !reversing || driven.GasDrivesReverse;
-            var along = reversing ? -driven.ForwardSpeed : driven.ForwardSpeed;
+            var (along, gasDrives) = Driving(driven);
             var held = gasDrives ? gas : brake;
             if (held > 0f && along > 0f)
             {
@@ -358,12 +356,22 @@ public class TouchControls : Component
     {
         if (gas > 0.02f || brake > 0.02f || !float.IsFinite(KeySpeedLimitKmh) || CurrentVehicle is not { Neutral: false } driven)
             return (gas, brake);
-        var reversing = driven.Gear < 0;
-        var along = reversing ? -driven.ForwardSpeed : driven.ForwardSpeed;
+        var (along, gasDrives) = Driving(driven);
         if (along <= CoastBrakeUntilKmh)
             return (gas, brake);
-        // The pedal that brakes is the brake, except in the reverse the automatic takes, where it is the gas.
-        return reversing && !driven.GasDrivesReverse ? (CoastBrakePedal, brake) : (gas, CoastBrakePedal);
+        // The pedal that brakes is the one that does not drive.
+        return gasDrives ? (gas, CoastBrakePedal) : (CoastBrakePedal, brake);
+    }
+
+    /// <summary>
+    /// The truck's speed the way its gear drives it (km/h, positive when going that way), and whether the
+    /// gas pedal drives: in drive and in a reverse chosen with the gear control; in the reverse the
+    /// automatic takes, the brake pedal drives and the gas brakes.
+    /// </summary>
+    private static (float AlongKmh, bool GasDrives) Driving(VehicleController driven)
+    {
+        var reversing = driven.Gear < 0;
+        return (reversing ? -driven.ForwardSpeed : driven.ForwardSpeed, !reversing || driven.GasDrivesReverse);
     }
 
     /// <summary>The pedal a crawling truck with no pedal held gets, as a share of a full press.</summary>

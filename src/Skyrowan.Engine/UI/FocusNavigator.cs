@@ -231,9 +231,7 @@ public sealed class FocusNavigator
             armedAt = now;
         wasArmed = true;
         // Over the driving, a panel that just opened does not take a press meant for the truck.
-        if (playActive && now - armedAt < SubmitGrace)
-            submit = false;
-        else if (playActive && now - armedAt < BrakeKeySubmitGrace && !input.GetKeyDown(Key.Enter))
+        if (playActive && now - armedAt < (input.GetKeyDown(Key.Enter) ? SubmitGrace : BrakeKeySubmitGrace))
             submit = false;
 
         var current = Find(Focused);

@@ -36,9 +36,6 @@ public sealed class StuckHint : Component
     /// <summary>The message: a panel with a "Title" and a "Body" label.</summary>
     public GameObject? Message { get; set; }
 
-    /// <summary>Whether the hint is up.</summary>
-    public bool Showing => shown;
-
     /// <summary>
     /// One frame of watching: how long the pedal has been held without the truck moving and how long it
     /// has lain tipped; whether the hint should now be up. Pure, so that the rule reads in one place.
@@ -49,9 +46,8 @@ public sealed class StuckHint : Component
             return (0f, 0f, false);
         stuck = pedal && speedKmh < StillKmh ? stuck + dt : speedKmh >= StillKmh ? 0f : stuck;
         tipped = upY < TippedUp ? tipped + dt : 0f;
+        // Once up, it stays while the truck is still held back (barely moving under the pedal, or tipped).
         var show = stuck >= StuckSeconds || tipped >= TippedSeconds || (wasShown && speedKmh < MovingKmh && (pedal || upY < TippedUp));
-        if (show && speedKmh >= MovingKmh && upY >= TippedUp)
-            show = false;
         return (stuck, tipped, show);
     }
 
