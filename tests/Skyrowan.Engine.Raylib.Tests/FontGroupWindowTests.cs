@@ -63,6 +63,34 @@ public class FontGroupWindowTests
     }
 
     [SkippableFact]
+    public unsafe void Every_glyph_of_a_part_loaded_font_has_its_place_inside_the_atlas()
+    {
+        Display.Require();
+        Skip.IfNot(File.Exists(DejaVuBold), "the test font is not installed");
+        using var host = new WindowHost(new GameRuntime(), new WindowOptions { Width = 320, Height = 180, VSync = false, Audio = false, Splash = false });
+        host.Open();
+        // A character of each group: capitals, small letters, digits and punctuation, Latin-1, a symbol.
+        string[] samples = ["CD", "ab", "1:", "\u00e9", "\u2605"];
+        for (var groups = 1; groups < 32; groups++)
+        {
+            var text = string.Concat(Enumerable.Range(0, 5).Where(g => (groups & (1 << g)) != 0).Select(g => samples[g]));
+            for (var size = FontManager.GroupedFromSize; size <= 160; size++)
+            {
+                using var fonts = new FontManager(new Log(), DejaVuBold, DejaVuBold);
+                fonts.MeasureWidth(text, size, FontWeight.Bold);
+                var font = fonts.Loaded(FontWeight.Bold, size)!.Value;
+                for (var i = 0; i < font.GlyphCount; i++)
+                {
+                    var r = font.Recs[i];
+                    var visible = text.Contains((char)font.Glyphs[i].Value, StringComparison.Ordinal);
+                    Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= font.Texture.Width && r.Y + r.Height <= font.Texture.Height && (!visible || r.Width > 0),
+                        $"glyph U+{font.Glyphs[i].Value:X4} at {size} px (groups {groups}) lies at {r.X},{r.Y} {r.Width}x{r.Height} in a {font.Texture.Width}x{font.Texture.Height} atlas");
+                }
+            }
+        }
+    }
+
+    [SkippableFact]
     public unsafe void A_loaded_font_keeps_no_glyph_images_beside_its_atlas()
     {
         Display.Require();

@@ -107,8 +107,15 @@ public sealed class FontManager : IFontMeasurer, IDisposable
             }
             // Never an empty set: raylib would read a default count of codepoints from it.
             held |= needed == 0 ? 1 : needed;
-            var codepoints = held == AllGroups ? Codepoints : Array.FindAll(Codepoints, c => (GroupOf(c) & held) != 0);
-            f = Rl.LoadFontFromMemory(".ttf", data, pixelSize, codepoints, codepoints.Length);
+            if (held == AllGroups || LoadPart(data, pixelSize, Array.FindAll(Codepoints, c => (GroupOf(c) & held) != 0)) is not { } part)
+            {
+                held = AllGroups;
+                f = Rl.LoadFontFromMemory(".ttf", data, pixelSize, Codepoints, Codepoints.Length);
+            }
+            else
+            {
+                f = part;
+            }
             Rl.SetTextureFilter(f.Texture, TextureFilter.Point);
             FreeGlyphImages(f);
         }
@@ -117,6 +124,49 @@ public sealed class FontManager : IFontMeasurer, IDisposable
         advances[key] = BuildAdvances(f, pixelSize);
         return f;
     }
+
+    /// <summary>
+    /// A font of only <paramref name="codepoints"/>, its atlas packed by rectangles. raylib's own loader
+    /// packs row by row into an atlas it sizes from the glyphs' area, and with a few large glyphs the
+    /// last row can run past the atlas's end (it writes beyond the image); the rectangle packer only
+    /// places what fits. Null when a glyph did not fit: the caller loads the whole set instead.
+    /// </summary>
+    private static unsafe Font? LoadPart(byte[] data, int pixelSize, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+            glyphs = Rl.LoadFontData(file, data.Length, pixelSize, points, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            return null;
+        Rectangle* recs = null;
+        var atlas = Rl.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, AtlasPadding, 1);
+        var fits = atlas.Data != null && recs != null;
+        for (var i = 0; fits && i < codepoints.Length; i++)
+            fits = recs[i].X >= 0 && recs[i].Y >= 0 && recs[i].X + recs[i].Width <= atlas.Width && recs[i].Y + recs[i].Height <= atlas.Height;
+        if (!fits)
+        {
+            Rl.UnloadImage(atlas);
+            Rl.UnloadFontData(glyphs, codepoints.Length);
+            if (recs != null)
+                Rl.MemFree(recs);
+            return null;
+        }
+        var font = new Font
+        {
+            BaseSize = pixelSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = AtlasPadding,
+            Texture = Rl.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Rl.UnloadImage(atlas);
+        return font;
+    }
+
+    /// <summary>Pixels round each glyph in an atlas, as raylib's own loader leaves.</summary>
+    private const int AtlasPadding = 4;
 
     /// <summary>The group bits of every character of <paramref name="text"/> that an atlas can hold.</summary>
     private static int GroupsOf(ReadOnlySpan<char> text)
